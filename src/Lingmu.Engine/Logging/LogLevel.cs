@@ -1,0 +1,8 @@
+namespace Lingmu.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

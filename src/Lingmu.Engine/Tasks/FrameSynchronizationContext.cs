@@ -1,0 +1,52 @@
+namespace Lingmu.Engine.Tasks;
+
+/// <summary>
+/// Runs async continuations on the frame loop: anything posted, from any thread, runs in the
+/// next "posted continuations" phase of a frame, on the frame thread.
+/// </summary>
+public sealed class FrameSynchronizationContext : SynchronizationContext
+{
+    private readonly Lock _lock = new();
+    private List<(SendOrPostCallback Callback, object? State)> _queue = [];
+    private List<(SendOrPostCallback Callback, object? State)> _running = [];
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        lock (_lock)
+            _queue.Add((d, state));
+    }
+
+    public override void Send(SendOrPostCallback d, object? state) =>
+        throw new NotSupportedException("the frame thread cannot be waited on; post instead");
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    public int PendingCount
+    {
+        get
+        {
+            lock (_lock)
+                return _queue.Count;
+        }
+    }
+
+    /// <summary>Runs what was posted before this call; what those post runs next frame.</summary>
+    public void RunPending()
+    {
+        lock (_lock)
+        {
+            if (_queue.Count == 0)
+                return;
+            (_queue, _running) = (_running, _queue);
+        }
+        try
+        {
+            foreach (var (callback, state) in _running)
+                callback(state);
+        }
+        finally
+        {
+            _running.Clear();
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Scenes;
+
+namespace Lingmu.Engine.Ui;
+
+/// <summary>
+/// Pointer presses in canvas coordinates, queued by the window (or a script) and dispatched at the
+/// start of the next frame. A press goes to the topmost object under the point that catches
+/// presses, and from there to the nearest widget on it or above it.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly GameHost _host;
+    private readonly Queue<(bool Down, Vector2 Position)> _events = new();
+    private IPointerTarget? _pressed;
+    private SceneObject? _pressedObject;
+
+    internal PointerInput(GameHost host)
+    {
+        _host = host;
+    }
+
+    public Vector2 Position { get; private set; }
+
+    public void QueueDown(Vector2 canvasPosition) => _events.Enqueue((true, canvasPosition));
+
+    public void QueueUp(Vector2 canvasPosition) => _events.Enqueue((false, canvasPosition));
+
+    public void MoveTo(Vector2 canvasPosition) => Position = canvasPosition;
+
+    /// <summary>The widget that would take a press at this point, with its object.</summary>
+    public (IPointerTarget Target, SceneObject Object)? HitTest(Vector2 point)
+    {
+        SceneObject? top = null;
+        foreach (var o in _host.Scenes.AllObjects())
+        {
+            if (!o.ActiveInHierarchy || !o.Transform.Contains(point))
+                continue;
+            if (CatchesPointer(o))
+                top = o;
+        }
+        for (var o = top; o is not null; o = o.Parent)
+            foreach (var c in o.Components)
+                if (c is IPointerTarget t && c.IsActiveAndEnabled)
+                    return t.Interactable ? (t, o) : null;
+        return null;
+    }
+
+    internal void Dispatch()
+    {
+        while (_events.TryDequeue(out var e))
+        {
+            Position = e.Position;
+            if (e.Down)
+            {
+                var hit = HitTest(e.Position);
+                _pressed = hit?.Target;
+                _pressedObject = hit?.Object;
+                _pressed?.OnPointerDown();
+            }
+            else if (_pressed is { } target)
+            {
+                var inside = _pressedObject is { } po && po.ActiveInHierarchy && po.Transform.Contains(e.Position);
+                _pressed = null;
+                _pressedObject = null;
+                target.OnPointerUp(inside);
+            }
+        }
+    }
+
+    private static bool CatchesPointer(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (!c.IsActiveAndEnabled)
+                continue;
+            if (c is IPointerTarget || c is Image { RaycastTarget: true })
+                return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Lingmu.Engine.Ui;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
