@@ -77,6 +77,12 @@ public sealed class GameHost : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Raised once at quit before any component's OnApplicationQuit: work that must land before the
+    /// saves (particles still in flight) finishes here.
+    /// </summary>
+    public event Action? Quitting;
+
     public void OpenUrl(string url) => _openUrl(url);
 
     /// <summary>Runs one frame of the given real duration.</summary>
@@ -113,6 +119,7 @@ public sealed class GameHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
+            Quitting?.Invoke();
             Scenes.RunApplicationQuit();
             SyncContext.RunPending();
         }

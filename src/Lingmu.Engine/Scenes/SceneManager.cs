@@ -170,7 +170,8 @@ public sealed class SceneManager
                 continue;
             }
             c.Started = true;
-            c.Start();
+            try { c.Start(); }
+            catch (Exception e) { Report(c, nameof(Component.Start), e); }
         }
         var added = _pendingStart.Count - count;
         for (var i = 0; i < added; i++)
@@ -184,8 +185,10 @@ public sealed class SceneManager
         for (var i = 0; i < count; i++)
         {
             var c = _updaters[i];
-            if (c.Started && c.IsActiveAndEnabled)
-                c.Update();
+            if (!c.Started || !c.IsActiveAndEnabled)
+                continue;
+            try { c.Update(); }
+            catch (Exception e) { Report(c, nameof(Component.Update), e); }
         }
     }
 
@@ -195,8 +198,10 @@ public sealed class SceneManager
         for (var i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.Started && c.IsActiveAndEnabled)
-                c.LateUpdate();
+            if (!c.Started || !c.IsActiveAndEnabled)
+                continue;
+            try { c.LateUpdate(); }
+            catch (Exception e) { Report(c, nameof(Component.LateUpdate), e); }
         }
     }
 
@@ -218,10 +223,22 @@ public sealed class SceneManager
 
     internal void RunApplicationQuit()
     {
+        // One failing save must not keep the others from running.
         foreach (var c in _all.ToArray())
-            if (!c.IsDestroyed)
-                c.OnApplicationQuit();
+        {
+            if (c.IsDestroyed)
+                continue;
+            try { c.OnApplicationQuit(); }
+            catch (Exception e) { Report(c, nameof(Component.OnApplicationQuit), e); }
+        }
     }
+
+    /// <summary>
+    /// A component's failure abandons what it was doing, is logged with its stack, and the frame
+    /// goes on for everyone else.
+    /// </summary>
+    internal void Report(Component c, string phase, Exception e) =>
+        Host.Log.Error($"{c.GetType().Name} on '{c.Name}' failed in {phase}: {e}");
 
     private static void Compact(List<Component> list)
     {

@@ -57,17 +57,24 @@ public sealed class PointerInput
                 var hit = HitTest(e.Position);
                 _pressed = hit?.Target;
                 _pressedObject = hit?.Object;
-                _pressed?.OnPointerDown();
+                try { _pressed?.OnPointerDown(); }
+                catch (Exception ex) { Report(_pressedObject, ex); }
             }
             else if (_pressed is { } target)
             {
-                var inside = _pressedObject is { } po && po.ActiveInHierarchy && po.Transform.Contains(e.Position);
+                var released = _pressedObject;
+                var inside = released is { } po && po.ActiveInHierarchy && po.Transform.Contains(e.Position);
                 _pressed = null;
                 _pressedObject = null;
-                target.OnPointerUp(inside);
+                try { target.OnPointerUp(inside); }
+                catch (Exception ex) { Report(released, ex); }
             }
         }
     }
+
+    // A failing click handler abandons that click only; the game goes on.
+    private void Report(SceneObject? target, Exception e) =>
+        _host.Log.Error($"pointer handler on '{target?.Name}' failed: {e}");
 
     private static bool CatchesPointer(SceneObject o)
     {
