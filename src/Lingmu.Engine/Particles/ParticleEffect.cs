@@ -15,7 +15,9 @@ public sealed class ParticleEffect : Component
     private int _aliveCount;
     private long _waiting;
     private float _emitClock;
-    private int _nextBurst;
+    // Bursts of every Play still to be emitted, as (emit clock time, count). Play snapshots the
+    // counts, so changing a burst afterwards never alters or drops what was already requested.
+    private List<(float At, long Count)> _scheduled = [];
     private bool _playing;
     private Action? _completeOnQuit;
 
@@ -77,14 +79,15 @@ public sealed class ParticleEffect : Component
     /// </summary>
     public void Play()
     {
-        if (_playing && _nextBurst < Bursts.Count)
-            _waiting += UnemittedBurstCount();
-        _playing = true;
-        _emitClock = 0f;
-        _nextBurst = 0;
+        if (!_playing)
+            _emitClock = 0f;
+        foreach (var burst in Bursts)
+        {
+            if (burst.Count > 0)
+                _scheduled.Add((_emitClock + burst.Time, burst.Count));
+        }
         // Nothing requested: nothing flies and nothing is collected.
-        if (Pending == 0)
-            _playing = false;
+        _playing = Pending > 0;
     }
 
     /// <summary>Stops emitting and removes the particles without reporting them.</summary>
@@ -93,7 +96,7 @@ public sealed class ParticleEffect : Component
         _playing = false;
         _aliveCount = 0;
         _waiting = 0;
-        _nextBurst = Bursts.Count;
+        _scheduled.Clear();
     }
 
     /// <summary>Reports every requested particle as arrived now, then the collection.</summary>
@@ -104,7 +107,7 @@ public sealed class ParticleEffect : Component
         var total = Pending;
         _aliveCount = 0;
         _waiting = 0;
-        _nextBurst = Bursts.Count;
+        _scheduled.Clear();
         for (long i = 0; i < total; i++)
             ParticleArrived?.Invoke();
         Finish();
@@ -116,6 +119,7 @@ public sealed class ParticleEffect : Component
         _alive = [];
         _aliveCount = 0;
         _waiting = 0;
+        _scheduled = [];
         _playing = false;
         ParticleArrived = null;
         Collected = null;
@@ -143,8 +147,14 @@ public sealed class ParticleEffect : Component
             return;
         var dt = Host.Time.DeltaTime;
         _emitClock += dt;
-        while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= _emitClock)
-            _waiting += Bursts[_nextBurst++].Count;
+        for (var i = _scheduled.Count - 1; i >= 0; i--)
+        {
+            if (_scheduled[i].At <= _emitClock)
+            {
+                _waiting += _scheduled[i].Count;
+                _scheduled.RemoveAt(i);
+            }
+        }
         Emit(dt);
         Advance(dt);
         if (Pending == 0)
@@ -211,8 +221,8 @@ public sealed class ParticleEffect : Component
     private long UnemittedBurstCount()
     {
         long n = 0;
-        for (var i = _nextBurst; i < Bursts.Count; i++)
-            n += Bursts[i].Count;
+        foreach (var (_, count) in _scheduled)
+            n += count;
         return n;
     }
 
