@@ -1,0 +1,6 @@
+namespace Lingmu.Game.Model;
+
+public struct LevelGroup
+{
+    public int level;
+}

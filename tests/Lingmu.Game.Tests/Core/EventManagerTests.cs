@@ -1,0 +1,134 @@
+using Lingmu.Game.Core;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Core;
+
+public sealed class EventManagerTests : IDisposable
+{
+    private readonly TestGame _game = new();
+
+    public EventManagerTests() => EventManager.Init();
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Firing_a_name_nobody_registered_does_nothing()
+    {
+        EventManager.FireEvent("NoSuchEvent", ["play"]);
+        EventManager.FireEvent("NoSuchEvent", EventValue.None);
+    }
+
+    [Fact]
+    public void A_listener_registered_twice_hears_twice_until_one_removal()
+    {
+        var listener = new RecordingListener("A");
+        EventManager.RegisterEvent("ExpBar", listener);
+        EventManager.RegisterEvent("ExpBar", listener);
+
+        EventManager.FireEvent("ExpBar", ["initexp"]);
+        Assert.Equal(2, listener.Received.Count);
+
+        EventManager.RemoveEvent("ExpBar", listener);
+        EventManager.FireEvent("ExpBar", ["initexp"]);
+        Assert.Equal(3, listener.Received.Count);
+    }
+
+    [Fact]
+    public void Names_compare_exactly()
+    {
+        var listener = new RecordingListener("A");
+        EventManager.RegisterEvent("LevelCtrl", listener);
+
+        EventManager.FireEvent("levelctrl", EventValue.None);
+        EventManager.FireEvent("LevelCtrl ", EventValue.None);
+
+        Assert.Empty(listener.Received);
+    }
+
+    [Fact]
+    public void Listeners_run_in_registration_order_and_an_error_stops_the_delivery()
+    {
+        var order = new List<string>();
+        var a = new RecordingListener("A", order);
+        var b = new RecordingListener("B", order, throws: true);
+        var c = new RecordingListener("C", order);
+        EventManager.RegisterEvent("Result", a);
+        EventManager.RegisterEvent("Result", b);
+        EventManager.RegisterEvent("Result", c);
+
+        var error = Assert.Throws<InvalidOperationException>(() => EventManager.FireEvent("Result", ["x"]));
+
+        Assert.Equal("B failed", error.Message);
+        Assert.Equal(["A", "B"], order);
+    }
+
+    [Fact]
+    public void Every_listener_gets_the_same_payload_array()
+    {
+        var a = new RecordingListener("A");
+        var b = new RecordingListener("B");
+        EventManager.RegisterEvent("Pay", a);
+        EventManager.RegisterEvent("Pay", b);
+        EventValue[] payload = ["pay", "60仙玉", "6", 60];
+
+        EventManager.FireEvent("Pay", payload);
+
+        Assert.Same(payload, a.Received[0].Data);
+        Assert.Same(payload, b.Received[0].Data);
+    }
+
+    [Fact]
+    public void Init_again_keeps_registrations_and_the_bus_survives_a_scene_load()
+    {
+        var listener = new RecordingListener("A");
+        EventManager.RegisterEvent("SyncData", listener);
+        EventManager.Init();
+
+        _game.Host.Scenes.LoadSceneNow(Lingmu.Game.Scenes.GameScenes.Login);
+        EventManager.FireEvent("SyncData", ["load"]);
+
+        Assert.Single(listener.Received);
+        Assert.NotNull(_game.Host.Scenes.Find("EventManager (Singleton)"));
+    }
+
+    [Fact]
+    public void The_first_instance_gets_its_own_object_and_a_second_one_yields()
+    {
+        var bus = EventManager.Instance;
+        Assert.Equal("EventManager (Singleton)", bus.SceneObject.Name);
+
+        var intruder = _game.Host.Scenes.Active.CreateObject("Intruder");
+        intruder.AddComponent<EventManager>();
+
+        Assert.True(intruder.IsDestroyed);
+        Assert.Same(bus, EventManager.Instance);
+    }
+
+    [Fact]
+    public void Removing_after_the_bus_is_gone_does_not_bring_it_back()
+    {
+        var bus = EventManager.Instance;
+        _game.Host.Scenes.Destroy(bus.SceneObject);
+
+        EventManager.RemoveEvent("AudioSource", new RecordingListener("A"));
+
+        Assert.Null(_game.Host.Scenes.FindObjectOfType<EventManager>(includeInactive: true));
+    }
+
+    [Fact]
+    public void A_listener_may_fire_another_event_while_handling_one()
+    {
+        var inner = new RecordingListener("inner");
+        EventManager.RegisterEvent("AudioSource", inner);
+        EventManager.RegisterEvent("CreateCoinJewlPower", new Relay("AudioSource"));
+
+        EventManager.FireEvent("CreateCoinJewlPower", [0, 10]);
+
+        Assert.Single(inner.Received);
+    }
+
+    private sealed class Relay(string target) : IEventListener
+    {
+        public void OnEvent(string eventName, EventValue[] data) => EventManager.FireEvent(target, ["play", "_effect_coin_create"]);
+    }
+}

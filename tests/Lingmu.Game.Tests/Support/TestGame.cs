@@ -1,0 +1,86 @@
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Timing;
+using Lingmu.Game.Scenes;
+
+namespace Lingmu.Game.Tests.Support;
+
+/// <summary>
+/// A headless game on a temporary data directory with a manual wall clock in UTC. Restart keeps the
+/// directory, as a player's next launch would.
+/// </summary>
+internal sealed class TestGame : IDisposable
+{
+    public static readonly DateTimeOffset DefaultStart = new(2026, 3, 1, 10, 0, 0, TimeSpan.Zero);
+
+    private bool _ownsDirectory;
+
+    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null)
+    {
+        _ownsDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lingmu-test-" + Guid.NewGuid().ToString("N"));
+        Clock = new ManualClock(now ?? DefaultStart);
+        Log = new MemoryLogSink();
+        var log = new GameLog();
+        log.AddSink(Log);
+        Host = new GameHost(new HostOptions
+        {
+            DataDirectory = DataDirectory,
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"),
+            Clock = Clock,
+            Seed = 7,
+            Log = log,
+        });
+        Host.Services.Add(zone ?? TimeZoneInfo.Utc);
+        GameScenes.Install(Host);
+    }
+
+    public string DataDirectory { get; }
+
+    public ManualClock Clock { get; }
+
+    public MemoryLogSink Log { get; }
+
+    public GameHost Host { get; }
+
+    public TestGame LoadGame()
+    {
+        Host.Scenes.LoadSceneNow(GameScenes.Game);
+        return this;
+    }
+
+    public void Frames(int count, float dt = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++)
+            Host.Step(dt);
+    }
+
+    /// <summary>Quits in order (the save runs), then starts the next launch on the same directory.</summary>
+    public TestGame Restart(DateTimeOffset now)
+    {
+        Host.Shutdown();
+        Host.Dispose();
+        var next = new TestGame(now, DataDirectory) { _ownsDirectory = _ownsDirectory };
+        _ownsDirectory = false;
+        return next;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownsDirectory)
+            TryDelete(DataDirectory);
+    }
+
+    // A restarted game hands its directory on, so the last launch cleans up.
+    private static void TryDelete(string directory)
+    {
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
