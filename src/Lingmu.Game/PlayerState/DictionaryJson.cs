@@ -1,0 +1,58 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Lingmu.Game.PlayerState;
+
+/// <summary>The compact JSON form of a stored dictionary, and its strict reader.</summary>
+public static class DictionaryJson
+{
+    private static readonly DictionaryJsonContext Context = new(new JsonSerializerOptions
+    {
+        // Chinese keys and values stay readable in the files; quotes, backslashes and controls are still escaped.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        IncludeFields = true,
+        WriteIndented = false,
+        AllowTrailingCommas = false,
+    });
+
+    public static string Write(Dictionary<string, string> dictionary) =>
+        JsonSerializer.Serialize(new PlayerPrefsUtility.SerializableDictionary(dictionary), Context.SerializableDictionary);
+
+    public static byte[] WriteUtf8(Dictionary<string, string> dictionary) =>
+        JsonSerializer.SerializeToUtf8Bytes(new PlayerPrefsUtility.SerializableDictionary(dictionary), Context.SerializableDictionary);
+
+    /// <summary>
+    /// Reads the stored form. A missing member is an empty list ("{}" is an empty dictionary);
+    /// anything else that is not an object of two string arrays of matching length is rejected.
+    /// </summary>
+    public static bool TryRead(string json, out Dictionary<string, string> dictionary, out string problem)
+    {
+        dictionary = [];
+        PlayerPrefsUtility.SerializableDictionary? form;
+        try
+        {
+            form = JsonSerializer.Deserialize(json, Context.SerializableDictionary);
+        }
+        catch (JsonException e)
+        {
+            problem = "not JSON of the stored shape: " + e.Message;
+            return false;
+        }
+        if (form is null)
+        {
+            problem = "JSON null instead of an object";
+            return false;
+        }
+        form.keys ??= [];
+        form.values ??= [];
+        if (form.values.Count < form.keys.Count || form.keys.Contains(null!) || form.values.Contains(null!))
+        {
+            problem = $"{form.keys.Count} keys but {form.values.Count} values, or a null entry";
+            return false;
+        }
+        dictionary = form.ToDictionary();
+        problem = "";
+        return true;
+    }
+}

@@ -1,0 +1,101 @@
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
+using Lingmu.Engine.Timing;
+
+namespace Lingmu.Game.PlayerState;
+
+/// <summary>
+/// Stored text dictionaries of the current player. The player directory is recomputed from
+/// "PLAYER_ID" on every call, so a login switches all later file operations at once.
+/// </summary>
+public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog log, IClock clock)
+{
+    /// <summary>DIR/&lt;id&gt;/ for the id stored under "PLAYER_ID" (default "0").</summary>
+    /// <exception cref="InvalidDataException">The stored id is not a decimal player number.</exception>
+    public string PlayerDirectory()
+    {
+        var raw = prefs.GetString("PLAYER_ID", "0");
+        var id = raw.Trim();
+        // The id becomes a directory name: only digits may, so no text can reach outside the data directory.
+        if (!IsPlayerId(id))
+        {
+            var message = $"\"PLAYER_ID\" holds \"{raw}\", not a decimal player number; player files are not read or written";
+            log.Error(message);
+            throw new InvalidDataException(message);
+        }
+        return files.DataPath + "/" + id + "/";
+    }
+
+    public static bool IsPlayerId(string id)
+    {
+        if (id.Length is 0 or > 19)
+            return false;
+        foreach (var c in id)
+            if (c is < '0' or > '9')
+                return false;
+        return true;
+    }
+
+    public void SaveDictionary(string key, Dictionary<string, string> dictionary) =>
+        prefs.SetString(key, DictionaryJson.Write(dictionary));
+
+    /// <summary>A missing key is an empty dictionary; damaged text is reported and kept aside in the store.</summary>
+    public Dictionary<string, string> LoadDictionary(string key)
+    {
+        var text = prefs.GetString(key, "{}");
+        if (DictionaryJson.TryRead(text, out var dictionary, out var problem))
+            return dictionary;
+        prefs.ReportCorrupt(key, text, problem);
+        return [];
+    }
+
+    public void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary)
+    {
+        var directory = PlayerDirectory();
+        Directory.CreateDirectory(directory);
+        var path = directory + key + ".json";
+        AtomicFile.WriteAllBytes(path, DictionaryJson.WriteUtf8(dictionary));
+        log.Info("数据已保存到: " + path);
+    }
+
+    /// <summary>
+    /// Reads the player's file of a dictionary. A missing file is created empty. A damaged one is
+    /// moved aside (<c>*.corrupt-&lt;time&gt;</c>) with an error line before an empty one replaces it.
+    /// </summary>
+    public Dictionary<string, string> LoadDictionaryToPath(string key)
+    {
+        var directory = PlayerDirectory();
+        if (!Directory.Exists(directory))
+        {
+            log.Info("创建目录.");
+            Directory.CreateDirectory(directory);
+        }
+        var path = directory + key + ".json";
+        if (File.Exists(path))
+        {
+            if (DictionaryJson.TryRead(File.ReadAllText(path), out var dictionary, out var problem))
+                return dictionary;
+            var aside = AppFiles.MoveAside(path, clock.UtcNow);
+            log.Error($"player file {path} is damaged ({problem}); kept as {aside}, starting it empty");
+        }
+        else
+        {
+            log.Warning("文件不存在: " + path);
+        }
+        var empty = new Dictionary<string, string>();
+        SaveDictionaryToPath(key, empty);
+        return empty;
+    }
+
+    public bool RemoveDictionary(string key)
+    {
+        if (prefs.GetString(key, "null") != "null")
+        {
+            prefs.DeleteKey(key);
+            log.Error("key is deleted.");
+            return true;
+        }
+        log.Error("key is not exit.");
+        return false;
+    }
+}

@@ -1,0 +1,247 @@
+using System.Globalization;
+using GameData;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.PlayerState;
+
+/// <summary>
+/// The player's stat record and equipped pieces. Fills the record from the level sheet in the
+/// first frame, keeps the character panel and the balance counters current, and keeps equipped
+/// pieces across runs (one stored record per slot).
+/// </summary>
+public sealed class PlayerData : Component
+{
+    /// <summary>Names of the sixteen stat labels, in panel order; each has a detail label named with "Des".</summary>
+    public static readonly string[] StatLabelNames = ["atk", "hp", "df", "sp", "jy", "bj", "lj", "sb", "fj", "xx", "kjy", "kbj", "klj", "ksb", "kfj", "kxx"];
+
+    /// <summary>Names of the balance counters.</summary>
+    public static readonly string[] CounterNames = ["coin", "jewel", "coinOnPayView", "power"];
+
+    public static PlayerData? instance;
+
+    private DataTableStore _tableStore = null!;
+    public Player player;
+    public Dictionary<WeaponType, WeaponData> playerWeaponData = [];
+    public bool isInitDone;
+
+    /// <summary>32 labels: each stat's main label followed by its detail label.</summary>
+    public Label[] viewTextGroup = [];
+
+    /// <summary>coin, jewel, coinOnPayView, power.</summary>
+    public Label[] viewTextGroup2 = [];
+
+    private readonly int[] _shownBalances = [int.MinValue, int.MinValue, int.MinValue];
+    private bool _newPlayerAtStart;
+
+    protected override void Awake()
+    {
+        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+        // The bootstrap has restored the flag by now; later components may clear it during the first frame.
+        _newPlayerAtStart = _GAME_.IS_NEW_PLAYER;
+    }
+
+    protected override void Start()
+    {
+        _tableStore.Load();
+        instance = this;
+        player = default;
+        RestoreEquipment();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+            instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!isInitDone)
+        {
+            isInitDone = true;
+            FillBaseRecord();
+            SetParamToUI();
+        }
+        RefreshCounters();
+    }
+
+    public void SetWeaponData(WeaponData weaponData)
+    {
+        var type = weaponData.weapon.weaponType;
+        if (playerWeaponData.TryAdd(type, weaponData))
+        {
+            Host.Log.Info(weaponData.weapon._name + "->设置成功！");
+            SaveEquipped(type);
+        }
+        else
+        {
+            Host.Log.Info(weaponData.weapon._name + "->设置！");
+        }
+    }
+
+    public WeaponData? GetWeaponData(WeaponType type) => playerWeaponData.GetValueOrDefault(type);
+
+    /// <summary>Writes the stored record of a slot from the piece equipped there (or removes it).</summary>
+    public void SaveEquipped(WeaponType type)
+    {
+        if (playerWeaponData.TryGetValue(type, out var data))
+            PlayerPrefsUtility.SaveDictionary(type.ToString(), WeaponRecord.ToDictionary(data.weapon));
+        else
+            Host.Prefs.DeleteKey(type.ToString());
+    }
+
+    public ItemParam BuildItemParam() => new()
+    {
+        _name = player._player_name,
+        _role_Type = RoleType.我方玩家,
+        _baseParam = player._baseParam,
+        levelGroup = player.levelGroup,
+        _fightParam = player._fightParam,
+        _fightResist = player._fightResist,
+        _specialParam = player._specialParam,
+    };
+
+    public void SetParamToUI()
+    {
+        var b = player._baseParam;
+        var f = player._fightParam;
+        var r = player._fightResist;
+        SetPlain(0, b._base_atk);
+        SetPlain(1, b._base_health);
+        SetPlain(2, b._base_defense);
+        SetPlain(3, b._base_speed);
+        SetPercent(4, f._per_lost, detailFromMain: false);
+        SetPercent(5, f._per_power_attack, detailFromMain: false);
+        SetPercent(6, f._per_continue_attack, detailFromMain: false);
+        SetPercent(7, f._per_avoid, detailFromMain: false);
+        SetPercent(8, f._per_back_attack, detailFromMain: false);
+        SetPercent(9, f.catch_blood, detailFromMain: true);
+        SetResist(10, r._per_resist_be_lost);
+        SetResist(11, r._per_resist_be_power_attack);
+        SetResist(12, r._per_resist_be_continue_attack);
+        SetResist(13, r._per_resist_be_avoid);
+        SetResist(14, r._per_resist_be_back_attack);
+        SetResist(15, r._per_resist_be_catch_blood);
+    }
+
+    /// <summary>A count for display: 万 from ten thousand, 亿 from a hundred million (compared as a 32-bit float).</summary>
+    public static string ChangeNumUnit(int value)
+    {
+        var magnitude = MathF.Abs(value);
+        if (magnitude >= 100000000f)
+            return (value / 100000000.0).ToString("0.#####", CultureInfo.InvariantCulture) + " 亿";
+        if (magnitude >= 10000f)
+            return (value / 10000.0).ToString("0.####", CultureInfo.InvariantCulture) + " 万";
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void FillBaseRecord()
+    {
+        var row = _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR);
+        player.levelGroup.level = _GAME_.PLAYER_LEVEL_CUR;
+        player._baseParam = new BaseParam { _base_atk = row.ATK, _base_health = row.HP, _base_defense = row.DF, _base_speed = row.SP };
+        player._fightParam._per_lost = row.JY;
+        player._fightParam._per_power_attack = row.BJ;
+        player._fightParam._per_continue_attack = row.LJ;
+        player._fightParam._per_avoid = row.SB;
+        player._fightParam._per_back_attack = row.FJ;
+        player._fightParam.catch_blood = row.XX;
+        player._fightResist._per_resist_be_lost = row.KJY;
+        player._fightResist._per_resist_be_power_attack = row.KBJ;
+        player._fightResist._per_resist_be_continue_attack = row.KLJ;
+        player._fightResist._per_resist_be_avoid = row.KSB;
+        player._fightResist._per_resist_be_back_attack = row.KFJ;
+        player._fightResist._per_resist_be_catch_blood = row.KXX;
+    }
+
+    // Only a changed balance is reformatted, so an idle frame allocates nothing.
+    private void RefreshCounters()
+    {
+        if (viewTextGroup2.Length < 4)
+            return;
+        if (_shownBalances[0] != _GAME_.PLAYER_COIN_CUR)
+        {
+            _shownBalances[0] = _GAME_.PLAYER_COIN_CUR;
+            viewTextGroup2[0].Text = ChangeNumUnit(_GAME_.PLAYER_COIN_CUR);
+        }
+        if (_shownBalances[1] != _GAME_.PLAYER_JEWEL_CUR)
+        {
+            _shownBalances[1] = _GAME_.PLAYER_JEWEL_CUR;
+            viewTextGroup2[1].Text = viewTextGroup2[2].Text = ChangeNumUnit(_GAME_.PLAYER_JEWEL_CUR);
+        }
+        if (_shownBalances[2] != _GAME_.PLAYER_POWER_CUR)
+        {
+            _shownBalances[2] = _GAME_.PLAYER_POWER_CUR;
+            viewTextGroup2[3].Text = ChangeNumUnit(_GAME_.PLAYER_POWER_CUR);
+        }
+    }
+
+    private void SetPlain(int stat, double value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        var caption = Caption(Main(stat), 3);
+        Main(stat).Text = caption + text;
+        Detail(stat).Text = caption + text;
+    }
+
+    private void SetPercent(int stat, double value, bool detailFromMain)
+    {
+        var text = Percent(value);
+        var caption = Caption(Main(stat), 3);
+        Main(stat).Text = caption + text;
+        Detail(stat).Text = (detailFromMain ? caption : Caption(Detail(stat), 3)) + text;
+    }
+
+    private void SetResist(int stat, double value)
+    {
+        var text = Percent(value);
+        Main(stat).Text = Caption(Main(stat), 4) + text;
+        Detail(stat).Text = Caption(Detail(stat), 4) + text;
+    }
+
+    private static string Percent(double value) => value.ToString("F2", CultureInfo.InvariantCulture) + "%";
+
+    private static string Caption(Label label, int length) => label.Text.Length <= length ? label.Text : label.Text[..length];
+
+    private Label Main(int stat) => viewTextGroup[stat * 2];
+
+    private Label Detail(int stat) => viewTextGroup[stat * 2 + 1];
+
+    private void RestoreEquipment()
+    {
+        foreach (var type in Enum.GetValues<WeaponType>())
+        {
+            var key = type.ToString();
+            if (_newPlayerAtStart)
+            {
+                // A new player on this device must not inherit the last player's gear.
+                Host.Prefs.DeleteKey(key);
+                continue;
+            }
+            if (!Host.Prefs.HasKey(key))
+                continue;
+            var record = PlayerPrefsUtility.LoadDictionary(key);
+            if (record.Count == 0)
+                continue;
+            Weapon weapon;
+            try
+            {
+                weapon = WeaponRecord.FromDictionary(record);
+            }
+            catch (FormatException e)
+            {
+                Host.Prefs.ReportCorrupt(key, Host.Prefs.GetString(key), e.Message);
+                continue;
+            }
+            weapon.weaponType = type;
+            var holder = SceneObject.CreateChild("Equipped_" + key);
+            holder.SetActive(false);
+            var data = holder.AddComponent<WeaponData>();
+            data.weapon = weapon;
+            playerWeaponData[type] = data;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using Lingmu.Engine.Scenes;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.PlayerState;
+
+/// <summary>Carries one piece of equipment: a waiting piece, a grid cell or an equipped piece.</summary>
+public sealed class WeaponData : Component
+{
+    public Weapon weapon;
+}

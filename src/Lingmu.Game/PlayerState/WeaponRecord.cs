@@ -1,0 +1,109 @@
+using System.Globalization;
+using Lingmu.Engine.Media;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.PlayerState;
+
+/// <summary>
+/// The stored form of one equipped piece: a text dictionary saved under the name of its slot
+/// ("武器"), the icon as Base64 PNG. The random attack/defence leaning is not kept.
+/// </summary>
+public static class WeaponRecord
+{
+    public static Dictionary<string, string> ToDictionary(in Weapon weapon)
+    {
+        var (atkKey, atkValue) = First(weapon.weaponAddParam._weaponATKParam);
+        var (defKey, defValue) = First(weapon.weaponAddParam._weaponDefenseParam);
+        return new Dictionary<string, string>
+        {
+            ["_name"] = weapon._name ?? "",
+            ["_head"] = weapon._head is { } icon ? Convert.ToBase64String(PictureCodec.EncodePng(icon)) : "",
+            ["weaponType"] = weapon.weaponType.ToString(),
+            ["level"] = weapon.level.ToString(CultureInfo.InvariantCulture),
+            ["weaponRarity"] = weapon.weaponRarity.ToString(),
+            ["_base_atk"] = Number(weapon._baseParam._base_atk),
+            ["_base_defense"] = Number(weapon._baseParam._base_defense),
+            ["_base_health"] = Number(weapon._baseParam._base_health),
+            ["_base_speed"] = Number(weapon._baseParam._base_speed),
+            ["_weaponATKParamKey"] = atkKey,
+            ["_weaponATKParamValue"] = atkValue,
+            ["_weaponDefenseParamKey"] = defKey,
+            ["_weaponDefenseParamValue"] = defValue,
+        };
+    }
+
+    /// <exception cref="FormatException">An entry is missing or does not parse; the message names it.</exception>
+    public static Weapon FromDictionary(Dictionary<string, string> record)
+    {
+        var weapon = new Weapon
+        {
+            _name = Entry(record, "_name"),
+            weaponType = ParseEnum<WeaponType>(record, "weaponType"),
+            level = int.TryParse(Entry(record, "level"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var level)
+                ? level
+                : throw Bad("level", record),
+            weaponRarity = ParseEnum<WeaponRarity>(record, "weaponRarity"),
+            _baseParam = new BaseParam
+            {
+                _base_atk = ParseNumber(record, "_base_atk"),
+                _base_defense = ParseNumber(record, "_base_defense"),
+                _base_health = ParseNumber(record, "_base_health"),
+                _base_speed = ParseNumber(record, "_base_speed"),
+            },
+            weaponAddParam = new WeaponAddParam
+            {
+                _weaponParamType = WeaponParamType.攻击型,
+                _weaponATKParam = [],
+                _weaponDefenseParam = [],
+            },
+        };
+        var head = Entry(record, "_head");
+        if (head.Length > 0)
+        {
+            try
+            {
+                weapon._head = PictureCodec.Decode(Convert.FromBase64String(head), weapon._name);
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException)
+            {
+                throw new FormatException($"stored piece entry \"_head\" is not a Base64 PNG: {e.Message}", e);
+            }
+        }
+        if (Entry(record, "_weaponATKParamKey").Length > 0)
+            weapon.weaponAddParam._weaponATKParam[ParseEnum<WeaponATKParam>(record, "_weaponATKParamKey")] = ParseNumber(record, "_weaponATKParamValue");
+        if (Entry(record, "_weaponDefenseParamKey").Length > 0)
+            weapon.weaponAddParam._weaponDefenseParam[ParseEnum<WeaponDefenseParam>(record, "_weaponDefenseParamKey")] = ParseNumber(record, "_weaponDefenseParamValue");
+        return weapon;
+    }
+
+    private static (string Key, string Value) First<TKey>(Dictionary<TKey, double>? map) where TKey : struct, Enum
+    {
+        if (map is not null)
+            foreach (var (key, value) in map)
+                return (key.ToString(), Number(value));
+        return ("", "0");
+    }
+
+    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Entry(Dictionary<string, string> record, string key) =>
+        record.TryGetValue(key, out var value) ? value : throw new FormatException($"stored piece has no entry \"{key}\"");
+
+    private static double ParseNumber(Dictionary<string, string> record, string key) =>
+        double.TryParse(Entry(record, key), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
+            ? value
+            : throw Bad(key, record);
+
+    // Names only: a bare number is not an enumerator name.
+    private static TEnum ParseEnum<TEnum>(Dictionary<string, string> record, string key) where TEnum : struct, Enum
+    {
+        var text = Entry(record, key);
+        foreach (var value in Enum.GetValues<TEnum>())
+            if (value.ToString() == text)
+                return value;
+        throw Bad(key, record);
+    }
+
+    private static FormatException Bad(string key, Dictionary<string, string> record) =>
+        new($"stored piece entry \"{key}\" holds \"{record[key]}\", which does not parse");
+}

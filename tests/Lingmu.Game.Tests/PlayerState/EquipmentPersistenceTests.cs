@@ -1,0 +1,101 @@
+using Lingmu.Engine.Media;
+using Lingmu.Game.Model;
+using Lingmu.Game.PlayerState;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.PlayerState;
+
+public sealed class EquipmentPersistenceTests
+{
+    private static readonly Picture Icon = new(2, 2, [255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 10, 20, 30, 40]);
+
+    private static Weapon Piece() => new()
+    {
+        _name = "青锋剑",
+        _head = Icon,
+        weaponType = WeaponType.法器,
+        level = 17,
+        weaponRarity = WeaponRarity.至宝,
+        _baseParam = new BaseParam { _base_atk = 123.5, _base_health = 0.1, _base_defense = 7, _base_speed = 3.25 },
+        weaponAddParam = new WeaponAddParam
+        {
+            _weaponParamType = WeaponParamType.防御型,
+            _weaponATKParam = new() { [WeaponATKParam.暴击] = 1.75 },
+            _weaponDefenseParam = new() { [WeaponDefenseParam.抗吸血] = 0.5 },
+        },
+    };
+
+    private static TestGame StartedWith(Weapon weapon, bool newPlayerNext = false)
+    {
+        var first = new TestGame().LoadGame();
+        first.Frames(2);
+        var holder = first.Host.Scenes.Active.CreateObject("piece").AddComponent<WeaponData>();
+        holder.weapon = weapon;
+        PlayerData.instance!.SetWeaponData(holder);
+        first.Host.Scenes.Destroy(holder.SceneObject);
+        first.Host.Shutdown();
+        if (newPlayerNext)
+            first.Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
+        var next = first.Restart(TestGame.DefaultStart.AddHours(2));
+        next.LoadGame();
+        next.Frames(2);
+        return next;
+    }
+
+    [Fact]
+    public void An_equipped_piece_comes_back_after_a_restart()
+    {
+        using var game = StartedWith(Piece());
+
+        var restored = PlayerData.instance!.GetWeaponData(WeaponType.法器)!.weapon;
+        var original = Piece();
+        Assert.Equal(original._name, restored._name);
+        Assert.Equal((original.weaponType, original.level, original.weaponRarity), (restored.weaponType, restored.level, restored.weaponRarity));
+        Assert.Equal(original._baseParam, restored._baseParam);
+        Assert.Equal(original.weaponAddParam._weaponATKParam, restored.weaponAddParam._weaponATKParam);
+        Assert.Equal(original.weaponAddParam._weaponDefenseParam, restored.weaponAddParam._weaponDefenseParam);
+        Assert.Equal(WeaponParamType.攻击型, restored.weaponAddParam._weaponParamType);
+        Assert.Equal((2, 2), (restored._head!.Width, restored._head.Height));
+        Assert.Equal(Icon.Rgba, restored._head.Rgba);
+    }
+
+    [Fact]
+    public void The_stored_record_has_the_documented_entries_in_order()
+    {
+        var record = WeaponRecord.ToDictionary(Piece());
+
+        Assert.Equal(
+            ["_name", "_head", "weaponType", "level", "weaponRarity", "_base_atk", "_base_defense", "_base_health", "_base_speed",
+             "_weaponATKParamKey", "_weaponATKParamValue", "_weaponDefenseParamKey", "_weaponDefenseParamValue"],
+            record.Keys);
+        Assert.Equal(("法器", "至宝", "暴击", "1.75", "123.5"), (record["weaponType"], record["weaponRarity"], record["_weaponATKParamKey"], record["_weaponATKParamValue"], record["_base_atk"]));
+    }
+
+    [Fact]
+    public void A_new_player_inherits_no_equipment()
+    {
+        using var game = StartedWith(Piece(), newPlayerNext: true);
+
+        Assert.Null(PlayerData.instance!.GetWeaponData(WeaponType.法器));
+        Assert.False(game.Host.Prefs.HasKey("法器"));
+    }
+
+    [Theory]
+    [InlineData("level", "seventeen")]
+    [InlineData("weaponRarity", "3")]
+    [InlineData("_head", "not base64!")]
+    [InlineData("_base_atk", "NaN")]
+    public void A_damaged_record_is_reported_and_not_restored(string entry, string text)
+    {
+        using var game = new TestGame();
+        var record = WeaponRecord.ToDictionary(Piece());
+        record[entry] = text;
+        PlayerPrefsUtility.SaveDictionary("法器", record);
+
+        game.LoadGame();
+        game.Frames(1);
+
+        Assert.Null(PlayerData.instance!.GetWeaponData(WeaponType.法器));
+        Assert.StartsWith("{\"keys\"", game.Host.Prefs.GetString("法器.corrupt-20260301100000"));
+    }
+}
