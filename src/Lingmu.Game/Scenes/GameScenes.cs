@@ -1,5 +1,6 @@
+using GameData;
 using Lingmu.Engine.Hosting;
-using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
 
 namespace Lingmu.Game.Scenes;
 
@@ -9,11 +10,18 @@ public static class GameScenes
     public const int Login = 0;
     public const int Game = 1;
 
-    /// <summary>Registers the game's services and scene builders on a new host.</summary>
+    /// <summary>
+    /// Registers the game's services and scene builders on a new host. Loads and checks the shipped
+    /// tables first, so bad data stops the start with an error naming sheet, row and column.
+    /// </summary>
     public static void Install(GameHost host)
     {
-        host.Scenes.Register(Login, "login", scene => scene.CreateObject("LoginTitle").AddComponent<Label>().Text = "灵木");
-        host.Scenes.Register(Game, "game", scene => scene.CreateObject("GameTitle").AddComponent<Label>().Text = "灵木");
+        _GAME_.Reset();
+        if (host.Services.TryGet<GameTables>() is not { } tables)
+            host.Services.Add(tables = GameTables.ForContent(host.Files));
+        tables.EnsureLoaded();
+        host.Scenes.Register(Login, "login", LoginSceneBuilder.Build);
+        host.Scenes.Register(Game, "game", GameSceneBuilder.Build);
     }
 
     /// <summary>Build index of a scene named on the command line ("login" or "game"), or -1.</summary>

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Lingmu.Engine.Media;
+using Lingmu.Engine.Particles;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Model;
+using Lingmu.Game.PlayerState;
+
+namespace Lingmu.Game.Scenes;
+
+/// <summary>
+/// The main scene. The bootstrap comes first: it restores the global state when created, before
+/// any other component of the scene exists.
+/// </summary>
+public static class GameSceneBuilder
+{
+    private static readonly (string Name, string Caption)[] StatCaptions =
+    [
+        ("atk", "攻击："), ("hp", "生命："), ("df", "防御："), ("sp", "速度："),
+        ("jy", "击晕："), ("bj", "暴击："), ("lj", "连击："), ("sb", "闪避："), ("fj", "反击："), ("xx", "吸血："),
+        ("kjy", "抗击晕："), ("kbj", "抗暴击："), ("klj", "抗连击："), ("ksb", "抗闪避："), ("kfj", "抗反击："), ("kxx", "抗吸血："),
+    ];
+
+    public static void Build(Scene scene)
+    {
+        scene.CreateObject("GameManage").AddComponent<GameManage>();
+
+        SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
+        var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(560, 640), Palette.Ink, art: "tree");
+        tree.RaycastTarget = false;
+        SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
+
+        var counters = BuildTopBar(scene);
+        BuildCurrencies(scene, tree.SceneObject, counters);
+
+        var nav = SceneKit.Node(scene, null, "BottomBar", new Vector2(360, 1205), new Vector2(720, 130));
+        SceneKit.Panel(scene, nav, "BottomBarBack", Vector2.Zero, new Vector2(700, 112), Palette.PaperDark.WithAlpha(0.92f), 24f).RaycastTarget = false;
+        var openRole = SceneKit.Button(scene, nav, "OpenRole", new Vector2(-230, 0), new Vector2(200, 84), "角色", Palette.Jade, 32f);
+        var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
+        var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
+
+        var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
+        var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
+        switcher.shade = shade.SceneObject;
+        shade.SceneObject.SetActive(false);
+
+        var playerData = scene.CreateObject("PlayerData").AddComponent<PlayerData>();
+        playerData.viewTextGroup2 = counters;
+        var role = BuildRolePanel(scene, playerData);
+        var signIn = BuildSignInPanel(scene, out var checkSignIn);
+        var settings = BuildSettingsPanel(scene);
+        switcher.Add(role, openRole);
+        switcher.Add(signIn, openSignIn);
+        switcher.Add(settings, openSettings);
+        switcher.Opened += panel =>
+        {
+            if (panel == signIn)
+                checkSignIn.Check();
+        };
+    }
+
+    /// <summary>Level and realm as the player reads them, e.g. "1级·炼气期".</summary>
+    public static string LevelCaption() => $"{_GAME_.PLAYER_LEVEL_CUR}级·{_GAME_.PLAYER_CULTIVATION_CUR}期";
+
+    /// <returns>The counters coin, jewel, coinOnPayView, power.</returns>
+    private static Label[] BuildTopBar(Scene scene)
+    {
+        var bar = SceneKit.Node(scene, null, "TopBar", new Vector2(360, 56), new Vector2(720, 90));
+        Label Counter(string name, string art, float x, Color tint)
+        {
+            var pill = SceneKit.Panel(scene, bar, name + "Pill", new Vector2(x, 0), new Vector2(210, 64), Palette.PaperDark, 32f);
+            pill.RaycastTarget = false;
+            SceneKit.Panel(scene, pill.SceneObject, name + "Icon", new Vector2(-72, 0), new Vector2(48, 48), tint, art: art).RaycastTarget = false;
+            return SceneKit.Text(scene, pill.SceneObject, name, new Vector2(22, 0), new Vector2(140, 56), "0", 30f, Palette.Ink, TextAlign.Left);
+        }
+        var coin = Counter("coin", "spark_coin", 125, Palette.Gold);
+        var jewel = Counter("jewel", "spark_jewel", 360, Palette.Jade);
+        var power = Counter("power", "spark_power", 595, Palette.Cinnabar);
+        // The shop's balance line; the shop view fills in around it later.
+        var shopBalance = SceneKit.Text(scene, null, "coinOnPayView", new Vector2(360, 300), new Vector2(300, 50), "0", 28f, Palette.Ink);
+        shopBalance.SceneObject.SetActive(false);
+        return [coin, jewel, shopBalance, power];
+    }
+
+    private static void BuildCurrencies(Scene scene, SceneObject source, Label[] counters)
+    {
+        var currencies = scene.CreateObject("CreateCoinJewlPower");
+        currencies.Transform.LocalPosition = source.Transform.LocalPosition;
+        var component = currencies.AddComponent<CreateCoinJewlPower>();
+        ParticleEffect Effect(string name, string art, Color color, Label counter)
+        {
+            var obj = currencies.CreateChild(name);
+            var effect = obj.AddComponent<ParticleEffect>();
+            effect.ArtKey = art;
+            effect.Color = color;
+            effect.Target = counter.SceneObject.Parent!.GetChild(1).Transform;
+            return effect;
+        }
+        component.coin = Effect("coin", "spark_coin", Palette.Gold, counters[0]);
+        component.jewel = Effect("jewel", "spark_jewel", Palette.Jade, counters[1]);
+        component.power = Effect("power", "spark_power", Palette.Cinnabar, counters[3]);
+    }
+
+    private static SceneObject PanelFrame(Scene scene, string name, string title, float height)
+    {
+        var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: "panel");
+        SceneKit.Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), title, 40f, Palette.Ink);
+        SceneKit.Button(scene, panel.SceneObject, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
+        return panel.SceneObject;
+    }
+
+    private static SceneObject BuildRolePanel(Scene scene, PlayerData playerData)
+    {
+        var panel = PanelFrame(scene, "RolePanel", "角色属性", 900);
+        var main = SceneKit.Node(scene, panel, "RoleStats", new Vector2(0, 20), new Vector2(600, 720));
+        var detail = SceneKit.Node(scene, panel, "RoleDetail", new Vector2(0, 20), new Vector2(600, 720));
+        detail.SetActive(false);
+        var labels = new Label[StatCaptions.Length * 2];
+        for (var i = 0; i < StatCaptions.Length; i++)
+        {
+            var (name, caption) = StatCaptions[i];
+            // Base stats and chances on the left, resistances on the right.
+            var column = i < 10 ? -150f : 150f;
+            var row = i < 10 ? i : i - 10;
+            var position = new Vector2(column, -320 + row * 66);
+            labels[i * 2] = SceneKit.Text(scene, main, name, position, new Vector2(280, 56), caption, 30f, i < 4 ? Palette.Ink : Palette.InkSoft, TextAlign.Left);
+            labels[i * 2 + 1] = SceneKit.Text(scene, detail, name + "Des", position, new Vector2(280, 56), caption, 28f, Palette.Jade, TextAlign.Left);
+        }
+        playerData.viewTextGroup = labels;
+        var toggle = SceneKit.Button(scene, panel, "RoleDetailTab", new Vector2(0, 390), new Vector2(220, 70), "详情", Palette.Jade, 30f);
+        toggle.AddListener(() =>
+        {
+            var showDetail = !detail.ActiveSelf;
+            detail.SetActive(showDetail);
+            main.SetActive(!showDetail);
+            toggle.SceneObject.GetChild(0).RequireComponent<Label>().Text = showDetail ? "总览" : "详情";
+        });
+        return panel;
+    }
+
+    private static SceneObject BuildSignInPanel(Scene scene, out CheckSignIn checkSignIn)
+    {
+        var panel = PanelFrame(scene, "SignInPanel", "每日签到", 860);
+        var group = SceneKit.Node(scene, panel, "SignInSlots", new Vector2(0, -20), new Vector2(600, 560));
+        for (var i = 0; i < _GAME_.CHECK_DATA_ALL_NUM; i++)
+        {
+            var position = new Vector2(-240 + i % 5 * 120, -180 + i / 5 * 180);
+            var slot = SceneKit.Panel(scene, group, "Slot" + i, position, new Vector2(108, 160), Palette.PaperDark, 16f, art: "frame");
+            slot.RaycastTarget = false;
+            SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -50), new Vector2(100, 40), $"第{i + 1}天", 24f, Palette.Ink);
+            var signed = SceneKit.Panel(scene, slot.SceneObject, "Signed", new Vector2(0, 20), new Vector2(84, 84), Palette.Jade, 42f);
+            SceneKit.Text(scene, signed.SceneObject, "Text", Vector2.Zero, new Vector2(84, 84), "已签", 26f, Palette.Paper);
+            signed.SceneObject.SetActive(false);
+            var missed = SceneKit.Panel(scene, slot.SceneObject, "Missed", new Vector2(0, 20), new Vector2(84, 84), Palette.Cinnabar.WithAlpha(0.85f), 42f);
+            SceneKit.Text(scene, missed.SceneObject, "Text", Vector2.Zero, new Vector2(84, 84), "漏签", 26f, Palette.Paper);
+            missed.SceneObject.SetActive(false);
+        }
+        // Lives outside the panel so its first check runs at scene start, not on first opening.
+        checkSignIn = scene.CreateObject("CheckSignIn").AddComponent<CheckSignIn>();
+        checkSignIn.checkSignGroup = group;
+        var hint = SceneKit.Text(scene, panel, "SignInHint", new Vector2(0, 280), new Vector2(560, 50), "", 28f, Palette.InkSoft);
+        var button = SceneKit.Button(scene, panel, "SignInButton", new Vector2(0, 360), new Vector2(260, 84), "签到", Palette.Cinnabar, 34f);
+        button.AddListener(checkSignIn.SignIn);
+        panel.AddComponent<SignInHint>().Bind(hint, button);
+        return panel;
+    }
+
+    private static SceneObject BuildSettingsPanel(Scene scene)
+    {
+        var panel = PanelFrame(scene, "SettingsPanel", "设置", 620);
+        SceneKit.Text(scene, panel, "DebugTitle", new Vector2(0, -140), new Vector2(560, 50), "调试：发放货币", 28f, Palette.InkSoft);
+        void Grant(string name, string caption, float y, CurrentType type, int count, Color color)
+        {
+            EventValue[] payload = [EventValue.Of(type), count];
+            SceneKit.Button(scene, panel, name, new Vector2(0, y), new Vector2(360, 80), caption, color, 30f)
+                .AddListener(() => EventManager.FireEvent("CreateCoinJewlPower", payload));
+        }
+        Grant("DebugCoins", "铜币 +100", -50, CurrentType.铜币, 100, Palette.Gold);
+        Grant("DebugJewels", "仙玉 +10", 50, CurrentType.仙玉, 10, Palette.Jade);
+        Grant("DebugPower", "战力 +10", 150, CurrentType.战力, 10, Palette.Cinnabar);
+        return panel;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Lingmu.Engine.Media;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+
+namespace Lingmu.Game.Scenes;
+
+/// <summary>Small builders for the widgets scene builders lay out. Positions are centres in canvas units.</summary>
+public static class SceneKit
+{
+    public const float CanvasWidth = 720f;
+    public const float CanvasHeight = 1280f;
+
+    public static SceneObject Node(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.Size = size;
+        return obj;
+    }
+
+    public static Image Panel(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, Color color, float cornerRadius = 0f, string? art = null)
+    {
+        var image = Node(scene, parent, name, position, size).AddComponent<Image>();
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
+        image.ArtKey = art;
+        return image;
+    }
+
+    public static Label Text(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    {
+        var label = Node(scene, parent, name, position, size).AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Align = align;
+        return label;
+    }
+
+    /// <summary>A rounded button with a centred caption child named "Text".</summary>
+    public static Button Button(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string caption, Color color, float fontSize = 30f)
+    {
+        var image = Panel(scene, parent, name, position, size, color, cornerRadius: Math.Min(size.X, size.Y) * 0.3f);
+        Text(scene, image.SceneObject, "Text", Vector2.Zero, size, caption, fontSize, Palette.Paper);
+        return image.SceneObject.AddComponent<Button>();
+    }
+}

@@ -1,0 +1,28 @@
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+
+namespace Lingmu.Game.Scenes;
+
+/// <summary>Tells the player whether today's sign-in is still open, and greys the button once it is used.</summary>
+public sealed class SignInHint : Component
+{
+    private Label _hint = null!;
+    private Button _button = null!;
+    private bool? _shown;
+
+    public void Bind(Label hint, Button button)
+    {
+        _hint = hint;
+        _button = button;
+    }
+
+    protected override void Update()
+    {
+        if (_shown == _GAME_.TODAY_ALLOW_SIGN_IN)
+            return;
+        _shown = _GAME_.TODAY_ALLOW_SIGN_IN;
+        _hint.Text = _GAME_.TODAY_ALLOW_SIGN_IN ? "今日可签到" : "已签到，明日再来";
+        _button.Interactable = _GAME_.TODAY_ALLOW_SIGN_IN;
+    }
+}
