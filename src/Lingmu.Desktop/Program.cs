@@ -1,6 +1,8 @@
+using Lingmu.Desktop.Startup;
+
 namespace Lingmu.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => new DesktopApp(Console.Out, Console.Error).Run(args);
 }

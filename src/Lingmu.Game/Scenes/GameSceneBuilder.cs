@@ -27,7 +27,7 @@ public static class GameSceneBuilder
         scene.CreateObject("GameManage").AddComponent<GameManage>();
 
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
-        var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(560, 640), Palette.Ink, art: "tree");
+        var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
         tree.RaycastTarget = false;
         SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
 
@@ -74,9 +74,9 @@ public static class GameSceneBuilder
             SceneKit.Panel(scene, pill.SceneObject, name + "Icon", new Vector2(-72, 0), new Vector2(48, 48), tint, art: art).RaycastTarget = false;
             return SceneKit.Text(scene, pill.SceneObject, name, new Vector2(22, 0), new Vector2(140, 56), "0", 30f, Palette.Ink, TextAlign.Left);
         }
-        var coin = Counter("coin", "spark_coin", 125, Palette.Gold);
-        var jewel = Counter("jewel", "spark_jewel", 360, Palette.Jade);
-        var power = Counter("power", "spark_power", 595, Palette.Cinnabar);
+        var coin = Counter("coin", "spark_coin", -235, Palette.Gold);
+        var jewel = Counter("jewel", "spark_jewel", 0, Palette.Jade);
+        var power = Counter("power", "spark_power", 235, Palette.Cinnabar);
         // The shop's balance line; the shop view fills in around it later.
         var shopBalance = SceneKit.Text(scene, null, "coinOnPayView", new Vector2(360, 300), new Vector2(300, 50), "0", 28f, Palette.Ink);
         shopBalance.SceneObject.SetActive(false);

@@ -1,0 +1,76 @@
+using Lingmu.Engine.Media;
+using Raylib_cs;
+
+namespace Lingmu.Desktop.Rendering;
+
+/// <summary>
+/// GPU textures for pictures, keyed by the picture object itself. A texture not drawn for a while
+/// is released, so pictures the game drops do not pile up on the GPU.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private const long IdleFrames = 600;
+
+    private readonly Dictionary<Picture, (Texture2D Texture, long LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Picture> _stale = [];
+    private long _frame;
+
+    public int Count => _textures.Count;
+
+    public Texture2D Get(Picture picture)
+    {
+        if (_textures.TryGetValue(picture, out var entry))
+        {
+            if (entry.LastUsed != _frame)
+                _textures[picture] = (entry.Texture, _frame);
+            return entry.Texture;
+        }
+        var texture = Upload(picture);
+        _textures[picture] = (texture, _frame);
+        return texture;
+    }
+
+    /// <summary>Once a frame: counts frames and now and then releases textures that went unused.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % IdleFrames != 0)
+            return;
+        foreach (var (picture, entry) in _textures)
+            if (_frame - entry.LastUsed > IdleFrames)
+                _stale.Add(picture);
+        foreach (var picture in _stale)
+        {
+            Raylib.UnloadTexture(_textures[picture].Texture);
+            _textures.Remove(picture);
+        }
+        _stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, entry) in _textures)
+            Raylib.UnloadTexture(entry.Texture);
+        _textures.Clear();
+    }
+
+    private static unsafe Texture2D Upload(Picture picture)
+    {
+        Texture2D texture;
+        fixed (byte* pixels = picture.Rgba)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = picture.Width,
+                Height = picture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+}

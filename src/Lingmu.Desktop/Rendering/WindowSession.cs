@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Lingmu.Desktop.Art;
+using Lingmu.Desktop.Input;
+using Lingmu.Desktop.Runner;
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Logging;
+using Raylib_cs;
+
+namespace Lingmu.Desktop.Rendering;
+
+/// <summary>
+/// The game window: opened before the host (the font needs the graphics context), then driven
+/// frame by frame on the process's main thread. Each frame: window input into the host, the
+/// host's frame, the script, then the picture (laid out, drawn, captured if asked, presented).
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "灵木 Lingmu";
+
+    private readonly GameLog _log;
+    private readonly GlyphCache _glyphs;
+    private readonly TextureCache _textures = new();
+    private readonly SceneRenderer _renderer;
+    private bool _open = true;
+
+    private WindowSession(GameLog log, string fontPath)
+    {
+        _log = log;
+        _glyphs = new GlyphCache(fontPath, log);
+        _renderer = new SceneRenderer(_glyphs, _textures, new ArtLibrary(), Theme.Default);
+        Screenshots = new ScreenCapture(log);
+    }
+
+    public ScreenCapture Screenshots { get; }
+
+    public static WindowSession Open(GameLog log, string fontPath)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        // Escape belongs to the game (it lets go of text inputs); closing is the window's button.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return new WindowSession(log, fontPath);
+    }
+
+    /// <param name="gate">Stop conditions and the script.</param>
+    /// <param name="finalScreenshot">PNG written of the last frame before quitting, or null.</param>
+    /// <param name="processStartUtc">When the process started, for the cold-start line in the log.</param>
+    public StopReason Run(FrameGate gate, string? finalScreenshot, DateTime processStartUtc)
+    {
+        var host = gate.Host;
+        var pointer = new PointerBridge(host);
+        var keyboard = new KeyboardBridge(host);
+        var first = true;
+        StopReason? stop = gate.BeforeFirstFrame();
+        while (true)
+        {
+            var fit = CanvasFit.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (stop is null)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    stop = StopReason.WindowClosed;
+                }
+                else
+                {
+                    pointer.Poll(fit);
+                    keyboard.Poll();
+                    host.Step(Raylib.GetFrameTime());
+                    stop = gate.AfterFrame();
+                }
+            }
+            DrawFrame(host, fit, stop is not null ? finalScreenshot : null);
+            if (first)
+            {
+                first = false;
+                var ms = (DateTime.UtcNow - processStartUtc).TotalMilliseconds;
+                _log.Info($"first frame drawn in {ms:0} ms");
+            }
+            if (stop is { } reason)
+                return reason;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        _textures.Dispose();
+        _glyphs.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>When this process started, as the operating system recorded it.</summary>
+    public static DateTime ProcessStartUtc()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
+    }
+
+    private void DrawFrame(GameHost host, CanvasFit fit, string? finalScreenshot)
+    {
+        _renderer.Prepare(host.Scenes);
+        Raylib.BeginDrawing();
+        _renderer.Draw(host.Scenes, fit, host.Time.UnscaledTime);
+        Screenshots.ServePending(finalScreenshot);
+        Raylib.EndDrawing();
+        _textures.EndFrame();
+    }
+}

@@ -1,0 +1,259 @@
+using Lingmu.Desktop.Rendering;
+using Lingmu.Desktop.Runner;
+using Lingmu.Desktop.Sound;
+using Lingmu.Engine.Audio;
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Timing;
+using Lingmu.Game.Scenes;
+
+namespace Lingmu.Desktop.Startup;
+
+/// <summary>
+/// The executable's composition root: reads the command line and the script, builds the log and
+/// the host, installs the game, runs the window or headless loop, and on every way out (window
+/// closed, the game's quit, frame or time limit, a script's quit or failure, Ctrl+C, SIGTERM)
+/// runs the orderly quit (<see cref="GameHost.Shutdown"/>, which saves) before disposing.
+/// A script that simply runs out of steps does not stop the game.
+/// </summary>
+public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
+{
+    /// <summary>Registers the game on a new host; tests put a small scene here.</summary>
+    public Action<GameHost> Install { get; init; } = GameScenes.Install;
+
+    public Func<string, int> SceneIndex { get; init; } = GameScenes.IndexOf;
+
+    public string ContentDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Content");
+
+    public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansSC-Regular.ttf");
+
+    /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
+    public bool ListenForSignals { get; init; } = true;
+
+    public int Run(IReadOnlyList<string> args)
+    {
+        var parsed = CommandLine.Parse(args, AppDataRoot(), SceneIndex);
+        if (parsed.HelpRequested)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitCodes.Done;
+        }
+        if (parsed.Options is not { } options)
+        {
+            stderr.WriteLine("lingmu: " + parsed.Error);
+            stderr.WriteLine("run with --help to see the options");
+            return ExitCodes.BadArguments;
+        }
+
+        Script? script = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                script = ScriptParser.ParseFile(scriptPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"lingmu: option '--script': cannot read '{scriptPath}': {e.Message}");
+                return ExitCodes.BadArguments;
+            }
+            catch (ScriptFormatException e)
+            {
+                stderr.WriteLine("lingmu: " + e.Message);
+                return ExitCodes.BadArguments;
+            }
+        }
+
+        var log = new GameLog();
+        log.AddSink(new ConsoleLogSink());
+        FileLogSink? file = null;
+        if (options.LogPath is { } logPath)
+        {
+            try
+            {
+                file = new FileLogSink(logPath);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                stderr.WriteLine($"lingmu: option '--log': cannot write '{logPath}': {e.Message}");
+                return ExitCodes.BadArguments;
+            }
+            log.AddSink(file);
+        }
+        RollingFileLogSink rolling;
+        try
+        {
+            rolling = new RollingFileLogSink(Path.Combine(options.DataDirectory, "logs"), DateTime.Now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            stderr.WriteLine($"lingmu: cannot use the data directory '{options.DataDirectory}': {e.Message}");
+            return ExitCodes.Failed;
+        }
+        log.AddSink(rolling);
+        ScriptLog? scriptLog = null;
+        if (script is not null)
+        {
+            scriptLog = new ScriptLog();
+            log.AddSink(scriptLog);
+        }
+
+        try
+        {
+            log.Info($"starting: scene {options.SceneName}, {(options.Headless ? "headless" : "windowed")}, data {options.DataDirectory}");
+            WarnAboutIgnoredOptions(options, log);
+            return options.Headless ? RunHeadless(options, script, scriptLog, log) : RunWindowed(options, script, scriptLog, log);
+        }
+        finally
+        {
+            file?.Dispose();
+            rolling.Dispose();
+        }
+    }
+
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log) =>
+        RunGame(options, script, scriptLog, log, new SilentAudioDevice(), new HeadlessScreenshots(log),
+            gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
+
+    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log)
+    {
+        var started = WindowSession.ProcessStartUtc();
+        WindowSession window;
+        try
+        {
+            window = WindowSession.Open(log, FontPath);
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
+        {
+            log.Error("no window: " + e.Message);
+            stderr.WriteLine("lingmu: no window: " + e.Message + " (use --headless to run without one)");
+            return ExitCodes.Failed;
+        }
+        try
+        {
+            var audio = AudioStartup.Open(log);
+            try
+            {
+                return RunGame(options, script, scriptLog, log, audio, window.Screenshots,
+                    gate => window.Run(gate, options.ScreenshotPath, started));
+            }
+            finally
+            {
+                (audio as IDisposable)?.Dispose();
+            }
+        }
+        finally
+        {
+            window.Dispose();
+        }
+    }
+
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, IAudioDevice audio,
+        IScreenshots screenshots, Func<FrameGate, StopReason> loop)
+    {
+        GameHost host;
+        try
+        {
+            host = new GameHost(new HostOptions
+            {
+                DataDirectory = options.DataDirectory,
+                ContentDirectory = ContentDirectory,
+                StartTime = options.Now,
+                Seed = options.Seed,
+                Log = log,
+                Audio = audio,
+                OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
+            });
+        }
+        catch (Exception e)
+        {
+            log.Error("the game could not start: " + e.Message);
+            stderr.WriteLine("lingmu: the game could not start: " + e.Message);
+            return ExitCodes.Failed;
+        }
+
+        using var signal = new StopSignal();
+        if (ListenForSignals)
+            signal.Listen();
+        try
+        {
+            Install(host);
+            host.Scenes.LoadSceneNow(options.SceneIndex);
+        }
+        catch (Exception e)
+        {
+            // Nothing has run yet, so nothing is saved: quitting here loses nothing.
+            log.Error("the game could not start: " + e.Message);
+            stderr.WriteLine("lingmu: " + e.Message);
+            host.Dispose();
+            return ExitCodes.Failed;
+        }
+
+        var runner = script is null ? null : new ScriptRunner(script, host, scriptLog!, new SystemClock(), screenshots);
+        var gate = new FrameGate(host, signal, options.Frames, options.Seconds, runner);
+        var code = ExitCodes.Done;
+        var reason = StopReason.QuitRequested;
+        try
+        {
+            reason = loop(gate);
+            log.Info($"stopping after {gate.Frames} frames: {Describe(reason)}");
+        }
+        catch (Exception e)
+        {
+            log.Error($"unhandled error in frame {gate.Frames + 1}: {e}");
+            stderr.WriteLine($"lingmu: unhandled error in frame {gate.Frames + 1}: {e.Message}");
+            code = ExitCodes.Failed;
+        }
+
+        try
+        {
+            host.Shutdown();
+        }
+        catch (Exception e)
+        {
+            log.Error("the orderly quit failed: " + e);
+            stderr.WriteLine("lingmu: the orderly quit failed: " + e.Message);
+            code = ExitCodes.Failed;
+        }
+        finally
+        {
+            host.Dispose();
+        }
+
+        if (reason == StopReason.ScriptFailed && code == ExitCodes.Done)
+        {
+            stderr.WriteLine("lingmu: script failed: " + runner!.Failure);
+            code = ExitCodes.ScriptFailed;
+        }
+        return code;
+    }
+
+    private static void WarnAboutIgnoredOptions(DesktopOptions options, GameLog log)
+    {
+        if (options.Headless && options.ScreenshotPath is not null)
+            log.Warning("--screenshot is ignored: a headless run draws nothing");
+        if (!options.Headless && options.Fast)
+            log.Warning("--fast is ignored: it applies to --headless runs");
+        if (!options.Headless && options.Step != DesktopOptions.DefaultStep)
+            log.Warning("--dt is ignored: windowed frames take the window's real time");
+        if (options.Backend is { } backend)
+            log.Info("backend: " + backend);
+    }
+
+    private static string Describe(StopReason reason) => reason switch
+    {
+        StopReason.QuitRequested => "quit requested",
+        StopReason.FrameLimit => "frame limit reached",
+        StopReason.TimeLimit => "time limit reached",
+        StopReason.Signal => "stop signal",
+        StopReason.WindowClosed => "window closed",
+        _ => "script failed",
+    };
+
+    private static string AppDataRoot()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? Directory.GetCurrentDirectory() : root;
+    }
+}

@@ -1,0 +1,129 @@
+using Lingmu.Engine.Scenes;
+
+namespace Lingmu.Engine.Ui;
+
+/// <summary>
+/// A one-line text field. A click focuses it (and takes focus from every other input); the window
+/// then feeds typed characters to the focused input. How it looks (box, caret, placeholder,
+/// password dots) lives in the renderer's theme.
+/// </summary>
+public sealed class TextInput : Component, IPointerTarget
+{
+    private string _text = "";
+    private int _maxLength;
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Shown greyed while the text is empty.</summary>
+    public string Placeholder { get; set; } = "";
+
+    /// <summary>Shows dots instead of the characters.</summary>
+    public bool IsPassword { get; set; }
+
+    public float FontSize { get; set; } = 28f;
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Longest text in UTF-16 units; 0 for no limit. Lowering it cuts the current text.</summary>
+    public int MaxLength
+    {
+        get => _maxLength;
+        set
+        {
+            _maxLength = Math.Max(0, value);
+            Text = _text;
+        }
+    }
+
+    /// <summary>The text; setting it cuts it to <see cref="MaxLength"/> and notifies <see cref="Changed"/> when it differs.</summary>
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var cut = Limit(value ?? "");
+            if (cut == _text)
+                return;
+            _text = cut;
+            Changed?.Invoke(cut);
+        }
+    }
+
+    /// <summary>After every change of <see cref="Text"/>, with the new text.</summary>
+    public event Action<string>? Changed;
+
+    /// <summary>The player pressed enter in the focused input, with the text at that moment.</summary>
+    public event Action<string>? Submitted;
+
+    public event Action? FocusChanged;
+
+    /// <summary>Sets the text without notifying (mirroring a stored value).</summary>
+    public void SetTextWithoutNotify(string value) => _text = Limit(value ?? "");
+
+    /// <summary>Adds typed text at the end, as far as <see cref="MaxLength"/> allows.</summary>
+    public void Type(string typed)
+    {
+        if (typed.Length > 0)
+            Text = _text + typed;
+    }
+
+    /// <summary>Removes the last character (a surrogate pair counts as one).</summary>
+    public void Backspace()
+    {
+        if (_text.Length == 0)
+            return;
+        var cut = _text.Length >= 2 && char.IsLowSurrogate(_text[^1]) && char.IsHighSurrogate(_text[^2]) ? 2 : 1;
+        Text = _text[..^cut];
+    }
+
+    public void Submit() => Submitted?.Invoke(_text);
+
+    /// <summary>Takes the keyboard; every other input in the loaded scenes loses it.</summary>
+    public void Focus()
+    {
+        if (IsFocused)
+            return;
+        foreach (var other in Host.Scenes.FindObjectsOfType<TextInput>(includeInactive: true))
+            if (other != this)
+                other.Blur();
+        IsFocused = true;
+        FocusChanged?.Invoke();
+    }
+
+    public void Blur()
+    {
+        if (!IsFocused)
+            return;
+        IsFocused = false;
+        FocusChanged?.Invoke();
+    }
+
+    public void OnPointerDown() { }
+
+    public void OnPointerUp(bool inside)
+    {
+        if (inside && IsActiveAndEnabled && Interactable)
+            Focus();
+    }
+
+    protected internal override void OnDisable() => Blur();
+
+    protected internal override void OnCopied()
+    {
+        Changed = null;
+        Submitted = null;
+        FocusChanged = null;
+        IsFocused = false;
+    }
+
+    private string Limit(string value)
+    {
+        if (_maxLength == 0 || value.Length <= _maxLength)
+            return value;
+        var end = _maxLength;
+        // Never keep half of a surrogate pair.
+        if (char.IsHighSurrogate(value[end - 1]))
+            end--;
+        return value[..end];
+    }
+}
