@@ -1,0 +1,59 @@
+using Lingmu.Desktop.Startup;
+using Lingmu.Desktop.Tests.Support;
+using StbImageSharp;
+
+namespace Lingmu.Desktop.Tests.Window;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly Launch _launch = new();
+
+    public void Dispose() => _launch.Dispose();
+
+    [WindowFact]
+    public void The_window_draws_the_game_scene_with_chinese_text_and_takes_screenshots()
+    {
+        var main = Path.Combine(_launch.Root, "main.png");
+        var role = Path.Combine(_launch.Root, "role.png");
+        var script = _launch.Script($"frames 5\nscreenshot {main}\nclick OpenRole\nframes 3\nscreenshot {role}\nquit\n");
+
+        var run = WindowProcess.Start(Path.Combine(_launch.Root, "window.log"), TimeSpan.FromSeconds(90),
+            "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.Contains(run.Texts, t => t.StartsWith("first frame drawn in ", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.LogLines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+        Assert.Contains("退出游戏", run.Texts);
+
+        var before = Load(main);
+        var after = Load(role);
+        // The level caption "1级·…期" sits under the top bar: ink-dark strokes there mean the CJK font drew.
+        Assert.True(DarkPixels(before, 0.30, 0.08, 0.70, 0.16) > 150, "no text drawn in the level caption");
+        // The character panel opened over the scene: its title row now holds text where there was none.
+        Assert.True(DarkPixels(after, 0.35, 0.16, 0.65, 0.23) > DarkPixels(before, 0.35, 0.16, 0.65, 0.23) + 150,
+            "the character panel title was not drawn");
+    }
+
+    private static ImageResult Load(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        using var stream = File.OpenRead(path);
+        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+    }
+
+    /// <summary>Pixels clearly darker than the paper ground inside a box given in fractions of the picture.</summary>
+    private static int DarkPixels(ImageResult image, double left, double top, double right, double bottom)
+    {
+        var count = 0;
+        for (var y = (int)(top * image.Height); y < (int)(bottom * image.Height); y++)
+        {
+            for (var x = (int)(left * image.Width); x < (int)(right * image.Width); x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (image.Data[i] + image.Data[i + 1] + image.Data[i + 2] < 3 * 110)
+                    count++;
+            }
+        }
+        return count;
+    }
+}
