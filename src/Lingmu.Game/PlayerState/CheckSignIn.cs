@@ -92,10 +92,13 @@ public sealed class CheckSignIn : Component
             Check();
         for (var i = 0; i < checkSignGroup.ChildCount; i++)
         {
-            var signed = checkSignGroup.GetChild(i).GetChild(1);
+            var slot = checkSignGroup.GetChild(i);
+            var signed = slot.GetChild(1);
             if (signed.ActiveSelf)
                 continue;
             signed.SetActive(true);
+            // A missed day signed late reads as signed, not as still missed.
+            slot.GetChild(2).SetActive(false);
             checkSignInStatus[i.ToString(CultureInfo.InvariantCulture)] = "";
             break;
         }

@@ -65,10 +65,12 @@ public sealed class SignInTests
         Assert.True(_GAME_.TODAY_ALLOW_SIGN_IN);
 
         game.Click("OpenSignIn");
+        Assert.True(Missed(game, 0));
         game.Click("SignInButton");
         game.Click("SignInButton");
 
         Assert.True(Signed(game, 0));
+        Assert.False(Missed(game, 0));
         Assert.False(Signed(game, 1));
         Assert.Equal("", Calendar()["0"]);
         Assert.NotEqual("", Calendar()["1"]);
