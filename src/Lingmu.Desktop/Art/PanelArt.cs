@@ -1,4 +1,5 @@
 using Lingmu.Engine.Media;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Art;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lingmu.Engine.Media;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Art;
 

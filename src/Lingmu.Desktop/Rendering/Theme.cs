@@ -1,5 +1,5 @@
-using Lingmu.Desktop.Art;
 using Lingmu.Engine.Media;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Rendering;
 
