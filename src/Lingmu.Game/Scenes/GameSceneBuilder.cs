@@ -179,6 +179,9 @@ public static class GameSceneBuilder
         Grant("DebugCoins", "铜币 +100", -50, CurrentType.铜币, 100, Palette.Gold);
         Grant("DebugJewels", "仙玉 +10", 50, CurrentType.仙玉, 10, Palette.Jade);
         Grant("DebugPower", "战力 +10", 150, CurrentType.战力, 10, Palette.Cinnabar);
+        // Quitting from here runs the same orderly save as closing the window.
+        SceneKit.Button(scene, panel, "ExitGame", new Vector2(0, 250), new Vector2(360, 80), "退出游戏", Palette.InkSoft, 30f)
+            .AddListener(scene.Host.RequestQuit);
         return panel;
     }
 }

@@ -84,6 +84,18 @@ public sealed class HeadlessGameTests : IDisposable
     }
 
     [Fact]
+    public void The_exit_button_quits_in_order()
+    {
+        var script = _launch.Script("frames 2\nclick OpenSettings\nclick ExitGame\nframes 600\n");
+
+        var run = _launch.Game("--script", script);
+
+        Assert.Equal(ExitCodes.Done, run.ExitCode);
+        Assert.Contains(run.Texts, t => t.Contains("quit requested", StringComparison.Ordinal));
+        Assert.Contains("退出游戏", run.Texts);
+    }
+
+    [Fact]
     public void A_damaged_store_is_moved_aside_and_the_game_starts_fresh()
     {
         Directory.CreateDirectory(_launch.DataDirectory);
