@@ -53,4 +53,30 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains(named, run.Stderr);
         Assert.Contains("退出游戏", run.Texts);
     }
+
+    [Fact]
+    public void Damaged_shipped_data_stops_the_start_with_1_and_names_the_place()
+    {
+        var content = Path.Combine(_launch.Root, "Content");
+        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Content"), content);
+        File.WriteAllText(Path.Combine(content, "Data", "RoleLevel.json"), """[{"Level": 1, "Exp": 0}, {"Level": "2", "Exp": 60}]""");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = content }
+            .Run(["--headless", "--fast", "--scene", "game", "--frames", "5", "--data-dir", _launch.DataDirectory]);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("RoleLevel", stderr.ToString());
+        Assert.Contains("Level", stderr.ToString());
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+    }
 }
