@@ -31,6 +31,8 @@ public sealed class GameHost : IDisposable
         Audio = options.Audio ?? new SilentAudioDevice();
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();
+        // Like a failing component, a failing tween is logged and the frame goes on.
+        Tweens.UnhandledException += e => Log.Error($"tween failed: {e}");
         Tasks = new FrameScheduler(Time);
         SyncContext = new FrameSynchronizationContext();
         Scenes = new SceneManager(this);
