@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
@@ -57,7 +58,7 @@ internal sealed class TweenCore
     public Action? CompleteAction;
     public Action? KillAction;
 
-    // Targets and values.
+    // Targets and values. The setter's delegate type follows from Kind, so writes skip the cast check.
     public object? Getter;
     public object? Setter;
     public Transform? Transform;
@@ -336,19 +337,19 @@ internal sealed class TweenCore
             switch (Kind)
             {
                 case TweenKind.Float:
-                    ((Action<float>)Setter!)((float)LerpScalar(e));
+                    Unsafe.As<Action<float>>(Setter!)((float)LerpScalar(e));
                     break;
                 case TweenKind.Double:
-                    ((Action<double>)Setter!)(LerpScalar(e));
+                    Unsafe.As<Action<double>>(Setter!)(LerpScalar(e));
                     break;
                 case TweenKind.Int:
-                    ((Action<int>)Setter!)((int)Math.Round(LerpScalar(e), MidpointRounding.AwayFromZero));
+                    Unsafe.As<Action<int>>(Setter!)((int)Math.Round(LerpScalar(e), MidpointRounding.AwayFromZero));
                     break;
                 case TweenKind.Vector2:
-                    ((Action<Vector2>)Setter!)(AsVector2(LerpVector(e)));
+                    Unsafe.As<Action<Vector2>>(Setter!)(AsVector2(LerpVector(e)));
                     break;
                 case TweenKind.ColorValue:
-                    ((Action<Color>)Setter!)(AsColor(LerpVector(e)));
+                    Unsafe.As<Action<Color>>(Setter!)(AsColor(LerpVector(e)));
                     break;
                 case TweenKind.LocalPosition:
                     if (Transform!.Owner.IsDestroyed)
