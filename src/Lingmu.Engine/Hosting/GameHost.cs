@@ -31,8 +31,10 @@ public sealed class GameHost : IDisposable
         Audio = options.Audio ?? new SilentAudioDevice();
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();
-        Tasks = new FrameScheduler(Time);
-        SyncContext = new FrameSynchronizationContext();
+        // Like a failing component, a failing tween or continuation is logged and the frame goes on.
+        Tweens.UnhandledException += e => Log.Error($"tween failed: {e}");
+        Tasks = new FrameScheduler(Time, Log);
+        SyncContext = new FrameSynchronizationContext(e => Log.Error($"async continuation failed: {e}"));
         Scenes = new SceneManager(this);
         Pointer = new PointerInput(this);
         Current = this;

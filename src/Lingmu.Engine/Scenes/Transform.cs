@@ -16,6 +16,9 @@ public sealed class Transform
         _owner = owner;
     }
 
+    /// <summary>The object this transform places; tweens check it for destruction before writing.</summary>
+    internal SceneObject Owner => _owner;
+
     public Vector2 LocalPosition { get; set; }
 
     public Vector2 LocalScale { get; set; } = Vector2.One;

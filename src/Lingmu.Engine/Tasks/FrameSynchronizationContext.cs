@@ -2,11 +2,13 @@ namespace Lingmu.Engine.Tasks;
 
 /// <summary>
 /// Runs async continuations on the frame loop: anything posted, from any thread, runs in the
-/// next "posted continuations" phase of a frame, on the frame thread.
+/// next "posted continuations" phase of a frame, on the frame thread. A continuation that
+/// throws (an <c>async void</c> method failing) goes to the error handler and the rest still run.
 /// </summary>
-public sealed class FrameSynchronizationContext : SynchronizationContext
+public sealed class FrameSynchronizationContext(Action<Exception>? onError = null) : SynchronizationContext
 {
     private readonly Lock _lock = new();
+    private readonly FrameErrors _errors = new();
     private List<(SendOrPostCallback Callback, object? State)> _queue = [];
     private List<(SendOrPostCallback Callback, object? State)> _running = [];
 
@@ -39,14 +41,25 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
                 return;
             (_queue, _running) = (_running, _queue);
         }
+        _errors.Enter();
         try
         {
             foreach (var (callback, state) in _running)
-                callback(state);
+            {
+                try
+                {
+                    callback(state);
+                }
+                catch (Exception e)
+                {
+                    _errors.Report(e, onError);
+                }
+            }
         }
         finally
         {
             _running.Clear();
+            _errors.Exit();
         }
     }
 }
