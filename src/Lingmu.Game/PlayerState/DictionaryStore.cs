@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
@@ -10,6 +12,10 @@ namespace Lingmu.Game.PlayerState;
 /// </summary>
 public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog log, IClock clock)
 {
+    // Every save of a file serialises into this one buffer (saves run on the game thread only).
+    private readonly ArrayBufferWriter<byte> _buffer = new(256);
+    private Utf8JsonWriter? _writer;
+
     /// <summary>DIR/&lt;id&gt;/ for the id stored under "PLAYER_ID" (default "0").</summary>
     /// <exception cref="InvalidDataException">The stored id is not a decimal player number.</exception>
     public string PlayerDirectory()
@@ -52,9 +58,21 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
     public void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary)
     {
         var directory = PlayerDirectory();
-        Directory.CreateDirectory(directory);
         var path = directory + key + ".json";
-        AtomicFile.WriteAllBytes(path, DictionaryJson.WriteUtf8(dictionary));
+        _buffer.ResetWrittenCount();
+        var writer = _writer ??= DictionaryJson.CreateWriter(_buffer);
+        writer.Reset();
+        DictionaryJson.WriteUtf8(dictionary, writer);
+        try
+        {
+            AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan);
+        }
+        // The folder is made only when missing, not probed on every save.
+        catch (IOException) when (!Directory.Exists(directory))
+        {
+            Directory.CreateDirectory(directory);
+            AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan);
+        }
         log.Info("数据已保存到: " + path);
     }
 

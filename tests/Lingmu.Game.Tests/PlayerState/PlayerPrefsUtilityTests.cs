@@ -1,3 +1,4 @@
+using System.Text;
 using Lingmu.Engine.Logging;
 using Lingmu.Game.PlayerState;
 using Lingmu.Game.Tests.Support;
@@ -17,6 +18,7 @@ public sealed class PlayerPrefsUtilityTests : IDisposable
         { [], """{"keys":[],"values":[]}""" },
         { ["a", "1", "b", "2"], """{"keys":["a","b"],"values":["1","2"]}""" },
         { ["铜币", "say \"hi\"\\\n"], """{"keys":["铜币"],"values":["say \"hi\"\\\n"]}""" },
+        { ["<a&b>'", "\u0001\t\U0001F600\u00e9"], """{"keys":["<a&b>'"],"values":["\u0001\t\uD83D\uDE00é"]}""" },
     };
 
     [Theory]
@@ -28,6 +30,9 @@ public sealed class PlayerPrefsUtilityTests : IDisposable
             dictionary[pairs[i]] = pairs[i + 1];
 
         Assert.Equal(json, DictionaryJson.Write(dictionary));
+        // The file save writes through its own reused writer: the bytes must not differ.
+        PlayerPrefsUtility.SaveDictionaryToPath("PlayerCurrent", dictionary);
+        Assert.Equal(Encoding.UTF8.GetBytes(json), File.ReadAllBytes(PlayerFile("0", "PlayerCurrent")));
         Assert.True(DictionaryJson.TryRead(json, out var back, out _));
         Assert.Equal(dictionary, back);
     }

@@ -1,0 +1,42 @@
+using BenchmarkDotNet.Attributes;
+using Lingmu.Game.Core;
+using Lingmu.Game.PlayerState;
+using Lingmu.Game.Scenes;
+
+namespace Lingmu.Benchmarks;
+
+/// <summary>
+/// Crediting one coin (balance, dictionary, atomic rewrite of the currency file) against a plain
+/// non-atomic write of the same text next to it.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class CurrencyBenchmarks
+{
+    private BenchGame _game = null!;
+    private CreateCoinJewlPower _currency = null!;
+    private string _plainPath = null!;
+    private string _text = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new BenchGame();
+        _game.Host.Scenes.LoadSceneNow(GameScenes.Game);
+        for (var i = 0; i < 2; i++)
+            _game.Host.Step(1f / 60f);
+        _currency = CreateCoinJewlPower.instance ?? throw new InvalidOperationException("the game scene has no currencies");
+        var file = PlayerPrefsUtility.PlayerFilePath(_SYSTEM_._PLAYER_CURRENT_DIC_KEY);
+        _plainPath = Path.Combine(Path.GetDirectoryName(file)!, "PlainCopy.json");
+        _text = File.ReadAllText(file);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void PlainWrite() => File.WriteAllText(_plainPath, _text);
+
+    [Benchmark]
+    public void CreditCoin() => _currency.AddCoin();
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lingmu.Game.PlayerState;
+
+namespace Lingmu.Game.Tests.PlayerState;
+
+/// <summary>
+/// A child process credits coins one by one and is killed (SIGKILL) at random moments. Every
+/// restart must find a whole currency file holding the last balance the child reported as saved,
+/// or the one after it when a save had finished but its report had not gone out yet.
+/// </summary>
+public sealed partial class CurrencyCrashTests : IDisposable
+{
+    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
+
+    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "lingmu-crash-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dataDirectory, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [GeneratedRegex("""^\{"keys":\["PLAYER_COIN_CUR","PLAYER_JEWEL_CUR","PLAYER_POWER_CUR"\],"values":\["(0|[1-9][0-9]{0,9})","0","0"\]\}$""")]
+    private static partial Regex StoredForm();
+
+    [Fact]
+    public async Task Killed_mid_credit_the_file_holds_the_last_reported_balance_or_the_next()
+    {
+        var random = new Random(20260301);
+        const int kills = 25;
+        var stored = 0;
+        for (var launch = 0; launch <= kills; launch++)
+        {
+            await using var probe = Probe.Start(_dataDirectory);
+            var loaded = await probe.ReadLineAsync();
+            Assert.Equal("loaded " + stored.ToString(CultureInfo.InvariantCulture), loaded);
+            if (launch == kills)
+                break;
+
+            // Counts from 0 (killed while the first save may be running) up to a few dozen.
+            var wanted = random.Next(0, 40);
+            var reported = stored;
+            for (var i = 0; i < wanted; i++)
+                reported = ExpectNext(reported, await probe.ReadLineAsync());
+            var rest = await probe.KillAndDrainAsync();
+            foreach (var line in rest)
+                reported = ExpectNext(reported, line);
+
+            stored = StoredBalance();
+            Assert.InRange(stored, reported, reported + 1);
+        }
+    }
+
+    private static int ExpectNext(int previous, string? line)
+    {
+        Assert.NotNull(line);
+        Assert.Equal((previous + 1).ToString(CultureInfo.InvariantCulture), line);
+        return previous + 1;
+    }
+
+    // Strict: the exact bytes of the stored shape, each balance a decimal integer.
+    private int StoredBalance()
+    {
+        var text = File.ReadAllText(Path.Combine(_dataDirectory, "0", "PlayerCurrent.json"));
+        var match = StoredForm().Match(text);
+        Assert.True(match.Success, "not the stored currency form: " + text);
+        Assert.True(DictionaryJson.TryRead(text, out _, out var problem), problem);
+        return int.Parse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
+    }
+
+    private sealed class Probe : IAsyncDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _stderr;
+
+        private Probe(Process process)
+        {
+            _process = process;
+            _stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public static Probe Start(string dataDirectory)
+        {
+            // The CLI sets DOTNET_HOST_PATH for the processes it starts; outside it, dotnet on PATH.
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
+            var info = new ProcessStartInfo(host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lingmu.CrashProbe.dll"));
+            info.ArgumentList.Add(dataDirectory);
+            // The probe stops by itself after this long if nothing kills it.
+            info.ArgumentList.Add("60");
+            return new Probe(Process.Start(info) ?? throw new InvalidOperationException("the probe did not start"));
+        }
+
+        public async Task<string?> ReadLineAsync()
+        {
+            using var timeout = new CancellationTokenSource(LineTimeout);
+            try
+            {
+                return await _process.StandardOutput.ReadLineAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"the probe printed nothing for {LineTimeout}; stderr: {Stderr()}");
+            }
+        }
+
+        /// <summary>SIGKILL, then every line the probe had printed before it died.</summary>
+        public async Task<List<string>> KillAndDrainAsync()
+        {
+            _process.Kill();
+            using var timeout = new CancellationTokenSource(LineTimeout);
+            await _process.WaitForExitAsync(timeout.Token);
+            var rest = await _process.StandardOutput.ReadToEndAsync(timeout.Token);
+            // Lines go out whole, so the tail ends with a newline.
+            Assert.True(rest.Length == 0 || rest.EndsWith('\n'), "a cut line: " + rest);
+            return [.. rest.Split('\n', StringSplitOptions.RemoveEmptyEntries)];
+        }
+
+        private string Stderr() => _stderr.IsCompleted ? _stderr.Result : "(still open)";
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!_process.HasExited)
+                _process.Kill();
+            using var timeout = new CancellationTokenSource(LineTimeout);
+            await _process.WaitForExitAsync(timeout.Token);
+            _process.Dispose();
+        }
+    }
+}
