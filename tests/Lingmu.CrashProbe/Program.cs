@@ -5,7 +5,7 @@ using Lingmu.Game.Core;
 using Lingmu.Game.PlayerState;
 using Lingmu.Game.Scenes;
 
-// Credits coins one by one on the data directory in args[0] until killed. Prints "loaded N" with the
+// Credits coins one by one, in bursts of four, on the data directory in args[0] until killed. Prints "loaded N" with the
 // balance read at start, then each balance after its save has returned.
 if (args.Length is < 1 or > 2)
 {
@@ -32,10 +32,22 @@ stdout.Write("loaded " + _GAME_.PLAYER_COIN_CUR.ToString(CultureInfo.InvariantCu
 stdout.Flush();
 // A deadline so a probe whose test died never runs on.
 var deadline = Environment.TickCount64 + maxSeconds * 1000L;
-while (Environment.TickCount64 < deadline)
+for (var unit = 0; Environment.TickCount64 < deadline; unit++)
 {
+    // Bursts as a grant makes them: units saved while more are in flight, then the last one,
+    // which alone waits for the disk.
+    if (unit % 4 == 0)
+    {
+        currency.coin.SetBurstCount(0, 4);
+        currency.coin.Play();
+    }
+    else if (unit % 4 == 3)
+    {
+        currency.coin.Stop();
+    }
     currency.AddCoin();
     stdout.Write(_GAME_.PLAYER_COIN_CUR.ToString(CultureInfo.InvariantCulture) + "\n");
     stdout.Flush();
 }
+currency.coin.Stop();
 return 0;

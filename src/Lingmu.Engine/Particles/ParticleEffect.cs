@@ -104,12 +104,15 @@ public sealed class ParticleEffect : Component
     {
         if (!_playing)
             return;
-        var total = Pending;
+        // Counted down one by one, so each arrival sees how many are still to come.
+        _waiting = Pending;
         _aliveCount = 0;
-        _waiting = 0;
         _scheduled.Clear();
-        for (long i = 0; i < total; i++)
+        while (_waiting > 0)
+        {
+            _waiting--;
             ParticleArrived?.Invoke();
+        }
         Finish();
     }
 

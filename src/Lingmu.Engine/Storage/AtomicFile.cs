@@ -6,14 +6,20 @@ namespace Lingmu.Engine.Storage;
 /// Whole-file writes that a crash cannot tear: the bytes go to a temporary file in the same folder,
 /// are flushed to disk, and the temporary file is renamed over the target. Readers see the old file
 /// or the new one, never a mix or an empty file.
+/// <para>
+/// Without the flush to disk the write is still atomic for a killed process (the rename only
+/// happens after every byte reached the system), but a power cut may bring back an older file.
+/// That is for writes that follow each other in quick succession and end with a flushed one.
+/// </para>
 /// </summary>
 public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8NoBom.GetBytes(text));
+    public static void WriteAllText(string path, string text, bool flushToDisk = true) =>
+        WriteAllBytes(path, Utf8NoBom.GetBytes(text), flushToDisk);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
@@ -25,7 +31,8 @@ public static class AtomicFile
             using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.Read))
             {
                 RandomAccess.Write(handle, bytes, 0);
-                RandomAccess.FlushToDisk(handle);
+                if (flushToDisk)
+                    RandomAccess.FlushToDisk(handle);
             }
             File.Move(temp, full, overwrite: true);
         }

@@ -73,11 +73,11 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
         EventManager.FireEvent("AudioSource", sound);
     }
 
-    public void AddCoin() => Credit(ref _GAME_.PLAYER_COIN_CUR, CoinKey);
+    public void AddCoin() => Credit(ref _GAME_.PLAYER_COIN_CUR, CoinKey, coin);
 
-    public void AddJewel() => Credit(ref _GAME_.PLAYER_JEWEL_CUR, JewelKey);
+    public void AddJewel() => Credit(ref _GAME_.PLAYER_JEWEL_CUR, JewelKey, jewel);
 
-    public void AddPower() => Credit(ref _GAME_.PLAYER_POWER_CUR, PowerKey);
+    public void AddPower() => Credit(ref _GAME_.PLAYER_POWER_CUR, PowerKey, power);
 
     public void CompleteAddCoin() => EventManager.FireEvent("AudioSource", CoinGet);
 
@@ -91,13 +91,15 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
             Host.Log.Info(key + ":" + value);
     }
 
-    private void Credit(ref int balance, string key)
+    private void Credit(ref int balance, string key, ParticleEffect source)
     {
         // Saturate instead of wrapping to a negative balance.
         if (balance < int.MaxValue)
             balance++;
         currentDic[key] = balance.ToString(CultureInfo.InvariantCulture);
-        PlayerPrefsUtility.SaveDictionaryToPath(_SYSTEM_._PLAYER_CURRENT_DIC_KEY, currentDic);
+        // Every unit is saved atomically at once; only the last of a burst waits for the disk,
+        // which costs more than the rest of the credit and would throttle a large grant.
+        PlayerPrefsUtility.SaveDictionaryToPath(_SYSTEM_._PLAYER_CURRENT_DIC_KEY, currentDic, flushToDisk: source.Pending == 0);
     }
 
     private void LoadCurrent()

@@ -55,7 +55,8 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
         return [];
     }
 
-    public void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary)
+    /// <param name="flushToDisk">False only for a write that another, flushed one follows shortly.</param>
+    public void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary, bool flushToDisk = true)
     {
         var directory = PlayerDirectory();
         var path = directory + key + ".json";
@@ -65,13 +66,13 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
         DictionaryJson.WriteUtf8(dictionary, writer);
         try
         {
-            AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan);
+            AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan, flushToDisk);
         }
         // The folder is made only when missing, not probed on every save.
         catch (IOException) when (!Directory.Exists(directory))
         {
             Directory.CreateDirectory(directory);
-            AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan);
+            AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan, flushToDisk);
         }
         log.Info("数据已保存到: " + path);
     }

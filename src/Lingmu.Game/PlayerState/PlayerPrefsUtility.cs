@@ -13,7 +13,8 @@ public static partial class PlayerPrefsUtility
 
     public static Dictionary<string, string> LoadDictionary(string key) => Store.LoadDictionary(key);
 
-    public static void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary) => Store.SaveDictionaryToPath(key, dictionary);
+    public static void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary, bool flushToDisk = true) =>
+        Store.SaveDictionaryToPath(key, dictionary, flushToDisk);
 
     public static Dictionary<string, string> LoadDictionaryToPath(string key) => Store.LoadDictionaryToPath(key);
 
