@@ -43,6 +43,28 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files that writers killed mid-write left in <paramref name="directory"/>;
+    /// those of this process, which may be in use, stay. Returns how many went.
+    /// </summary>
+    public static int RemoveLeftovers(string directory)
+    {
+        if (!Directory.Exists(directory))
+            return 0;
+        var removed = 0;
+        foreach (var path in Directory.EnumerateFiles(directory, ".*.tmp"))
+        {
+            // ".<name>.<pid>.<32 hex digits>.tmp", as WriteAllBytes names them.
+            var parts = Path.GetFileName(path).Split('.');
+            if (parts.Length < 5 || parts[^2].Length != 32 || !int.TryParse(parts[^3], out var pid) || pid == Environment.ProcessId)
+                continue;
+            TryDelete(path);
+            if (!File.Exists(path))
+                removed++;
+        }
+        return removed;
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

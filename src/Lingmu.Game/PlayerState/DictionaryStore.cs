@@ -89,6 +89,10 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
             log.Info("创建目录.");
             Directory.CreateDirectory(directory);
         }
+        else if (AtomicFile.RemoveLeftovers(directory) is > 0 and var leftovers)
+        {
+            log.Warning($"removed {leftovers} unfinished save file(s) of an interrupted run from {directory}");
+        }
         var path = directory + key + ".json";
         if (File.Exists(path))
         {

@@ -44,4 +44,19 @@ public sealed class AtomicFileTests
         Assert.Equal("{broken", File.ReadAllText(aside));
         Assert.True(File.Exists(path));
     }
+
+    [Fact]
+    public void Leftovers_of_killed_writers_are_removed_and_nothing_else()
+    {
+        using var dir = new TempDirectory();
+        var guid = Guid.NewGuid().ToString("N");
+        string[] leftovers = [$".PlayerCurrent.json.999999.{guid}.tmp", $".a.b.json.12.{guid}.tmp"];
+        string[] kept = [$".PlayerCurrent.json.{Environment.ProcessId}.{guid}.tmp", ".hidden.tmp", "PlayerCurrent.json", $".x.12.short.tmp"];
+        foreach (var name in leftovers.Concat(kept))
+            File.WriteAllText(dir.File(name), "partial");
+
+        Assert.Equal(2, AtomicFile.RemoveLeftovers(dir.Path));
+
+        Assert.Equal(kept.Order(), Directory.GetFiles(dir.Path).Select(Path.GetFileName).Order());
+    }
 }

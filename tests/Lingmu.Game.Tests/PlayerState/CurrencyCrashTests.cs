@@ -36,6 +36,8 @@ public sealed partial class CurrencyCrashTests : IDisposable
             await using var probe = Probe.Start(_dataDirectory);
             var loaded = await probe.ReadLineAsync();
             Assert.Equal("loaded " + stored.ToString(CultureInfo.InvariantCulture), loaded);
+            // The start swept away the half-written temporary files of earlier kills.
+            Assert.Empty(Directory.GetFiles(Path.Combine(_dataDirectory, "0"), ".*.tmp"));
             if (launch == kills)
                 break;
 
