@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Lingmu.Game.Core;
 
 /// <summary>
@@ -34,8 +36,9 @@ public sealed class EventManager : Singleton<EventManager>
     {
         if (Instance.listeners is not { } map || !map.TryGetValue(eventName, out var list))
             return;
-        for (var i = 0; i < list.Count; i++)
-            list[i].OnEvent(eventName, data);
+        // Walks the registrations as they were when the delivery began.
+        foreach (var listener in CollectionsMarshal.AsSpan(list))
+            listener.OnEvent(eventName, data);
     }
 
     /// <summary>Number of registrations under a name (diagnostics and tests).</summary>
