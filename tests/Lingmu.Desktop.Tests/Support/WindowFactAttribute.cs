@@ -8,7 +8,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (WindowProcess.CanOpenWindow || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+        if (WindowProcess.CanOpenWindow || Tools.InCi)
             return;
         Skip = "no X server: set DISPLAY or install xvfb-run (CI runs this test)";
     }

@@ -3,27 +3,46 @@ using System.Diagnostics;
 namespace Lingmu.Desktop.Tests.Support;
 
 /// <summary>
-/// Starts the built executable as a child process with a window, under Xvfb when no display is
-/// set, so Raylib owns that process's main thread and never a test runner thread.
+/// The built executable running as a child process with a window, under Xvfb when no display is
+/// given or set, so Raylib owns that process's main thread and never a test runner thread.
 /// </summary>
-internal static class WindowProcess
+internal sealed class WindowProcess : IDisposable
 {
     private static readonly string Executable = Path.Combine(AppContext.BaseDirectory, "Lingmu.Desktop.dll");
 
-    public static bool CanOpenWindow => HasDisplay || FindOnPath("xvfb-run") is not null;
+    private readonly Process _process;
+    private readonly string _logPath;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    private WindowProcess(Process process, string logPath)
+    {
+        _process = process;
+        _logPath = logPath;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public static bool CanOpenWindow => HasDisplay || Tools.OnPath("xvfb-run");
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Run Start(string logPath, TimeSpan timeout, params string[] args)
+    /// <param name="display">The X display to open the window on; null uses DISPLAY or a fresh xvfb-run.</param>
+    public static WindowProcess Start(string logPath, string? display, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        if (HasDisplay)
+        if (display is not null)
+        {
+            start.FileName = "dotnet";
+            start.Environment["DISPLAY"] = display;
+        }
+        else if (HasDisplay)
         {
             start.FileName = "dotnet";
         }
         else
         {
-            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run on PATH");
+            start.FileName = Tools.Find("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run on PATH");
             foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" })
                 start.ArgumentList.Add(a);
         }
@@ -32,23 +51,45 @@ internal static class WindowProcess
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--log");
         start.ArgumentList.Add(logPath);
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the windowed game did not quit within {timeout.TotalSeconds} s; stderr: {stderr.Result}");
-        }
-        process.WaitForExit();
-        var lines = File.Exists(logPath) ? File.ReadAllLines(logPath) : [];
-        return new Run(process.ExitCode, stdout.Result, stderr.Result, lines);
+        return new WindowProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"), logPath);
     }
 
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, name))
-            .FirstOrDefault(File.Exists);
+    /// <summary>Waits until the game's log holds a line containing <paramref name="text"/>.</summary>
+    public void WaitForLog(string text, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        while (DateTime.UtcNow < deadline && !_process.HasExited)
+        {
+            if (File.Exists(_logPath) && ReadLog().Any(l => l.Contains(text, StringComparison.Ordinal)))
+                return;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the game logged no \"{text}\" within {timeout.TotalSeconds} s; stderr: {(_process.HasExited ? _stderr.Result : "(running)")}");
+    }
+
+    public Run WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout))
+        {
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the windowed game did not quit within {timeout.TotalSeconds} s");
+        }
+        _process.WaitForExit();
+        return new Run(_process.ExitCode, _stdout.Result, _stderr.Result, File.Exists(_logPath) ? ReadLog() : []);
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited)
+            _process.Kill(entireProcessTree: true);
+        _process.Dispose();
+    }
+
+    // The game still writes the log while we read it.
+    private string[] ReadLog()
+    {
+        using var stream = new FileStream(_logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
 }

@@ -17,8 +17,9 @@ public sealed class WindowTests : IDisposable
         var role = Path.Combine(_launch.Root, "role.png");
         var script = _launch.Script($"frames 5\nscreenshot {main}\nclick OpenRole\nframes 3\nscreenshot {role}\nquit\n");
 
-        var run = WindowProcess.Start(Path.Combine(_launch.Root, "window.log"), TimeSpan.FromSeconds(90),
+        using var game = WindowProcess.Start(Path.Combine(_launch.Root, "window.log"), null,
             "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
 
         Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.Contains(run.Texts, t => t.StartsWith("first frame drawn in ", StringComparison.Ordinal));
@@ -32,6 +33,26 @@ public sealed class WindowTests : IDisposable
         // The character panel opened over the scene: its title row now holds text where there was none.
         Assert.True(DarkPixels(after, 0.35, 0.16, 0.65, 0.23) > DarkPixels(before, 0.35, 0.16, 0.65, 0.23) + 150,
             "the character panel title was not drawn");
+    }
+
+    [MouseFact]
+    public void A_real_mouse_click_on_a_button_opens_its_panel()
+    {
+        var shot = Path.Combine(_launch.Root, "clicked.png");
+        // The script only waits: the click has to come from the mouse.
+        var script = _launch.Script($"until-visible RoleDetailTab 60\nframes 2\nscreenshot {shot}\nquit\n");
+        using var display = VirtualDisplay.Start();
+        using var game = WindowProcess.Start(Path.Combine(_launch.Root, "mouse.log"), display.Name,
+            "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
+        game.WaitForLog("first frame drawn in ", TimeSpan.FromSeconds(60));
+        var window = display.XDoTool(TimeSpan.FromSeconds(30), "search", "--sync", "--name", "Lingmu").Split('\n')[0].Trim();
+
+        // The "角色" button: canvas (130, 1205) in the default 540 × 960 window is scaled by 0.75.
+        display.XDoTool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, "97", "904", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+
+        Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+        Assert.True(DarkPixels(Load(shot), 0.35, 0.16, 0.65, 0.23) > 150, "the character panel did not open");
     }
 
     private static ImageResult Load(string path)
