@@ -36,8 +36,10 @@ public sealed partial class CurrencyCrashTests : IDisposable
             await using var probe = Probe.Start(_dataDirectory);
             var loaded = await probe.ReadLineAsync();
             Assert.Equal("loaded " + stored.ToString(CultureInfo.InvariantCulture), loaded);
-            // The start swept away the half-written temporary files of earlier kills.
-            Assert.Empty(Directory.GetFiles(Path.Combine(_dataDirectory, "0"), ".*.tmp"));
+            // The start swept away the half-written temporary files of earlier kills; the new
+            // probe may already be writing its own.
+            Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_dataDirectory, "0"), ".*.tmp"),
+                file => !file.Contains($".{probe.Id}.", StringComparison.Ordinal));
             if (launch == kills)
                 break;
 
@@ -99,6 +101,8 @@ public sealed partial class CurrencyCrashTests : IDisposable
             info.ArgumentList.Add("60");
             return new Probe(Process.Start(info) ?? throw new InvalidOperationException("the probe did not start"));
         }
+
+        public int Id => _process.Id;
 
         public async Task<string?> ReadLineAsync()
         {
