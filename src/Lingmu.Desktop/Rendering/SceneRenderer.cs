@@ -6,6 +6,7 @@ using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Raylib_cs;
+using EngineColor = Lingmu.Engine.Media.Color;
 using EngineImage = Lingmu.Engine.Ui.Image;
 using RColor = Raylib_cs.Color;
 
@@ -210,7 +211,7 @@ public sealed class SceneRenderer
                 // Sparks fade in over the first tenth of the flight so a burst doesn't pop.
                 var alpha = Math.Clamp(p.Progress * 10f, 0f, 1f);
                 var dest = new Rectangle(p.Position.X, p.Position.Y, p.Size, p.Size);
-                Raylib.DrawTexturePro(texture, source, dest, new Vector2(p.Size / 2f), p.Rotation, ColorConvert.ToRaylib(Lingmu.Engine.Media.Color.White, 1f, alpha));
+                Raylib.DrawTexturePro(texture, source, dest, new Vector2(p.Size / 2f), p.Rotation, ColorConvert.ToRaylib(EngineColor.White, 1f, alpha));
             }
         }
     }

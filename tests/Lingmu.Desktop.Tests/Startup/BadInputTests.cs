@@ -60,15 +60,13 @@ public sealed class BadInputTests : IDisposable
         var content = Path.Combine(_launch.Root, "Content");
         CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Content"), content);
         File.WriteAllText(Path.Combine(content, "Data", "RoleLevel.json"), """[{"Level": 1, "Exp": 0}, {"Level": "2", "Exp": 60}]""");
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
+        _launch.ContentDirectory = content;
 
-        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = content }
-            .Run(["--headless", "--fast", "--scene", "game", "--frames", "5", "--data-dir", _launch.DataDirectory]);
+        var run = _launch.Game("--frames", "5");
 
-        Assert.Equal(ExitCodes.Failed, code);
-        Assert.Contains("RoleLevel", stderr.ToString());
-        Assert.Contains("Level", stderr.ToString());
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("RoleLevel", run.Stderr);
+        Assert.Contains("Level", run.Stderr);
     }
 
     private static void CopyDirectory(string from, string to)

@@ -9,6 +9,9 @@ internal sealed class Launch : IDisposable
 
     public string DataDirectory => Path.Combine(Root, "data");
 
+    /// <summary>Shipped files the game reads; the build output's copy unless a test swaps it.</summary>
+    public string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "Content");
+
     public Launch() => Directory.CreateDirectory(Root);
 
     public string Script(string text)
@@ -27,7 +30,7 @@ internal sealed class Launch : IDisposable
         var log = Path.Combine(Root, "run-" + Guid.NewGuid().ToString("N") + ".log");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false }.Run([.. args, "--log", log]);
+        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = ContentDirectory }.Run([.. args, "--log", log]);
         var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
         return new Run(code, stdout.ToString(), stderr.ToString(), lines);
     }
