@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Core;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Benchmarks;

@@ -2,7 +2,7 @@ using System.Globalization;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Timing;
 using Lingmu.Game.Core;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Scenes;
 
 // Credits coins one by one, in bursts of four, on the data directory in args[0] until killed. Prints "loaded N" with the

@@ -5,7 +5,9 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Currency;
+using Lingmu.Game.SignIn;
+using Lingmu.Game.Equipment;
 
 namespace Lingmu.Game.Scenes;
 

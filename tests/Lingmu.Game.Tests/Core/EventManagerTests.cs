@@ -1,4 +1,5 @@
 using Lingmu.Game.Core;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Core;

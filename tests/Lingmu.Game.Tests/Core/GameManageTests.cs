@@ -31,7 +31,7 @@ public sealed class GameManageTests
     {
         using var game = new TestGame();
         var sync = StartAndRecordSync(game);
-        var config = Tables(game).Get<GameData.Config>(1);
+        var config = Tables(game).Get<global::GameData.Config>(1);
 
         Assert.Equal(1, _GAME_.PLAYER_LEVEL_CUR);
         Assert.Equal(0, _GAME_.PLAYER_EXP_CUR);
@@ -104,7 +104,7 @@ public sealed class GameManageTests
     public void At_the_top_level_the_requirement_is_the_top_level_row()
     {
         using var game = new TestGame();
-        var max = Tables(game).Get<GameData.Config>(1).PlayerLevelMax;
+        var max = Tables(game).Get<global::GameData.Config>(1).PlayerLevelMax;
         game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", max);
 
         game.LoadGame();

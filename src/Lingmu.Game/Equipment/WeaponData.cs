@@ -1,7 +1,7 @@
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Model;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Equipment;
 
 /// <summary>Carries one piece of equipment: a waiting piece, a grid cell or an equipped piece.</summary>
 public sealed class WeaponData : Component

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using GameData;
 
-namespace Lingmu.Game.Tests.Data;
+namespace Lingmu.Game.Tests.GameData;
 
 /// <summary>The balance that ships with the game, read from the build output's content folder.</summary>
 public class ShippedTablesTests
@@ -48,10 +48,10 @@ public class ShippedTablesTests
     public void Levels_cost_more_experience_the_higher_they_are()
     {
         var store = Store();
-        var max = store.Get<GameData.Config>(1).PlayerLevelMax;
+        var max = store.Get<global::GameData.Config>(1).PlayerLevelMax;
 
         Assert.Equal(100, max);
-        Assert.InRange(store.Get<RoleLevel>(2).Exp, 1, 5 * store.Get<GameData.Config>(1).PerDeComposeGetEcp);
+        Assert.InRange(store.Get<RoleLevel>(2).Exp, 1, 5 * store.Get<global::GameData.Config>(1).PerDeComposeGetEcp);
         for (var level = 3; level <= max; level++)
             Assert.True(store.Get<RoleLevel>(level).Exp > store.Get<RoleLevel>(level - 1).Exp, $"level {level}");
     }
@@ -61,7 +61,7 @@ public class ShippedTablesTests
     {
         var store = Store();
         var realms = store.GetList<Cultivation>();
-        var config = store.Get<GameData.Config>(1);
+        var config = store.Get<global::GameData.Config>(1);
 
         Assert.Equal(1, realms[0].MinLevel);
         for (var i = 1; i < realms.Count; i++)

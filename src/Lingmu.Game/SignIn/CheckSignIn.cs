@@ -1,8 +1,9 @@
 using System.Globalization;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
+using Lingmu.Game.Persistence;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.SignIn;
 
 /// <summary>
 /// The fifteen-day sign-in calendar: one slot per UTC day from the day it was created, each slot

@@ -4,7 +4,7 @@ using Lingmu.Engine.Logging;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Persistence;
 
 /// <summary>
 /// Stored text dictionaries of the current player. The player directory is recomputed from

@@ -4,8 +4,9 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Currency;
 
 /// <summary>
 /// The three currencies. A grant flies as one particle per unit from the source to the currency's

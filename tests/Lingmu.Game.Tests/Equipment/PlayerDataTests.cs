@@ -1,10 +1,10 @@
 using GameData;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Equipment;
 using Lingmu.Game.Tests.Support;
 
-namespace Lingmu.Game.Tests.PlayerState;
+namespace Lingmu.Game.Tests.Equipment;
 
 public sealed class PlayerDataTests : IDisposable
 {

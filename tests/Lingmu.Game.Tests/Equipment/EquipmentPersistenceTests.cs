@@ -1,9 +1,10 @@
 using Lingmu.Engine.Media;
 using Lingmu.Game.Model;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Equipment;
 using Lingmu.Game.Tests.Support;
 
-namespace Lingmu.Game.Tests.PlayerState;
+namespace Lingmu.Game.Tests.Equipment;
 
 public sealed class EquipmentPersistenceTests
 {

@@ -1,6 +1,6 @@
 using Lingmu.Engine.Hosting;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Persistence;
 
 /// <summary>
 /// Text dictionaries stored as <c>{"keys":[...],"values":[...]}</c>, either under a key of the

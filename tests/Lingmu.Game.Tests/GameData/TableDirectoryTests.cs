@@ -1,6 +1,6 @@
 using GameData;
 
-namespace Lingmu.Game.Tests.Data;
+namespace Lingmu.Game.Tests.GameData;
 
 public sealed class TableDirectoryTests : IDisposable
 {

@@ -1,10 +1,11 @@
 using Lingmu.Engine.Logging;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Tests.Support;
 
-namespace Lingmu.Game.Tests.PlayerState;
+namespace Lingmu.Game.Tests.Currency;
 
 public sealed class CurrencyTests
 {

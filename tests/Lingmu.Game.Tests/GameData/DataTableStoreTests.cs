@@ -1,6 +1,6 @@
 using GameData;
 
-namespace Lingmu.Game.Tests.Data;
+namespace Lingmu.Game.Tests.GameData;
 
 public class DataTableStoreTests
 {
@@ -66,7 +66,7 @@ public class DataTableStoreTests
         var store = new DataTableStore(TableFixture.Tables());
 
         Assert.False(store.IsLoaded);
-        Assert.Throws<InvalidOperationException>(() => store.Get<GameData.Config>(1));
+        Assert.Throws<InvalidOperationException>(() => store.Get<global::GameData.Config>(1));
         Assert.Throws<InvalidOperationException>(() => store.GetList<Pay>());
     }
 

@@ -1,8 +1,9 @@
 using Lingmu.Game.Core;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.SignIn;
 using Lingmu.Game.Tests.Support;
 
-namespace Lingmu.Game.Tests.PlayerState;
+namespace Lingmu.Game.Tests.SignIn;
 
 public sealed class SignInTests
 {

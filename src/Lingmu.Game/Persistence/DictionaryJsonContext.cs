@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Persistence;
 
 [JsonSerializable(typeof(PlayerPrefsUtility.SerializableDictionary))]
 [JsonSourceGenerationOptions(IncludeFields = true)]

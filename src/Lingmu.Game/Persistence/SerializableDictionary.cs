@@ -1,4 +1,4 @@
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Persistence;
 
 public static partial class PlayerPrefsUtility
 {

@@ -2,7 +2,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 
-namespace Lingmu.Game.Scenes;
+namespace Lingmu.Game.SignIn;
 
 /// <summary>Tells the player whether today's sign-in is still open, and greys the button once it is used.</summary>
 public sealed class SignInHint : Component

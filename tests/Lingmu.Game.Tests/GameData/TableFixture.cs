@@ -1,7 +1,7 @@
 using System.Globalization;
 using GameData;
 
-namespace Lingmu.Game.Tests.Data;
+namespace Lingmu.Game.Tests.GameData;
 
 /// <summary>
 /// A small complete set of sheets for a maximum level of 3 that passes every check; tests replace

@@ -2,7 +2,7 @@ using System.Globalization;
 using Lingmu.Engine.Media;
 using Lingmu.Game.Model;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Equipment;
 
 /// <summary>
 /// The stored form of one equipped piece: a text dictionary saved under the name of its slot

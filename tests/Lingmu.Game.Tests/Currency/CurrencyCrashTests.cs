@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Persistence;
 
-namespace Lingmu.Game.Tests.PlayerState;
+namespace Lingmu.Game.Tests.Currency;
 
 /// <summary>
 /// A child process credits coins one by one and is killed (SIGKILL) at random moments. Every

@@ -4,8 +4,9 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Equipment;
 
 /// <summary>
 /// The player's stat record and equipped pieces. Fills the record from the level sheet in the

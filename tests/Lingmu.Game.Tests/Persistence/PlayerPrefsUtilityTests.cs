@@ -1,9 +1,9 @@
 using System.Text;
 using Lingmu.Engine.Logging;
-using Lingmu.Game.PlayerState;
+using Lingmu.Game.Persistence;
 using Lingmu.Game.Tests.Support;
 
-namespace Lingmu.Game.Tests.PlayerState;
+namespace Lingmu.Game.Tests.Persistence;
 
 public sealed class PlayerPrefsUtilityTests : IDisposable
 {

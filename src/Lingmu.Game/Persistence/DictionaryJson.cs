@@ -3,7 +3,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Lingmu.Game.PlayerState;
+namespace Lingmu.Game.Persistence;
 
 /// <summary>The compact JSON form of a stored dictionary, and its strict reader.</summary>
 public static class DictionaryJson
