@@ -49,6 +49,11 @@ public sealed class TcpClientExample : Component
 
     private async Task Begin()
     {
+        if (string.IsNullOrWhiteSpace(server) || port is <= 0 or > 65535)
+        {
+            Host.Log.Warning($"no TCP server is configured (Tcp:Host \"{server}\", Tcp:Port {port}); not connecting");
+            return;
+        }
         await ConnectToServerAsync(server, port);
         StartHeartBeat();
     }

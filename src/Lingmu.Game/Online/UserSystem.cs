@@ -64,7 +64,7 @@ public sealed class UserSystem : Component
 
     protected override void Start()
     {
-        _web = Host.Services.TryGet<IWebForms>();
+        _web = WebForms.For(Host);
         chatMessages = [];
         onlineUsers = new OnlineUsers();
         publicContent = default;

@@ -67,7 +67,7 @@ public sealed class Pay : Component, IEventListener
 
     protected override void Start()
     {
-        _web = Host.Services.TryGet<IWebForms>();
+        _web = WebForms.For(Host);
         _tableStore.Load();
         EventManager.RegisterEvent("Pay", this);
         try
