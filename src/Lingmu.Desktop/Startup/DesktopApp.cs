@@ -5,6 +5,7 @@ using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Timing;
+using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Startup;
@@ -178,6 +179,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             signal.Listen();
         try
         {
+            host.Services.Add(new GameSettings { Debug = options.Debug });
             Install(host);
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }
