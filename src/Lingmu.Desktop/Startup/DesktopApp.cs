@@ -4,7 +4,9 @@ using Lingmu.Desktop.Sound;
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
+using Lingmu.Engine.Net;
 using Lingmu.Engine.Timing;
+using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Startup;
@@ -18,6 +20,8 @@ namespace Lingmu.Desktop.Startup;
 /// </summary>
 public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 {
+    private GameSettings _settings = new();
+
     /// <summary>Registers the game on a new host; tests put a small scene here.</summary>
     public Action<GameHost> Install { get; init; } = GameScenes.Install;
 
@@ -29,6 +33,21 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
     public bool ListenForSignals { get; init; } = true;
+
+    /// <summary>Where appsettings.json is read from.</summary>
+    public string SettingsDirectory { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Replaces the process environment for the LINGMU__ settings (tests).</summary>
+    public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
+
+    /// <summary>
+    /// Starts the in-process backend when no address is set, from the data directory; null plays
+    /// offline instead (tests that need no backend).
+    /// </summary>
+    public Func<string, EmbeddedBackend>? StartEmbeddedBackend { get; init; }
+
+    /// <summary>How long the quit waits for the last uploads.</summary>
+    public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
 
     public int Run(IReadOnlyList<string> args)
     {
@@ -103,6 +122,16 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         {
             log.Info($"starting: scene {options.SceneName}, {(options.Headless ? "headless" : "windowed")}, data {options.DataDirectory}");
             WarnAboutIgnoredOptions(options, log);
+            try
+            {
+                _settings = SettingsLoader.Read(SettingsDirectory, options.DataDirectory, options.Backend, SettingsEnvironment);
+            }
+            catch (SettingsException e)
+            {
+                log.Error(e.Message);
+                stderr.WriteLine("lingmu: " + e.Message);
+                return ExitCodes.Failed;
+            }
             return options.Headless ? RunHeadless(options, script, scriptLog, log) : RunWindowed(options, script, scriptLog, log);
         }
         finally
@@ -176,9 +205,15 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         using var signal = new StopSignal();
         if (ListenForSignals)
             signal.Listen();
+        OnlineServices? online = null;
         try
         {
+            var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
+                ? Task.Run(() => start(options.DataDirectory))
+                : null;
             Install(host);
+            online = OnlineServices.Start(_settings, embedded, log);
+            online.Register(host.Services);
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }
         catch (Exception e)
@@ -187,6 +222,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Error("the game could not start: " + e.Message);
             stderr.WriteLine("lingmu: " + e.Message);
             host.Dispose();
+            online?.Dispose();
             return ExitCodes.Failed;
         }
 
@@ -209,6 +245,9 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         try
         {
             host.Shutdown();
+            // The quit's last uploads, bounded: a server that is down must not hold the exit.
+            if (host.Services.TryGet<PendingWork>() is { } pending && !pending.Drain(host.SyncContext, QuitUploadLimit))
+                log.Warning($"quit: {pending.Count} upload(s) still unfinished after {QuitUploadLimit.TotalSeconds} s; the next start sends them");
         }
         catch (Exception e)
         {
@@ -219,6 +258,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         finally
         {
             host.Dispose();
+            online.Dispose();
         }
 
         if (reason == StopReason.ScriptFailed && code == ExitCodes.Done)
@@ -237,8 +277,6 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Warning("--fast is ignored: it applies to --headless runs");
         if (!options.Headless && options.Step != DesktopOptions.DefaultStep)
             log.Warning("--dt is ignored: windowed frames take the window's real time");
-        if (options.Backend is { } backend)
-            log.Info("backend: " + backend);
     }
 
     private static string Describe(StopReason reason) => reason switch

@@ -33,6 +33,12 @@ public abstract class Component
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// Raised once, right after <see cref="OnDestroy"/>: lets a service that holds on to a component
+    /// (the event bus) let go of it without the component having to remember.
+    /// </summary>
+    public event Action<Component>? Destroyed;
+
     internal bool Started { get; set; }
 
     internal bool EnabledCalled { get; set; }
@@ -76,5 +82,18 @@ public abstract class Component
     /// <summary>Called on a copy made from a template, after its fields were copied and remapped, before Awake.</summary>
     protected internal virtual void OnCopied() { }
 
-    internal Component CloneShallow() => (Component)MemberwiseClone();
+    internal void RaiseDestroyed()
+    {
+        var handlers = Destroyed;
+        Destroyed = null;
+        handlers?.Invoke(this);
+    }
+
+    // A copy starts without the template's watchers.
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.Destroyed = null;
+        return copy;
+    }
 }
