@@ -18,18 +18,32 @@ namespace Lingmu.Engine.Hosting;
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    private readonly DataDirectoryLock _lock;
     private bool _quitDone;
     private bool _audioFailed;
 
+    /// <exception cref="StorageUnavailableException">
+    /// The data directory is in use by another process, or its store is busy or may not be opened.
+    /// </exception>
     public GameHost(HostOptions options)
     {
-        Directory.CreateDirectory(options.DataDirectory);
         Time = new GameClock();
         Clock = options.Clock ?? (options.StartTime is { } start ? new FrameClock(start, Time) : new SystemClock());
         Random = options.Random ?? new SeededRandom(options.Seed);
         Log = options.Log ?? new GameLog();
-        Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
-        Prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock);
+        // Nothing in the directory is read or written before the lock is held.
+        _lock = options.DirectoryLock ?? DataDirectoryLock.Acquire(options.DataDirectory);
+        try
+        {
+            Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
+            SweepLeftovers();
+            Prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock, options.StoreBusyTimeout);
+        }
+        catch
+        {
+            _lock.Dispose();
+            throw;
+        }
         Audio = options.Audio ?? new SilentAudioDevice();
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();
@@ -162,7 +176,19 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Prefs.Dispose();
+        _lock.Dispose();
         if (Current == this)
             Current = null;
+    }
+
+    // Temporary files of saves a killed run never finished. Safe only while this process holds the
+    // directory: no one else can be writing them.
+    private void SweepLeftovers()
+    {
+        var removed = AtomicFile.RemoveLeftovers(Files.DataPath);
+        foreach (var folder in Directory.EnumerateDirectories(Files.DataPath))
+            removed += AtomicFile.RemoveLeftovers(folder);
+        if (removed > 0)
+            Log.Warning($"removed {removed} unfinished save file(s) of an interrupted run from {Files.DataPath}");
     }
 }
