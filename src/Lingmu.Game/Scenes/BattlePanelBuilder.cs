@@ -1,9 +1,11 @@
 using System.Numerics;
 using Lingmu.Engine.Animation;
+using Lingmu.Engine.Audio;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Combat;
+using Lingmu.Game.Core;
 using Lingmu.Game.Model;
 
 namespace Lingmu.Game.Scenes;
@@ -63,6 +65,7 @@ public static class BattlePanelBuilder
         var banner = SceneKit.Panel(scene, bannerRoot, "startTip", new Vector2(-910, 0), new Vector2(720, 150), Palette.Cinnabar.WithAlpha(0.92f)).SceneObject;
         SceneKit.Text(scene, banner, "Text", Vector2.Zero, new Vector2(700, 140), "开 始 战 斗", 64f, Palette.Paper);
         banner.SetActive(false);
+        banner.AddComponent<Handle>();
 
         var bg = SceneKit.Panel(scene, area, "ResultBg", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
         var win = ResultPanel(scene, bg, "win", "胜 利", "斩妖除魔，道心更坚。", Palette.Jade);
@@ -129,7 +132,17 @@ public static class BattlePanelBuilder
         var figure = figureObject.AddComponent<SkeletonFigure>();
         figure.Data = rig;
         figure.FlipX = flip;
-        figureObject.AddComponent<AnimationChecker>().skeletonGraphic = figure;
+        var voice = figureObject.CreateChild("Voice").AddComponent<AudioPlayer>();
+        var checker = figureObject.AddComponent<AnimationChecker>();
+        checker.skeletonGraphic = figure;
+        checker.audio = voice;
+        checker.roleAudio = new RoleAudio
+        {
+            idle = new AudioClip(GameClips.VoiceIdle),
+            attack = new AudioClip(GameClips.VoiceAttack),
+            hurt = new AudioClip(GameClips.VoiceHurt),
+            die = new AudioClip(GameClips.VoiceDie),
+        };
         return unit;
     }
 
@@ -168,6 +181,9 @@ public static class BattlePanelBuilder
         var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(520, 340), Palette.Paper, 28f, art: "panel").SceneObject;
         SceneKit.Text(scene, panel, "Title", new Vector2(0, -60), new Vector2(480, 110), title, 84f, color);
         SceneKit.Text(scene, panel, "Line", new Vector2(0, 70), new Vector2(480, 60), line, 30f, Palette.InkSoft);
+        // Shown by the result screen; the handle makes it grow in each time.
+        panel.SetActive(false);
+        panel.AddComponent<Handle>();
         return panel;
     }
 }
