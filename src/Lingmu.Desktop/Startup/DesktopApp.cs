@@ -1,9 +1,12 @@
+using GameData;
+using Lingmu.Desktop.Art;
 using Lingmu.Desktop.Rendering;
 using Lingmu.Desktop.Runner;
 using Lingmu.Desktop.Sound;
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 using Lingmu.Game.Scenes;
 
@@ -112,17 +115,28 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log) =>
-        RunGame(options, script, scriptLog, log, new SilentAudioDevice(), new HeadlessScreenshots(log),
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log)
+    {
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        return RunGame(options, script, scriptLog, log, game, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
+    }
 
     private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log)
     {
         var started = WindowSession.ProcessStartUtc();
+        // Everything that needs no window starts now and runs while the window opens.
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        var fontPath = FontPath;
+        var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
+        var artCache = Path.Combine(options.DataDirectory, "cache", "art");
+        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
-            window = WindowSession.Open(log, FontPath);
+            window = WindowSession.Open(log, font.Join, art.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -135,7 +149,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var audio = AudioStartup.Open(log);
             try
             {
-                return RunGame(options, script, scriptLog, log, audio, window.Screenshots,
+                return RunGame(options, script, scriptLog, log, game, audio, window.Screenshots,
                     gate => window.Run(gate, options.ScreenshotPath, started));
             }
             finally
@@ -149,7 +163,31 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, IAudioDevice audio,
+    /// <summary>
+    /// The pieces every run needs before its first scene: the key-value store and the shipped
+    /// tables. A new piece of start-up work is started here (or in RunWindowed when only a window
+    /// needs it) and joined where its result is first used.
+    /// </summary>
+    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options)
+    {
+        var dataDirectory = options.DataDirectory;
+        var contentDirectory = ContentDirectory;
+        var clock = new LateBoundClock(options.Now is { } now ? new ManualClock(now) : new SystemClock());
+        var prefs = work.Start("store", pieceLog =>
+        {
+            Directory.CreateDirectory(dataDirectory);
+            return KeyValueStore.Open(Path.Combine(dataDirectory, "prefs.db"), pieceLog, clock);
+        });
+        var tables = work.Start("tables", _ =>
+        {
+            var loaded = GameTables.ForContent(new AppFiles(dataDirectory, contentDirectory));
+            loaded.EnsureLoaded();
+            return loaded;
+        });
+        return new GamePieces(work, prefs, tables, clock);
+    }
+
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, GamePieces game, IAudioDevice audio,
         IScreenshots screenshots, Func<FrameGate, StopReason> loop)
     {
         GameHost host;
@@ -163,8 +201,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 Seed = options.Seed,
                 Log = log,
                 Audio = audio,
+                Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
+            game.Clock.Attach(host.Clock);
         }
         catch (Exception e)
         {
@@ -178,6 +218,8 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             signal.Listen();
         try
         {
+            host.Services.Add(game.Tables.Join());
+            log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }

@@ -27,7 +27,7 @@ public sealed class GameHost : IDisposable
         Random = options.Random ?? new SeededRandom(options.Seed);
         Log = options.Log ?? new GameLog();
         Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
-        Prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock);
+        Prefs = options.Prefs ?? KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock);
         Audio = options.Audio ?? new SilentAudioDevice();
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();

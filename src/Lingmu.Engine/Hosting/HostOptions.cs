@@ -1,5 +1,6 @@
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 
 namespace Lingmu.Engine.Hosting;
@@ -26,6 +27,12 @@ public sealed class HostOptions
     public GameLog? Log { get; init; }
 
     public IAudioDevice? Audio { get; init; }
+
+    /// <summary>
+    /// The key-value store, already opened (the desktop opens it while its window starts); null
+    /// opens "prefs.db" in the data directory. The host owns and disposes it either way.
+    /// </summary>
+    public KeyValueStore? Prefs { get; init; }
 
     /// <summary>Opens a web address; headless runs only log it.</summary>
     public Action<string>? OpenUrl { get; init; }
