@@ -29,8 +29,17 @@ public sealed class HostOptions
     public IAudioDevice? Audio { get; init; }
 
     /// <summary>
-    /// The key-value store, already opened (the desktop opens it while its window starts); null
-    /// opens "prefs.db" in the data directory. The host owns and disposes it either way.
+    /// The data directory's lock, when the caller took it before anything else touched the
+    /// directory; the host takes it itself otherwise. The host owns it from then on.
+    /// </summary>
+    public DataDirectoryLock? DirectoryLock { get; init; }
+
+    /// <summary>How long the start waits for a key-value store that another program holds.</summary>
+    public TimeSpan? StoreBusyTimeout { get; init; }
+
+    /// <summary>
+    /// The key-value store, already opened under the lock (the desktop opens it while its window
+    /// starts); null opens "prefs.db" in the data directory. The host owns it either way.
     /// </summary>
     public KeyValueStore? Prefs { get; init; }
 

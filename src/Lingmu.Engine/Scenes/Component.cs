@@ -11,8 +11,14 @@ namespace Lingmu.Engine.Scenes;
 /// <item><see cref="Start"/> once, at the start of the first frame in which the component is enabled
 /// and active, before any <see cref="Update"/> of that frame; every component created with the
 /// scene has woken by then, so this is where event registrations and lookups go.</item>
-/// <item><see cref="Update"/> and then <see cref="LateUpdate"/> every frame while enabled and active.
-/// Both are opt-in: only components that override them are called.</item>
+/// <item><see cref="FixedUpdate"/> zero or more times a frame, after the starts and before any
+/// <see cref="Update"/>: once per fixed step (<c>Time.FixedDeltaTime</c> of scaled time) owed since
+/// the last frame, at most <c>GameClock.MaxFixedStepsPerFrame</c> (a long stall drops the rest rather
+/// than spiralling). Inside it <c>Time.DeltaTime</c> is the fixed step. Put time-step-sensitive
+/// work here (motion that must not depend on the frame rate).</item>
+/// <item><see cref="Update"/> and then <see cref="LateUpdate"/> every frame while enabled and active,
+/// with tweens, frame tasks and async continuations in between. All three per-frame calls are
+/// opt-in: only components that override them are called.</item>
 /// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> once when
 /// destroyed (after <see cref="OnDisable"/>), <see cref="OnApplicationQuit"/> when the application
 /// quits, before anything is destroyed.</item>
@@ -32,6 +38,12 @@ public abstract class Component
     public GameHost Host => SceneObject.Scene.Host;
 
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>
+    /// Raised once, right after <see cref="OnDestroy"/>: lets a service that holds on to a component
+    /// (the event bus) let go of it without the component having to remember.
+    /// </summary>
+    public event Action<Component>? Destroyed;
 
     internal bool Started { get; set; }
 
@@ -58,6 +70,8 @@ public abstract class Component
 
     protected internal virtual void Start() { }
 
+    protected internal virtual void FixedUpdate() { }
+
     protected internal virtual void Update() { }
 
     protected internal virtual void LateUpdate() { }
@@ -76,5 +90,18 @@ public abstract class Component
     /// <summary>Called on a copy made from a template, after its fields were copied and remapped, before Awake.</summary>
     protected internal virtual void OnCopied() { }
 
-    internal Component CloneShallow() => (Component)MemberwiseClone();
+    internal void RaiseDestroyed()
+    {
+        var handlers = Destroyed;
+        Destroyed = null;
+        handlers?.Invoke(this);
+    }
+
+    // A copy starts without the template's watchers.
+    internal Component CloneShallow()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.Destroyed = null;
+        return copy;
+    }
 }

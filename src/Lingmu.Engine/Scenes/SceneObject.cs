@@ -224,7 +224,8 @@ public sealed class SceneObject
         {
             var c = _components[i];
             c.IsDestroyed = true;
-            c.OnDestroy();
+            try { c.OnDestroy(); }
+            finally { c.RaiseDestroyed(); }
         }
         for (var i = 0; i < _children.Count; i++)
             _children[i].DestroySubtree();

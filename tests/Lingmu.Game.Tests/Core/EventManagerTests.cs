@@ -13,10 +13,90 @@ public sealed class EventManagerTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void Firing_a_name_nobody_registered_does_nothing()
+    public void Firing_a_name_nobody_registered_reaches_nobody_and_registers_nothing()
     {
+        var other = _game.Listen("AudioSource");
+
         EventManager.FireEvent("NoSuchEvent", ["play"]);
         EventManager.FireEvent("NoSuchEvent", EventValue.None);
+
+        Assert.Empty(other.Received);
+        Assert.Equal(0, EventManager.ListenerCount("NoSuchEvent"));
+    }
+
+    // Listeners A, B, C hear "E" in that order; one of them changes the registrations of "E" while
+    // it is being delivered. Each row: the case, who heard the first event, who heard the second.
+    public static TheoryData<string, string, string> ChangesDuringDelivery => new()
+    {
+        { "A removes itself", "ABC", "BC" },
+        { "A removes C, still to come", "AB", "AB" },
+        { "B removes A, already called", "ABC", "BC" },
+        { "A adds D", "ABC", "ABCD" },
+        { "B removes itself and fires E again", "AB(AC)C", "AC" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesDuringDelivery))]
+    public void Registrations_changed_during_a_delivery_take_effect_cleanly(string change, string first, string second)
+    {
+        var heard = new System.Text.StringBuilder();
+        Scripted a = new("A", heard), b = new("B", heard), c = new("C", heard), d = new("D", heard);
+        var once = true;
+        void Once(Action act)
+        {
+            if (once)
+            {
+                once = false;
+                act();
+            }
+        }
+        switch (change)
+        {
+            case "A removes itself": a.Act = () => Once(() => EventManager.RemoveEvent("E", a)); break;
+            case "A removes C, still to come": a.Act = () => Once(() => EventManager.RemoveEvent("E", c)); break;
+            case "B removes A, already called": b.Act = () => Once(() => EventManager.RemoveEvent("E", a)); break;
+            case "A adds D": a.Act = () => Once(() => EventManager.RegisterEvent("E", d)); break;
+            case "B removes itself and fires E again":
+                b.Act = () => Once(() =>
+                {
+                    EventManager.RemoveEvent("E", b);
+                    heard.Append('(');
+                    EventManager.FireEvent("E", EventValue.None);
+                    heard.Append(')');
+                });
+                break;
+        }
+        foreach (var listener in new[] { a, b, c })
+            EventManager.RegisterEvent("E", listener);
+
+        EventManager.FireEvent("E", EventValue.None);
+        var firstHeard = heard.ToString();
+        heard.Clear();
+        EventManager.FireEvent("E", EventValue.None);
+
+        Assert.Equal(first, firstHeard);
+        Assert.Equal(second, heard.ToString());
+        Assert.Equal(second.Length, EventManager.ListenerCount("E"));
+    }
+
+    [Fact]
+    public void A_destroyed_component_hears_nothing_more_and_plain_listeners_stay()
+    {
+        var obj = _game.Host.Scenes.Active.CreateObject("Listener");
+        var component = obj.AddComponent<ListeningComponent>();
+        var plain = new RecordingListener("plain");
+        EventManager.RegisterEvent("ExpBar", component);
+        EventManager.RegisterEvent("ExpBar", component);
+        EventManager.RegisterEvent("LevelCtrl", component);
+        EventManager.RegisterEvent("ExpBar", plain);
+
+        _game.Host.Scenes.Destroy(obj);
+        EventManager.FireEvent("ExpBar", ["initexp"]);
+        EventManager.FireEvent("LevelCtrl", EventValue.None);
+
+        Assert.Equal(0, component.Heard);
+        Assert.Single(plain.Received);
+        Assert.Equal(0, EventManager.ListenerCount("LevelCtrl"));
     }
 
     [Fact]
@@ -126,6 +206,24 @@ public sealed class EventManagerTests : IDisposable
         EventManager.FireEvent("CreateCoinJewlPower", [0, 10]);
 
         Assert.Single(inner.Received);
+    }
+
+    private sealed class Scripted(string name, System.Text.StringBuilder heard) : IEventListener
+    {
+        public Action? Act { get; set; }
+
+        public void OnEvent(string eventName, EventValue[] data)
+        {
+            heard.Append(name);
+            Act?.Invoke();
+        }
+    }
+
+    private sealed class ListeningComponent : Lingmu.Engine.Scenes.Component, IEventListener
+    {
+        public int Heard { get; private set; }
+
+        public void OnEvent(string eventName, EventValue[] data) => Heard++;
     }
 
     private sealed class Relay(string target) : IEventListener

@@ -146,4 +146,23 @@ public sealed class CurrencyTests
 
         Assert.Equal("100", StoredBalances(game)["PLAYER_COIN_CUR"]);
     }
+
+    [Fact]
+    public void After_leaving_and_reentering_the_game_scene_a_grant_is_credited_once()
+    {
+        using var game = Started();
+        game.Host.Scenes.LoadSceneNow(Lingmu.Game.Scenes.GameScenes.Login);
+        game.LoadGame();
+        game.Frames(2);
+        game.Host.Scenes.LoadSceneNow(Lingmu.Game.Scenes.GameScenes.Login);
+        game.LoadGame();
+        game.Frames(2);
+
+        Grant(CurrentType.铜币, 10);
+        game.Frames(300);
+
+        Assert.Equal(10, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal("10", StoredBalances(game)["PLAYER_COIN_CUR"]);
+        Assert.Single(game.Log.Texts(), l => l == "产生coin->10");
+    }
 }
