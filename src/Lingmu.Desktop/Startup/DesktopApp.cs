@@ -5,6 +5,7 @@ using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Net;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
@@ -31,6 +32,9 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansSC-Regular.ttf");
 
+    /// <summary>How long the start waits for a store another program holds (tests shorten it).</summary>
+    public TimeSpan? StoreBusyTimeout { get; init; }
+
     /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
     public bool ListenForSignals { get; init; } = true;
 
@@ -41,10 +45,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
 
     /// <summary>
-    /// Starts the in-process backend when no address is set, from the data directory; null plays
-    /// offline instead (tests that need no backend).
+    /// Starts the in-process backend when no address is set; null plays offline instead (tests
+    /// that need no backend).
     /// </summary>
-    public Func<string, EmbeddedBackend>? StartEmbeddedBackend { get; init; }
+    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
@@ -99,6 +103,19 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             }
             log.AddSink(file);
         }
+        // A second copy on the same directory stops here, before it writes anything there.
+        DataDirectoryLock directoryLock;
+        try
+        {
+            directoryLock = DataDirectoryLock.Acquire(options.DataDirectory);
+        }
+        catch (StorageUnavailableException e)
+        {
+            log.Error("the game could not start: " + e.Message);
+            file?.Dispose();
+            stderr.WriteLine("lingmu: " + e.Message);
+            return ExitCodes.Failed;
+        }
         RollingFileLogSink rolling;
         try
         {
@@ -106,6 +123,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            directoryLock.Dispose();
             file?.Dispose();
             stderr.WriteLine($"lingmu: cannot use the data directory '{options.DataDirectory}': {e.Message}");
             return ExitCodes.Failed;
@@ -124,7 +142,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             WarnAboutIgnoredOptions(options, log);
             try
             {
+                // --debug only ever turns the debugging controls on; settings files cannot hide them from a developer.
                 _settings = SettingsLoader.Read(SettingsDirectory, options.DataDirectory, options.Backend, SettingsEnvironment);
+                if (options.Debug)
+                    _settings = _settings with { Debug = true };
             }
             catch (SettingsException e)
             {
@@ -132,20 +153,22 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 stderr.WriteLine("lingmu: " + e.Message);
                 return ExitCodes.Failed;
             }
-            return options.Headless ? RunHeadless(options, script, scriptLog, log) : RunWindowed(options, script, scriptLog, log);
+            return options.Headless ? RunHeadless(options, script, scriptLog, log, directoryLock) : RunWindowed(options, script, scriptLog, log, directoryLock);
         }
         finally
         {
+            // The host released it already when it ran; this covers a start that never got that far.
+            directoryLock.Dispose();
             file?.Dispose();
             rolling.Dispose();
         }
     }
 
-    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log) =>
-        RunGame(options, script, scriptLog, log, new SilentAudioDevice(), new HeadlessScreenshots(log),
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock) =>
+        RunGame(options, script, scriptLog, log, directoryLock, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
 
-    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log)
+    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
         var started = WindowSession.ProcessStartUtc();
         WindowSession window;
@@ -164,7 +187,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var audio = AudioStartup.Open(log);
             try
             {
-                return RunGame(options, script, scriptLog, log, audio, window.Screenshots,
+                return RunGame(options, script, scriptLog, log, directoryLock, audio, window.Screenshots,
                     gate => window.Run(gate, options.ScreenshotPath, started));
             }
             finally
@@ -178,7 +201,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, IAudioDevice audio,
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, IAudioDevice audio,
         IScreenshots screenshots, Func<FrameGate, StopReason> loop)
     {
         GameHost host;
@@ -192,6 +215,8 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 Seed = options.Seed,
                 Log = log,
                 Audio = audio,
+                DirectoryLock = directoryLock,
+                StoreBusyTimeout = StoreBusyTimeout,
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
         }
@@ -209,7 +234,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         try
         {
             var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
-                ? Task.Run(() => start(options.DataDirectory))
+                ? Task.Run(() => start(host, _settings))
                 : null;
             Install(host);
             online = OnlineServices.Start(_settings, embedded, log);

@@ -216,13 +216,13 @@ public sealed class Login : Component
         if (_leaving)
             return;
         _leaving = true;
-        foreach (var component in SceneObject.Scene.Host.Scenes.FindObjectsOfType<IEventListener>(includeInactive: true))
+        foreach (var audio in Host.Scenes.FindObjectsOfType<AudioManage>(includeInactive: true))
         {
-            if (component is Component { Name: "AudioManage" } audio && audio.SceneObject.Scene == SceneObject.Scene)
-            {
-                EventManager.RemoveEvent("AudioSource", component);
-                Host.Scenes.DestroyLater(audio.SceneObject);
-            }
+            // The bus outlives the scene: the login scene's manager must not hear the game's sounds.
+            if (audio.SceneObject.Scene != SceneObject.Scene)
+                continue;
+            EventManager.RemoveEvent("AudioSource", audio);
+            Host.Scenes.Destroy(audio.SceneObject);
         }
         Host.Scenes.LoadScene(GameScenes.Game);
     }
