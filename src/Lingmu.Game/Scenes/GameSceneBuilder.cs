@@ -58,6 +58,7 @@ public static class GameSceneBuilder
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
+        SocialPanelsBuilder.Build(scene, switcher);
         switcher.Opened += panel =>
         {
             if (panel == signIn)
