@@ -283,11 +283,9 @@ public sealed class SyncData : Component, IEventListener
         foreach (var key in SaveKeys)
         {
             var name = key + ".json";
-            if (_inFlight.Contains(name) || SyncManifest.Stamp(localFilePath + name) is not { } stamp)
+            if (_inFlight.Contains(name) || !File.Exists(localFilePath + name) || !_manifest.LocalChanged(name, localFilePath + name))
                 continue;
             var mark = _manifest.Get(name);
-            if (mark is not null && mark.LocalTicks == stamp.Ticks && mark.LocalLength == stamp.Length)
-                continue;
             if (mark is not null)
                 UpdatePlayerFile(mark.Id, localFilePath, name);
             else if (FindRemote(name) is { } remote)
@@ -308,7 +306,7 @@ public sealed class SyncData : Component, IEventListener
             if (result.Success)
             {
                 Host.Log.Info("[Create]-->" + fileName + " complete!!!");
-                InStep(fileName, result.Value, local.Stamp);
+                InStep(fileName, result.Value, local);
             }
             else
             {
@@ -338,7 +336,7 @@ public sealed class SyncData : Component, IEventListener
         if (result.Success)
         {
             Host.Log.Info("[Update]-->" + fileName + " complete.");
-            InStep(fileName, result.Value, local.Stamp);
+            InStep(fileName, result.Value, local);
         }
         else if (result.Error.Status is 404 or 403)
         {
@@ -373,11 +371,11 @@ public sealed class SyncData : Component, IEventListener
         }
     }
 
-    private void InStep(string fileName, PlayerFileInfo remote, (long Ticks, long Length) stamp)
+    private void InStep(string fileName, PlayerFileInfo remote, (byte[] Bytes, (long Ticks, long Length) Stamp) sent)
     {
         fileDic[remote.Id] = ToInfo(remote);
         if (IsSaveName(fileName))
-            _manifest.Set(fileName, new SyncMark(remote.Id, remote.UpdatedAt, stamp.Ticks, stamp.Length));
+            _manifest.Set(fileName, new SyncMark(remote.Id, remote.UpdatedAt, sent.Stamp.Ticks, sent.Stamp.Length, SyncManifest.Hash(sent.Bytes)));
     }
 
     /// <summary>True when the local file holds changes the cloud has not seen, or is newer than the cloud copy.</summary>
@@ -385,8 +383,8 @@ public sealed class SyncData : Component, IEventListener
     {
         if (SyncManifest.Stamp(path) is not { } local)
             return false;
+        var localChanged = _manifest.LocalChanged(remote.name, path);
         var mark = _manifest.Get(remote.name);
-        var localChanged = mark is null || mark.LocalTicks != local.Ticks || mark.LocalLength != local.Length;
         var remoteChanged = mark is null || mark.RemoteUpdatedAt != remote.updatedAt || mark.Id != remote.id;
         bool keep;
         if (!localChanged)
@@ -411,9 +409,8 @@ public sealed class SyncData : Component, IEventListener
             return SyncManifest.Stamp(path) != before ? $"{remote.name} changed here meanwhile; the local file stays" : null;
         }, () =>
         {
-            File.SetLastWriteTimeUtc(path, remote.updatedAt.UtcDateTime);
             if (SyncManifest.Stamp(path) is { } stamp)
-                _manifest.Set(remote.name, new SyncMark(remote.id, remote.updatedAt, stamp.Ticks, stamp.Length));
+                _manifest.Set(remote.name, new SyncMark(remote.id, remote.updatedAt, stamp.Ticks, stamp.Length, SyncManifest.Hash(File.ReadAllBytes(path))));
             FileReplaced?.Invoke(remote.name[..^5]);
         });
     }

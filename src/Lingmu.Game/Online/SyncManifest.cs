@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Lingmu.Engine.Storage;
 
@@ -25,6 +26,36 @@ public sealed class SyncManifest(KeyValueStore prefs, string playerId)
         Marks.Clear();
         if (prefs.HasKey(Key))
             prefs.DeleteKey(Key);
+    }
+
+    /// <summary>
+    /// True when the local file's content differs from what was in step with the cloud (or was
+    /// never). The write time and length answer cheaply; only when they moved is the content hashed.
+    /// </summary>
+    public bool LocalChanged(string name, string path)
+    {
+        if (Get(name) is not { } mark || Stamp(path) is not { } stamp)
+            return true;
+        if (mark.LocalTicks == stamp.Ticks && mark.LocalLength == stamp.Length)
+            return false;
+        if (Hash(path) != mark.LocalHash)
+            return true;
+        Set(name, mark with { LocalTicks = stamp.Ticks, LocalLength = stamp.Length });
+        return false;
+    }
+
+    public static string Hash(ReadOnlySpan<byte> content) => Convert.ToHexString(SHA256.HashData(content));
+
+    private static string? Hash(string path)
+    {
+        try
+        {
+            return Hash(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Write time and length of a local file, or null when there is none.</summary>
