@@ -45,6 +45,7 @@ public static class GameSceneBuilder
         var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
         var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
 
+        BattlePanelBuilder.BuildFightButton(scene);
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
         switcher.shade = shade.SceneObject;
@@ -59,6 +60,7 @@ public static class GameSceneBuilder
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
         SocialPanelsBuilder.Build(scene, switcher);
+        BattlePanelBuilder.Build(scene);
         switcher.Opened += panel =>
         {
             if (panel == signIn)
