@@ -1,3 +1,5 @@
+using GameData;
+using Lingmu.Desktop.Art;
 using Lingmu.Desktop.Rendering;
 using Lingmu.Desktop.Runner;
 using Lingmu.Desktop.Sound;
@@ -5,6 +7,7 @@ using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Net;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
@@ -31,6 +34,9 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansSC-Regular.ttf");
 
+    /// <summary>How long the start waits for a store another program holds (tests shorten it).</summary>
+    public TimeSpan? StoreBusyTimeout { get; init; }
+
     /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
     public bool ListenForSignals { get; init; } = true;
 
@@ -41,10 +47,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
 
     /// <summary>
-    /// Starts the in-process backend when no address is set, from the data directory; null plays
-    /// offline instead (tests that need no backend).
+    /// Starts the in-process backend when no address is set; null plays offline instead (tests
+    /// that need no backend).
     /// </summary>
-    public Func<string, EmbeddedBackend>? StartEmbeddedBackend { get; init; }
+    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
@@ -99,6 +105,19 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             }
             log.AddSink(file);
         }
+        // A second copy on the same directory stops here, before it writes anything there.
+        DataDirectoryLock directoryLock;
+        try
+        {
+            directoryLock = DataDirectoryLock.Acquire(options.DataDirectory);
+        }
+        catch (StorageUnavailableException e)
+        {
+            log.Error("the game could not start: " + e.Message);
+            file?.Dispose();
+            stderr.WriteLine("lingmu: " + e.Message);
+            return ExitCodes.Failed;
+        }
         RollingFileLogSink rolling;
         try
         {
@@ -106,6 +125,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            directoryLock.Dispose();
             file?.Dispose();
             stderr.WriteLine($"lingmu: cannot use the data directory '{options.DataDirectory}': {e.Message}");
             return ExitCodes.Failed;
@@ -124,7 +144,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             WarnAboutIgnoredOptions(options, log);
             try
             {
+                // --debug only ever turns the debugging controls on; settings files cannot hide them from a developer.
                 _settings = SettingsLoader.Read(SettingsDirectory, options.DataDirectory, options.Backend, SettingsEnvironment);
+                if (options.Debug)
+                    _settings = _settings with { Debug = true };
             }
             catch (SettingsException e)
             {
@@ -132,26 +155,39 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 stderr.WriteLine("lingmu: " + e.Message);
                 return ExitCodes.Failed;
             }
-            return options.Headless ? RunHeadless(options, script, scriptLog, log) : RunWindowed(options, script, scriptLog, log);
+            return options.Headless ? RunHeadless(options, script, scriptLog, log, directoryLock) : RunWindowed(options, script, scriptLog, log, directoryLock);
         }
         finally
         {
+            // The host released it already when it ran; this covers a start that never got that far.
+            directoryLock.Dispose();
             file?.Dispose();
             rolling.Dispose();
         }
     }
 
-    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log) =>
-        RunGame(options, script, scriptLog, log, new SilentAudioDevice(), new HeadlessScreenshots(log),
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
+    {
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        return RunGame(options, script, scriptLog, log, directoryLock, game, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
+    }
 
-    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log)
+    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
         var started = WindowSession.ProcessStartUtc();
+        // Everything that needs no window starts now and runs while the window opens.
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        var fontPath = FontPath;
+        var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
+        var artCache = Path.Combine(options.DataDirectory, "cache", "art");
+        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
-            window = WindowSession.Open(log, FontPath);
+            window = WindowSession.Open(log, font.Join, art.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -164,7 +200,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var audio = AudioStartup.Open(log);
             try
             {
-                return RunGame(options, script, scriptLog, log, audio, window.Screenshots,
+                return RunGame(options, script, scriptLog, log, directoryLock, game, audio, window.Screenshots,
                     gate => window.Run(gate, options.ScreenshotPath, started));
             }
             finally
@@ -178,8 +214,31 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, IAudioDevice audio,
-        IScreenshots screenshots, Func<FrameGate, StopReason> loop)
+    /// <summary>
+    /// The pieces every run needs before its first scene, started on the thread pool under the
+    /// data directory's lock: the key-value store and the shipped tables. A new piece of start-up
+    /// work is started here (or in RunWindowed when only a window needs it) and joined where its
+    /// result is first used; its failure then stops the start as if it had run there.
+    /// </summary>
+    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options)
+    {
+        var dataDirectory = options.DataDirectory;
+        var contentDirectory = ContentDirectory;
+        var busyTimeout = StoreBusyTimeout;
+        var clock = new LateBoundClock(options.Now is { } now ? new ManualClock(now) : new SystemClock());
+        var prefs = work.Start("store", pieceLog =>
+            KeyValueStore.Open(Path.Combine(dataDirectory, "prefs.db"), pieceLog, clock, busyTimeout));
+        var tables = work.Start("tables", _ =>
+        {
+            var loaded = GameTables.ForContent(new AppFiles(dataDirectory, contentDirectory));
+            loaded.EnsureLoaded();
+            return loaded;
+        });
+        return new GamePieces(work, prefs, tables, clock);
+    }
+
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, GamePieces game,
+        IAudioDevice audio, IScreenshots screenshots, Func<FrameGate, StopReason> loop)
     {
         GameHost host;
         try
@@ -192,8 +251,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 Seed = options.Seed,
                 Log = log,
                 Audio = audio,
+                DirectoryLock = directoryLock,
+                StoreBusyTimeout = StoreBusyTimeout,
+                Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
+            game.Clock.Attach(host.Clock);
         }
         catch (Exception e)
         {
@@ -209,8 +272,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         try
         {
             var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
-                ? Task.Run(() => start(options.DataDirectory))
+                ? Task.Run(() => start(host, _settings))
                 : null;
+            host.Services.Add(game.Tables.Join());
+            log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
             online = OnlineServices.Start(_settings, embedded, log);
             online.Register(host.Services);

@@ -14,6 +14,8 @@ internal sealed class Launch : IDisposable
 
     public Launch() => Directory.CreateDirectory(Root);
 
+    public TimeSpan? StoreBusyTimeout { get; set; }
+
     public string Script(string text)
     {
         var path = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -30,7 +32,7 @@ internal sealed class Launch : IDisposable
         var log = Path.Combine(Root, "run-" + Guid.NewGuid().ToString("N") + ".log");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = ContentDirectory }.Run([.. args, "--log", log]);
+        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = ContentDirectory, StoreBusyTimeout = StoreBusyTimeout }.Run([.. args, "--log", log]);
         var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
         return new Run(code, stdout.ToString(), stderr.ToString(), lines);
     }

@@ -58,6 +58,8 @@ public sealed class PlayerPrefsUtilityTests : IDisposable
     [InlineData("""{"keys":[1],"values":["1"]}""")]
     [InlineData("""{"keys":["a"],"values":[]}""")]
     [InlineData("""{"keys":["a"],"values":[null]}""")]
+    [InlineData("""{"keys":["PLAYER_COIN_CUR"],"values":["5"],"keys":["PLAYER_JEWEL_CUR"]}""")]
+    [InlineData("""{"keys":["a"],"values":["1"],"values":["2"]}""")]
     public void Anything_else_is_rejected(string json) =>
         Assert.False(DictionaryJson.TryRead(json, out _, out _));
 
