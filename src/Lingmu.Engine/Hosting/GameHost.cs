@@ -37,10 +37,11 @@ public sealed class GameHost : IDisposable
         {
             Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
             SweepLeftovers();
-            Prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock, options.StoreBusyTimeout);
+            Prefs = options.Prefs ?? KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock, options.StoreBusyTimeout);
         }
         catch
         {
+            options.Prefs?.Dispose();
             _lock.Dispose();
             throw;
         }
