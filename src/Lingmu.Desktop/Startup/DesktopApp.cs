@@ -1,3 +1,5 @@
+using GameData;
+using Lingmu.Desktop.Art;
 using Lingmu.Desktop.Rendering;
 using Lingmu.Desktop.Runner;
 using Lingmu.Desktop.Sound;
@@ -45,10 +47,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
 
     /// <summary>
-    /// Starts the in-process backend when no address is set, from the data directory; null plays
-    /// offline instead (tests that need no backend).
+    /// Starts the in-process backend when no address is set; null plays offline instead (tests
+    /// that need no backend).
     /// </summary>
-    public Func<string, EmbeddedBackend>? StartEmbeddedBackend { get; init; }
+    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
@@ -142,7 +144,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             WarnAboutIgnoredOptions(options, log);
             try
             {
+                // --debug only ever turns the debugging controls on; settings files cannot hide them from a developer.
                 _settings = SettingsLoader.Read(SettingsDirectory, options.DataDirectory, options.Backend, SettingsEnvironment);
+                if (options.Debug)
+                    _settings = _settings with { Debug = true };
             }
             catch (SettingsException e)
             {
@@ -161,17 +166,28 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock) =>
-        RunGame(options, script, scriptLog, log, directoryLock, new SilentAudioDevice(), new HeadlessScreenshots(log),
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
+    {
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        return RunGame(options, script, scriptLog, log, directoryLock, game, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
+    }
 
     private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
         var started = WindowSession.ProcessStartUtc();
+        // Everything that needs no window starts now and runs while the window opens.
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        var fontPath = FontPath;
+        var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
+        var artCache = Path.Combine(options.DataDirectory, "cache", "art");
+        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
-            window = WindowSession.Open(log, FontPath);
+            window = WindowSession.Open(log, font.Join, art.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -184,7 +200,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var audio = AudioStartup.Open(log);
             try
             {
-                return RunGame(options, script, scriptLog, log, directoryLock, audio, window.Screenshots,
+                return RunGame(options, script, scriptLog, log, directoryLock, game, audio, window.Screenshots,
                     gate => window.Run(gate, options.ScreenshotPath, started));
             }
             finally
@@ -198,8 +214,31 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, IAudioDevice audio,
-        IScreenshots screenshots, Func<FrameGate, StopReason> loop)
+    /// <summary>
+    /// The pieces every run needs before its first scene, started on the thread pool under the
+    /// data directory's lock: the key-value store and the shipped tables. A new piece of start-up
+    /// work is started here (or in RunWindowed when only a window needs it) and joined where its
+    /// result is first used; its failure then stops the start as if it had run there.
+    /// </summary>
+    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options)
+    {
+        var dataDirectory = options.DataDirectory;
+        var contentDirectory = ContentDirectory;
+        var busyTimeout = StoreBusyTimeout;
+        var clock = new LateBoundClock(options.Now is { } now ? new ManualClock(now) : new SystemClock());
+        var prefs = work.Start("store", pieceLog =>
+            KeyValueStore.Open(Path.Combine(dataDirectory, "prefs.db"), pieceLog, clock, busyTimeout));
+        var tables = work.Start("tables", _ =>
+        {
+            var loaded = GameTables.ForContent(new AppFiles(dataDirectory, contentDirectory));
+            loaded.EnsureLoaded();
+            return loaded;
+        });
+        return new GamePieces(work, prefs, tables, clock);
+    }
+
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, GamePieces game,
+        IAudioDevice audio, IScreenshots screenshots, Func<FrameGate, StopReason> loop)
     {
         GameHost host;
         try
@@ -214,8 +253,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 Audio = audio,
                 DirectoryLock = directoryLock,
                 StoreBusyTimeout = StoreBusyTimeout,
+                Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
+            game.Clock.Attach(host.Clock);
         }
         catch (Exception e)
         {
@@ -231,8 +272,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         try
         {
             var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
-                ? Task.Run(() => start(options.DataDirectory))
+                ? Task.Run(() => start(host, _settings))
                 : null;
+            host.Services.Add(game.Tables.Join());
+            log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
             online = OnlineServices.Start(_settings, embedded, log);
             online.Register(host.Services);

@@ -11,14 +11,16 @@ namespace Lingmu.Engine.Hosting;
 
 /// <summary>
 /// One running game: its services and the frame loop. Each frame runs, in order: input events,
-/// component starts, updates, tweens, frame tasks and timers, posted async continuations,
-/// late updates, then end-of-frame destroys and scene loads. Rendering happens outside, after
+/// component starts, zero or more fixed updates (see <see cref="GameClock.TakeFixedSteps"/>),
+/// updates, tweens, frame tasks and timers, posted async continuations, late updates, end-of-frame
+/// destroys and scene loads, then the sound device's frame. Rendering happens outside, after
 /// <see cref="Step"/>, and only reads the scene graph.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
     private readonly DataDirectoryLock _lock;
     private bool _quitDone;
+    private bool _audioFailed;
 
     /// <exception cref="StorageUnavailableException">
     /// The data directory is in use by another process, or its store is busy or may not be opened.
@@ -35,10 +37,11 @@ public sealed class GameHost : IDisposable
         {
             Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
             SweepLeftovers();
-            Prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock, options.StoreBusyTimeout);
+            Prefs = options.Prefs ?? KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock, options.StoreBusyTimeout);
         }
         catch
         {
+            options.Prefs?.Dispose();
             _lock.Dispose();
             throw;
         }
@@ -111,16 +114,42 @@ public sealed class GameHost : IDisposable
             Time.BeginFrame(unscaledDelta);
             Pointer.Dispatch();
             Scenes.RunStarts();
+            RunFixedSteps();
             Scenes.RunUpdates();
             Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             Tasks.Update();
             SyncContext.RunPending();
             Scenes.RunLateUpdates();
             Scenes.EndFrame();
+            UpdateAudio();
         }
         finally
         {
             SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var steps = Time.TakeFixedSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.EnterFixedStep();
+            try { Scenes.RunFixedUpdates(); }
+            finally { Time.ExitFixedStep(); }
+        }
+    }
+
+    private void UpdateAudio()
+    {
+        // Sound is never worth a frame: a failing device is logged once and then left alone.
+        if (_audioFailed)
+            return;
+        try { Audio.Update(); }
+        catch (Exception e)
+        {
+            _audioFailed = true;
+            Log.Warning("sound output failed, the game goes on silent: " + e.Message);
         }
     }
 

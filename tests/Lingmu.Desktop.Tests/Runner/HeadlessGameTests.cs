@@ -68,7 +68,7 @@ public sealed class HeadlessGameTests : IDisposable
         _launch.Game("--frames", "1");
         var grant = _launch.Script("frames 2\nclick OpenSettings\nclick DebugCoins\nclick DebugCoins\nwait 3\nquit\n");
 
-        Assert.Equal(ExitCodes.Done, _launch.Game("--script", grant).ExitCode);
+        Assert.Equal(ExitCodes.Done, _launch.Game("--debug", "--script", grant).ExitCode);
         Assert.Equal(["200", "0", "0"], Balances());
 
         var again = _launch.Game("--frames", "5");
@@ -81,7 +81,7 @@ public sealed class HeadlessGameTests : IDisposable
     {
         var script = _launch.Script("frames 2\nclick OpenSettings\nclick DebugCoins\nframes 3\nquit\n");
 
-        Assert.Equal(ExitCodes.Done, _launch.Game("--script", script).ExitCode);
+        Assert.Equal(ExitCodes.Done, _launch.Game("--debug", "--script", script).ExitCode);
 
         Assert.Equal("100", Balances()[0]);
     }
