@@ -5,6 +5,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Online;
 using Lingmu.Game.Currency;
 using Lingmu.Game.SignIn;
 using Lingmu.Game.Equipment;
@@ -27,6 +28,7 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("GameManage").AddComponent<GameManage>();
+        scene.CreateObject("SyncData").AddComponent<SyncData>();
         AudioSceneBuilder.Build(scene);
 
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
