@@ -56,6 +56,7 @@ public sealed class WindowSession : IDisposable
     {
         var host = gate.Host;
         var pointer = new PointerBridge(host);
+        _log.Info(pointer.QueuesButtons ? "mouse: every press and release is queued" : "mouse: buttons read once a frame");
         var keyboard = new KeyboardBridge(host);
         var first = true;
         StopReason? stop = gate.BeforeFirstFrame();
