@@ -8,7 +8,7 @@ namespace Lingmu.Desktop.Art;
 /// </summary>
 public sealed class ArtLibrary
 {
-    public static readonly IReadOnlyList<string> Keys = ["tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame"];
+    public static readonly IReadOnlyList<string> Keys = ["tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame", "leaf"];
 
     private readonly Dictionary<string, Picture?> _painted = new(StringComparer.Ordinal);
 
@@ -30,6 +30,7 @@ public sealed class ArtLibrary
         "spark_power" => SparkArt.Power(),
         "panel" => PanelArt.Draw(),
         "frame" => FrameArt.Draw(),
+        "leaf" => LeafArt.Draw(),
         _ => null,
     };
 }
