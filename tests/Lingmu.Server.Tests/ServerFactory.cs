@@ -26,6 +26,8 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         {
             ["Storage:DataDirectory"] = DataDirectory,
         };
+        // Many factories run at once: the TCP server takes a free port unless a test asks for one.
+        _settings.TryAdd("Tcp:Port", "");
         if (engine == Engines.Postgres)
         {
             _schema = schema ?? "t" + Guid.NewGuid().ToString("N");

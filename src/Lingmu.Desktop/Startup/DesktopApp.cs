@@ -1,3 +1,5 @@
+using GameData;
+using Lingmu.Desktop.Art;
 using Lingmu.Desktop.Rendering;
 using Lingmu.Desktop.Runner;
 using Lingmu.Desktop.Sound;
@@ -45,10 +47,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
 
     /// <summary>
-    /// Starts the in-process backend when no address is set, from the data directory; null plays
-    /// offline instead (tests that need no backend).
+    /// Starts the in-process backend when no address is set; null plays offline instead (tests
+    /// that need no backend).
     /// </summary>
-    public Func<string, EmbeddedBackend>? StartEmbeddedBackend { get; init; }
+    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
@@ -164,17 +166,28 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock) =>
-        RunGame(options, script, scriptLog, log, directoryLock, new SilentAudioDevice(), new HeadlessScreenshots(log),
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
+    {
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        return RunGame(options, script, scriptLog, log, directoryLock, game, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
+    }
 
     private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
         var started = WindowSession.ProcessStartUtc();
+        // Everything that needs no window starts now and runs while the window opens.
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        var fontPath = FontPath;
+        var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
+        var artCache = Path.Combine(options.DataDirectory, "cache", "art");
+        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
-            window = WindowSession.Open(log, FontPath);
+            window = WindowSession.Open(log, font.Join, art.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -187,7 +200,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var audio = AudioStartup.Open(log);
             try
             {
-                return RunGame(options, script, scriptLog, log, directoryLock, audio, window.Screenshots,
+                return RunGame(options, script, scriptLog, log, directoryLock, game, audio, window.Screenshots,
                     gate => window.Run(gate, options.ScreenshotPath, started));
             }
             finally
@@ -201,8 +214,31 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, IAudioDevice audio,
-        IScreenshots screenshots, Func<FrameGate, StopReason> loop)
+    /// <summary>
+    /// The pieces every run needs before its first scene, started on the thread pool under the
+    /// data directory's lock: the key-value store and the shipped tables. A new piece of start-up
+    /// work is started here (or in RunWindowed when only a window needs it) and joined where its
+    /// result is first used; its failure then stops the start as if it had run there.
+    /// </summary>
+    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options)
+    {
+        var dataDirectory = options.DataDirectory;
+        var contentDirectory = ContentDirectory;
+        var busyTimeout = StoreBusyTimeout;
+        var clock = new LateBoundClock(options.Now is { } now ? new ManualClock(now) : new SystemClock());
+        var prefs = work.Start("store", pieceLog =>
+            KeyValueStore.Open(Path.Combine(dataDirectory, "prefs.db"), pieceLog, clock, busyTimeout));
+        var tables = work.Start("tables", _ =>
+        {
+            var loaded = GameTables.ForContent(new AppFiles(dataDirectory, contentDirectory));
+            loaded.EnsureLoaded();
+            return loaded;
+        });
+        return new GamePieces(work, prefs, tables, clock);
+    }
+
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, GamePieces game,
+        IAudioDevice audio, IScreenshots screenshots, Func<FrameGate, StopReason> loop)
     {
         GameHost host;
         try
@@ -217,8 +253,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 Audio = audio,
                 DirectoryLock = directoryLock,
                 StoreBusyTimeout = StoreBusyTimeout,
+                Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
+            game.Clock.Attach(host.Clock);
         }
         catch (Exception e)
         {
@@ -234,8 +272,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         try
         {
             var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
-                ? Task.Run(() => start(options.DataDirectory))
+                ? Task.Run(() => start(host, _settings))
                 : null;
+            host.Services.Add(game.Tables.Join());
+            log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
             online = OnlineServices.Start(_settings, embedded, log);
             online.Register(host.Services);
@@ -269,7 +309,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
         try
         {
-            host.Shutdown();
+            if (!host.Shutdown())
+            {
+                stderr.WriteLine($"lingmu: {host.QuitFailures} save(s) failed at quit; see the log for which (the last good files were kept)");
+                code = ExitCodes.Failed;
+            }
             // The quit's last uploads, bounded: a server that is down must not hold the exit.
             if (host.Services.TryGet<PendingWork>() is { } pending && !pending.Drain(host.SyncContext, QuitUploadLimit))
                 log.Warning($"quit: {pending.Count} upload(s) still unfinished after {QuitUploadLimit.TotalSeconds} s; the next start sends them");
@@ -289,6 +333,14 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         if (reason == StopReason.ScriptFailed && code == ExitCodes.Done)
         {
             stderr.WriteLine("lingmu: script failed: " + runner!.Failure);
+            code = ExitCodes.ScriptFailed;
+        }
+        else if (runner?.Pending is { } pending && code == ExitCodes.Done)
+        {
+            // Steps that never ran checked nothing: the run must not pass for a successful one.
+            var message = $"script cut short: the run ended ({Describe(reason)}) while {pending} was still pending";
+            log.Error(message);
+            stderr.WriteLine("lingmu: " + message);
             code = ExitCodes.ScriptFailed;
         }
         return code;

@@ -37,6 +37,12 @@ public sealed class HostOptions
     /// <summary>How long the start waits for a key-value store that another program holds.</summary>
     public TimeSpan? StoreBusyTimeout { get; init; }
 
+    /// <summary>
+    /// The key-value store, already opened under the lock (the desktop opens it while its window
+    /// starts); null opens "prefs.db" in the data directory. The host owns it either way.
+    /// </summary>
+    public KeyValueStore? Prefs { get; init; }
+
     /// <summary>Opens a web address; headless runs only log it.</summary>
     public Action<string>? OpenUrl { get; init; }
 }

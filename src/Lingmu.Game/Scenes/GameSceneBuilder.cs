@@ -5,6 +5,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Online;
 using Lingmu.Game.Currency;
 using Lingmu.Game.SignIn;
 using Lingmu.Game.Equipment;
@@ -28,6 +29,7 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("GameManage").AddComponent<GameManage>();
+        scene.CreateObject("SyncData").AddComponent<SyncData>();
         AudioSceneBuilder.Build(scene);
 
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
@@ -45,6 +47,7 @@ public static class GameSceneBuilder
         var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
         var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
 
+        BattlePanelBuilder.BuildFightButton(scene);
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
         switcher.shade = shade.SceneObject;
@@ -58,6 +61,8 @@ public static class GameSceneBuilder
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
+        SocialPanelsBuilder.Build(scene, switcher);
+        BattlePanelBuilder.Build(scene);
         switcher.Opened += panel =>
         {
             if (panel == signIn)
