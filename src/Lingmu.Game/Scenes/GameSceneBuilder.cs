@@ -68,6 +68,7 @@ public static class GameSceneBuilder
             if (panel == signIn)
                 checkSignIn.Check();
         };
+        SceneKit.AddPressEffects(scene);
     }
 
     /// <summary>Level and realm as the player reads them, e.g. "1级·炼气期".</summary>

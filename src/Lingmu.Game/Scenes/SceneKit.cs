@@ -48,4 +48,15 @@ public static class SceneKit
         image.SceneObject.AddComponent<BtnEffect>();
         return button;
     }
+
+    /// <summary>Gives every button of the scene that lacks one the press effect (buttons built without this kit too).</summary>
+    public static void AddPressEffects(Scene scene)
+    {
+        var buttons = new List<Button>();
+        foreach (var root in scene.Roots)
+            root.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons)
+            if (button.GetComponent<BtnEffect>() is null)
+                button.SceneObject.AddComponent<BtnEffect>();
+    }
 }

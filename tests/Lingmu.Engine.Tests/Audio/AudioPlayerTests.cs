@@ -1,4 +1,6 @@
 using Lingmu.Engine.Audio;
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Logging;
 using Lingmu.Engine.Tests.Support;
 
 namespace Lingmu.Engine.Tests.Audio;
@@ -70,15 +72,15 @@ public sealed class AudioPlayerTests
     public void A_failing_sound_output_is_reported_once_and_the_game_goes_on()
     {
         using var dir = new TempDirectory();
-        var log = new Logging.GameLog();
-        var sink = new Logging.MemoryLogSink();
+        var log = new GameLog();
+        var sink = new MemoryLogSink();
         log.AddSink(sink);
-        using var host = new Hosting.GameHost(new Hosting.HostOptions { DataDirectory = dir.Path, ContentDirectory = dir.Path, Log = log, Audio = new BrokenDevice() });
+        using var host = new GameHost(new HostOptions { DataDirectory = dir.Path, ContentDirectory = dir.Path, Log = log, Audio = new BrokenDevice() });
         for (var i = 0; i < 5; i++)
             host.Step(1f / 60f);
 
-        Assert.Single(sink.Texts(Logging.LogLevel.Warning), l => l.Contains("sound output failed"));
-        Assert.Empty(sink.Texts(Logging.LogLevel.Error));
+        Assert.Single(sink.Texts(LogLevel.Warning), l => l.Contains("sound output failed"));
+        Assert.Empty(sink.Texts(LogLevel.Error));
     }
 
     private sealed class BrokenDevice : IAudioDevice
