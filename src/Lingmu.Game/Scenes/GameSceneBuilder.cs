@@ -31,7 +31,7 @@ public static class GameSceneBuilder
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
         var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
         tree.RaycastTarget = false;
-        SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
+        var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
 
         var counters = BuildTopBar(scene);
         BuildCurrencies(scene, tree.SceneObject, counters);
@@ -41,6 +41,8 @@ public static class GameSceneBuilder
         var openRole = SceneKit.Button(scene, nav, "OpenRole", new Vector2(-230, 0), new Vector2(200, 84), "角色", Palette.Jade, 32f);
         var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
         var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
+
+        var idle = IdleSceneBuilder.Build(scene, tree.SceneObject, levelText);
 
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
@@ -55,6 +57,8 @@ public static class GameSceneBuilder
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
+        BagPanelBuilder.Build(scene, switcher, idle);
+        OverlayBuilder.Build(scene, idle);
         switcher.Opened += panel =>
         {
             if (panel == signIn)
