@@ -8,7 +8,7 @@ namespace Lingmu.Desktop.Art;
 /// </summary>
 public sealed class ArtLibrary
 {
-    public static readonly IReadOnlyList<string> Keys = ["tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame"];
+    public static readonly IReadOnlyList<string> Keys = BuildKeys();
 
     private readonly Dictionary<string, Picture?> _painted = new(StringComparer.Ordinal);
 
@@ -21,8 +21,46 @@ public sealed class ArtLibrary
         return picture;
     }
 
+    private static IReadOnlyList<string> BuildKeys()
+    {
+        List<string> keys =
+        [
+            "tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame",
+            "figure_strike0", "figure_strike1", "figure_strike2", "figure_rest",
+            "spark_hit", "token", "arrow_up", "arrow_down", "glow", "ray",
+        ];
+        foreach (var animation in (ReadOnlySpan<string>)["lightning_", "smoke_", "levelglow_"])
+            for (var i = 0; i < FrameAnimationArt.Frames; i++)
+                keys.Add(animation + i);
+        return keys;
+    }
+
+    private static Picture? PaintFrame(string key)
+    {
+        var cut = key.LastIndexOf('_');
+        if (cut < 0 || !int.TryParse(key.AsSpan(cut + 1), out var frame) || frame < 0 || frame >= FrameAnimationArt.Frames)
+            return null;
+        return key[..cut] switch
+        {
+            "lightning" => FrameAnimationArt.Lightning(frame),
+            "smoke" => FrameAnimationArt.Smoke(frame),
+            "levelglow" => FrameAnimationArt.LevelGlow(frame),
+            _ => null,
+        };
+    }
+
     private static Picture? Paint(string key) => key switch
     {
+        "figure_strike0" => FigureArt.Strike(0),
+        "figure_strike1" => FigureArt.Strike(1),
+        "figure_strike2" => FigureArt.Strike(2),
+        "figure_rest" => FigureArt.Rest(),
+        "spark_hit" => EffectArt.HitSpark(),
+        "token" => EffectArt.Token(),
+        "arrow_up" => EffectArt.Arrow(up: true),
+        "arrow_down" => EffectArt.Arrow(up: false),
+        "glow" => EffectArt.Glow(),
+        "ray" => EffectArt.Ray(),
         "tree" => TreeArt.Draw(),
         "cloud" => CloudArt.Draw(),
         "spark_coin" => SparkArt.Coin(),
@@ -30,6 +68,6 @@ public sealed class ArtLibrary
         "spark_power" => SparkArt.Power(),
         "panel" => PanelArt.Draw(),
         "frame" => FrameArt.Draw(),
-        _ => null,
+        _ => PaintFrame(key),
     };
 }

@@ -16,6 +16,8 @@ public sealed class GridDataView : Component
     public WeaponViewUI weaponViewUI = null!;
     /// <summary>Optional rarity frame of the cell.</summary>
     public Image? frame;
+    /// <summary>Optional slot name shown on an empty cell.</summary>
+    public Label? slotName;
     /// <summary>Optional level badge of the cell.</summary>
     public Label? levelBadge;
 
@@ -38,6 +40,8 @@ public sealed class GridDataView : Component
         var filled = weaponData.HoldsPiece;
         for (var i = 0; i < SceneObject.ChildCount; i++)
             SceneObject.GetChild(i).SetActive(filled);
+        if (slotName is not null)
+            slotName.Enabled = !filled;
         if (frame is not null)
             frame.Color = RarityColors.Of(weapon.weaponRarity);
         if (levelBadge is not null)

@@ -9,7 +9,7 @@ namespace Lingmu.Game.Equipment;
 /// equipment) or break it down (experience and ten coins). After a decision the comparison view
 /// shows the next waiting piece, or closes when none is left.
 /// </summary>
-public sealed class WeaponCtrl : Component
+public sealed class WeaponCtrl : Component, IEventListener
 {
     public const int CoinsPerPiece = 10;
 
@@ -22,18 +22,75 @@ public sealed class WeaponCtrl : Component
     public SceneObject newWeapon = null!;
     public SceneObject gridGroup = null!;
 
+    /// <summary>Template of a waiting piece, for the pieces kept from the last run.</summary>
+    public SceneObject? template;
+
     /// <summary>The comparison view, its object and the pop-up backdrop, closed after the last decision.</summary>
     public WeaponTipView? tipView;
     public SceneObject? tipBg;
 
     private bool _restored;
+    private bool _newPlayerAtStart;
+    private readonly List<Weapon> _saving = [];
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // Read before the first frame, where the bootstrap clears the flag.
+        _newPlayerAtStart = _GAME_.IS_NEW_PLAYER;
+    }
+
+    protected override void Start()
+    {
+        EventManager.RegisterEvent("ConfigViewData", this);
+        RestoreWaiting();
+    }
 
     protected override void OnDestroy()
     {
+        EventManager.RemoveEvent("ConfigViewData", this);
         if (ReferenceEquals(instance, this))
             instance = null;
+    }
+
+    /// <summary>A new piece waits: the stored queue follows at once, so a crash loses no piece.</summary>
+    public void OnEvent(string eventName, EventValue[] data) => SaveWaiting();
+
+    /// <summary>Opens the comparison view on the oldest waiting piece (the waiting count's button).</summary>
+    public void ShowWaiting()
+    {
+        if (tipView is null || !tipView.Fill())
+            return;
+        tipBg?.SetActive(true);
+        tipView.SceneObject.Transform.LocalScale = System.Numerics.Vector2.One;
+        tipView.SceneObject.SetActive(true);
+        tipView.SetOpening(false);
+    }
+
+    public void SaveWaiting()
+    {
+        _saving.Clear();
+        for (var i = 0; i < newWeapon.ChildCount; i++)
+            if (newWeapon.GetChild(i).GetComponent<WeaponData>() is { } data)
+                _saving.Add(data.weapon);
+        WaitingPieceStore.Save(_saving);
+    }
+
+    private void RestoreWaiting()
+    {
+        if (_newPlayerAtStart)
+        {
+            Host.Prefs.DeleteKey(WaitingPieceStore.Key);
+            return;
+        }
+        if (template is null)
+            return;
+        foreach (var weapon in WaitingPieceStore.Load(Host.Prefs))
+        {
+            var piece = Host.Scenes.Instantiate(template, newWeapon);
+            piece.SetActive(true);
+            piece.RequireComponent<WeaponData>().weapon = weapon;
+        }
     }
 
     /// <summary>Pieces waiting for a decision.</summary>
@@ -73,6 +130,7 @@ public sealed class WeaponCtrl : Component
         // stats and the next run see what the player sees.
         store?.Equip(cell);
         tipView?.CallUpdatePlayerParam();
+        SaveWaiting();
         AfterDecision();
     }
 
@@ -84,6 +142,7 @@ public sealed class WeaponCtrl : Component
         Host.Scenes.Destroy(piece.SceneObject);
         EventManager.FireEvent("ExpBar", ["addexp", _GAME_.PER_DECOMPOSE_GET_EXP]);
         EventManager.FireEvent("CreateCoinJewlPower", Coins);
+        SaveWaiting();
         AfterDecision();
     }
 

@@ -13,6 +13,8 @@ public sealed class WeaponViewUI
     public Label level = null!;
     public Label name = null!;
     public Label type = null!;
+    /// <summary>Optional: the rarity's name in its colour.</summary>
+    public Label? rarity;
     public Label atk = null!;
     public Label heal = null!;
     public Label defense = null!;
@@ -32,6 +34,11 @@ public sealed class WeaponViewUI
         if (frame is not null)
             frame.Color = RarityColors.Of(weapon.weaponRarity);
         type.Text = weapon.weaponType.ToString();
+        if (rarity is not null)
+        {
+            rarity.Text = weapon.weaponRarity.ToString();
+            rarity.Color = RarityColors.Of(weapon.weaponRarity);
+        }
         level.Text = weapon.level.ToString(CultureInfo.InvariantCulture) + "级";
         atk.Text = "攻击：" + Number(weapon._baseParam._base_atk);
         heal.Text = "生命：" + Number(weapon._baseParam._base_health);

@@ -28,7 +28,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
     public int expCur;
     public bool initDone;
 
-    private int _shown;
+    private int _shown = -1;
     private int _pending;
     private bool _levelingUp;
     private Tween _barTween;
@@ -120,8 +120,8 @@ public sealed class ExpBarCtrl : Component, IEventListener
         // A damaged store may hold anything; the bar only ever holds 0 to the requirement.
         expCur = Math.Clamp(_GAME_.PLAYER_EXP_CUR, 0, Math.Max(0, expMax));
         _GAME_.PLAYER_EXP_CUR = expCur;
-        bar.MinValue = 0;
-        bar.MaxValue = expMax;
+        bar.SetRange(0, expMax);
+        _shown = -1;
         ShowValue(expCur);
         // A bar that was full at the last quit levels up now rather than on the next gain.
         if (expMax > 0 && expCur >= expMax)
@@ -163,7 +163,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
 
     private void ShowValue(int value)
     {
-        if (value == _shown && text.Text.Length > 0 && bar.Value == value)
+        if (value == _shown)
             return;
         _shown = value;
         bar.Value = value;
@@ -231,8 +231,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
         expCur = 0;
         _GAME_.PLAYER_EXP_CUR = 0;
         expMax = _GAME_.PLAYER_EXP_LEVELUP;
-        bar.MinValue = 0;
-        bar.MaxValue = expMax;
+        bar.SetRange(0, expMax);
         _shown = -1;
         ShowValue(0);
         g.levelUpEffect.SceneObject.SetActive(true);

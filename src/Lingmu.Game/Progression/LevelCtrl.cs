@@ -32,6 +32,14 @@ public sealed class LevelCtrl : Component, IEventListener
         EventManager.RegisterEvent("LevelCtrl", this);
         _tableStore.Load();
         cultivationList = _tableStore.GetList<Cultivation>();
+        // The stored realm follows the stored level: a realm kept from other tables or edited by
+        // hand must not show, nor call a tribulation at the next level-up.
+        var realm = MatchCultivationNameByPlayerLevel(_GAME_.PLAYER_LEVEL_CUR);
+        if (realm != _GAME_.PLAYER_CULTIVATION_CUR)
+        {
+            Host.Log.Warning($"stored realm \"{_GAME_.PLAYER_CULTIVATION_CUR}\" does not match level {_GAME_.PLAYER_LEVEL_CUR}; showing \"{realm}\"");
+            _GAME_.PLAYER_CULTIVATION_CUR = realm;
+        }
         _captionScale = textPlayerLevel.Transform.LocalScale;
     }
 

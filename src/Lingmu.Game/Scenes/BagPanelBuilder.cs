@@ -19,7 +19,7 @@ public static class BagPanelBuilder
         var grid = SceneKit.Node(scene, panel, "WeaponGrid", new Vector2(0, -20), new Vector2(600, 600));
         SceneKit.Text(scene, panel, "BagHint", new Vector2(0, 370), new Vector2(560, 40), "点击装备查看详情", 24f, Palette.InkSoft);
 
-        var detail = SceneKit.Panel(scene, panel, "EquipDetail", Vector2.Zero, new Vector2(300, 560), Palette.PaperDark, 20f, art: "panel");
+        var detail = SceneKit.Panel(scene, panel, "EquipDetail", Vector2.Zero, new Vector2(300, 500), Palette.PaperDark, 20f, art: "panel");
         var detailUi = ComparisonViewBuilder.PieceWidgets(scene, detail.SceneObject, markers: false);
         var closeDetail = detail.SceneObject.AddComponent<Button>();
         closeDetail.AddListener(() => detail.SceneObject.SetActive(false));
@@ -48,6 +48,7 @@ public static class BagPanelBuilder
             view.icon = icon;
             view.frame = frame;
             view.levelBadge = level;
+            view.slotName = slotName;
             view.weaponData = data;
             view.weaponViewUI = detailUi;
             cell.AddComponent<Button>().AddListener(() => view.Tap(host.Pointer.Position, SceneKit.CanvasWidth));

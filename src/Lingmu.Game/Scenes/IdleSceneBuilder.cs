@@ -44,14 +44,14 @@ public static class IdleSceneBuilder
             effect.MinDuration = 0.16f;
             effect.MaxDuration = 0.3f;
             effect.Spread = 110f;
-            effect.MinSize = 10f;
-            effect.MaxSize = 22f;
+            effect.MinSize = 16f;
+            effect.MaxSize = 30f;
             effect.CompleteOnQuit = false;
-            effect.SetBurstCount(0, 14);
+            effect.SetBurstCount(0, 18);
             sparks.SetActive(false);
         }
 
-        var figure = SceneKit.Node(scene, null, "Figure", new Vector2(175, 800), new Vector2(260, 320));
+        var figure = SceneKit.Node(scene, null, "Figure", new Vector2(200, 800), new Vector2(260, 320));
         var poses = new SceneObject[3];
         for (var i = 0; i < poses.Length; i++)
         {
@@ -118,8 +118,6 @@ public static class IdleSceneBuilder
         template.AddComponent<WeaponData>();
         template.SetActive(false);
         idle.newWeapon = newWeapon;
-        var badge = SceneKit.Text(scene, null, "WaitingBadge", new Vector2(360, 1136), new Vector2(300, 30), "", 22f, Palette.Cinnabar);
-        scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, badge);
 
         var scanner = scene.CreateObject("ImageDirectoryScanner").AddComponent<ImageDirectoryScanner>();
         var forge = scene.CreateObject("CreateWeapon").AddComponent<CreateWeapon>();
@@ -150,6 +148,11 @@ public static class IdleSceneBuilder
         ctrl.tipView = view;
         ctrl.tipBg = tipBg.SceneObject;
         idle.weaponCtrl = ctrl;
+        ctrl.template = template;
+        var waiting = SceneKit.Button(scene, null, "WaitingBadge", new Vector2(360, 292), new Vector2(260, 56), "", Palette.Gold, 24f);
+        waiting.AddListener(ctrl.ShowWaiting);
+        waiting.SceneObject.SetActive(false);
+        scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, view.SceneObject, waiting);
         view.useButton!.AddListener(ctrl.UseNewWeapon);
         view.decomposeButton!.AddListener(ctrl.DeposeNewWeapon);
     }

@@ -79,7 +79,7 @@ public static class OverlayBuilder
     {
         var ui = SceneKit.Node(scene, null, "DuJieUI", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight));
         Picture(scene, ui, "DuJieSky", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Ink.WithAlpha(0.55f), null);
-        SceneKit.Text(scene, ui, "DuJieTitle", new Vector2(0, -470), new Vector2(600, 90), "渡 劫", 72f, Palette.Paper);
+        SceneKit.Text(scene, ui, "DuJieTitle", new Vector2(0, -330), new Vector2(600, 90), "渡 劫", 72f, Palette.Paper);
         ui.SetActive(false);
 
         var left = Picture(scene, null, "CloudLeft", new Vector2(-220, 300), new Vector2(520, 260), Palette.InkSoft, "cloud");
@@ -92,7 +92,7 @@ public static class OverlayBuilder
         for (var i = 0; i < bolts.Length; i++)
         {
             var bolt = Picture(scene, ui, "Lightning" + i, new Vector2(xs[i] - 360, -60), new Vector2(260, 760), Color.White, "lightning_0");
-            Animation(bolt.SceneObject, "lightning", "Lightning" + i, 0.45f);
+            Animation(bolt.SceneObject, "lightning", "Lightning" + i, 0.8f);
             bolts[i] = bolt.SceneObject;
         }
         var smoke = Picture(scene, ui, "Smoke", new Vector2(0, 300), new Vector2(620, 320), Color.White, "smoke_0");

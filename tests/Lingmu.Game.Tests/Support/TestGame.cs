@@ -15,7 +15,7 @@ internal sealed class TestGame : IDisposable
 
     private bool _ownsDirectory;
 
-    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null)
+    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null, IRandomSource? random = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lingmu-test-" + Guid.NewGuid().ToString("N"));
@@ -29,6 +29,7 @@ internal sealed class TestGame : IDisposable
             ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"),
             Clock = Clock,
             Seed = 7,
+            Random = random,
             Log = log,
         });
         Host.Services.Add(zone ?? TimeZoneInfo.Utc);
