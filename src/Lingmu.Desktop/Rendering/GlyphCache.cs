@@ -4,50 +4,66 @@ using Raylib_cs;
 namespace Lingmu.Desktop.Rendering;
 
 /// <summary>
-/// The bundled font, rasterised only for the characters in use: ASCII at start, then every
-/// character that a drawn text needs. Unseen characters are collected while texts are laid out
-/// and the font is rebuilt once for all of them, before the frame is drawn. Glyphs are made at a
-/// large base size and scaled down with mipmapped filtering, so small and large text stay smooth.
+/// The bundled font, rasterised only for the characters in use. Nothing is rasterised up front:
+/// texts laid out for a frame ask for their characters, and before that frame is drawn the
+/// unseen ones are rasterised, packed into the atlas beside the glyphs already there, and the
+/// atlas is uploaded once. Glyphs are made at a large base size and scaled down through
+/// mipmaps made on the CPU, so small and large text stay smooth.
 /// </summary>
 public sealed class GlyphCache : IGlyphSource, IDisposable
 {
     public const int GlyphSize = 64;
 
+    // Transparent border around each glyph, so filtering and the smaller mipmaps never bleed neighbours in.
+    private const int Padding = 4;
+    private const int FirstAtlasSize = 512;
+    private const int MaxAtlasSize = 4096;
+
     private readonly byte[]? _fontData;
     private readonly GameLog _log;
-    private readonly List<int> _codepoints = [];
+    private readonly List<int> _pending = [];
     private readonly HashSet<int> _known = [];
     private readonly Dictionary<int, int> _indexOf = [];
-    private float[] _advances = [];
-    private Rectangle[] _sources = [];
-    private Rectangle[] _offsets = [];
-    private Font _font;
-    private bool _ownsFont;
-    private bool _dirty;
+    private readonly List<float> _advances = [];
+    private readonly List<Rectangle> _sources = [];
+    private readonly List<Rectangle> _offsets = [];
+    private readonly GlyphAtlas _atlas = new(FirstAtlasSize, MaxAtlasSize);
+    private Texture2D _texture;
+    private bool _ownsTexture;
+    private bool _fallback;
+    private bool _fullReported;
 
-    public GlyphCache(string fontPath, GameLog log)
+    /// <param name="fontData">The font file's bytes, or null when it could not be read (the built-in Latin font is used).</param>
+    public GlyphCache(byte[]? fontData, GameLog log)
     {
+        _fontData = fontData;
         _log = log;
-        try
-        {
-            _fontData = File.ReadAllBytes(fontPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"font {fontPath} cannot be read ({e.Message}); only Latin text will show");
-        }
-        for (var c = 32; c < 127; c++)
-            Request(c);
-        Rebuild();
+        if (fontData is null)
+            UseFallback();
     }
 
-    public int BaseSize => _ownsFont ? GlyphSize : Math.Max(1, _font.BaseSize);
+    public int BaseSize { get; private set; } = GlyphSize;
 
     public int Version { get; private set; }
 
-    public Texture2D Texture => _font.Texture;
+    public Texture2D Texture => _texture;
 
-    public int GlyphCount => _codepoints.Count;
+    /// <summary>Characters with a glyph in the atlas.</summary>
+    public int GlyphCount => _indexOf.Count;
+
+    /// <summary>Reads the font file; off the main thread at start. Null, with an error line, when it cannot be read.</summary>
+    public static byte[]? ReadFont(string path, GameLog log)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"font {path} cannot be read ({e.Message}); only Latin text will show");
+            return null;
+        }
+    }
 
     public void Get(int codepoint, out int index, out float advance)
     {
@@ -56,7 +72,8 @@ public sealed class GlyphCache : IGlyphSource, IDisposable
             advance = _advances[index];
             return;
         }
-        Request(codepoint);
+        if (_known.Add(codepoint) && !_fallback)
+            _pending.Add(codepoint);
         index = -1;
         // A guess until the glyph exists: CJK is square, the rest about half as wide.
         advance = codepoint >= 0x2E80 ? BaseSize : BaseSize * 0.55f;
@@ -69,80 +86,129 @@ public sealed class GlyphCache : IGlyphSource, IDisposable
         offset = _offsets[index];
     }
 
-    /// <summary>Rebuilds the font when texts asked for characters it lacks; true when it did.</summary>
+    /// <summary>Adds the characters texts asked for since the last call; true when the glyph set changed.</summary>
     public bool RebuildIfNeeded()
     {
-        if (!_dirty)
+        if (_pending.Count == 0)
             return false;
-        Rebuild();
+        var added = Rasterise();
+        _pending.Clear();
+        if (_fallback)
+            return true;
+        if (added > 0)
+            Upload();
+        Version++;
         return true;
     }
 
     public void Dispose()
     {
-        if (_ownsFont)
-            Raylib.UnloadFont(_font);
-        _ownsFont = false;
+        if (_ownsTexture)
+            Raylib.UnloadTexture(_texture);
+        _ownsTexture = false;
     }
 
-    private void Request(int codepoint)
+    private unsafe int Rasterise()
     {
-        if (_known.Add(codepoint))
+        var added = 0;
+        fixed (byte* data = _fontData)
         {
-            _codepoints.Add(codepoint);
-            _dirty = true;
+            foreach (var codepoint in _pending)
+            {
+                var cp = codepoint;
+                var glyphs = Raylib.LoadFontData(data, _fontData!.Length, GlyphSize, &cp, 1, FontType.Default);
+                if (glyphs == null)
+                {
+                    _log.Error("the bundled font could not be rasterised; only Latin text will show");
+                    UseFallback();
+                    return 0;
+                }
+                try
+                {
+                    // A character the font lacks comes back empty or as another value: it stays unknown (drawn as nothing).
+                    if (glyphs[0].Value == codepoint && Add(codepoint, glyphs[0]))
+                        added++;
+                }
+                finally
+                {
+                    Raylib.UnloadFontData(glyphs, 1);
+                }
+            }
         }
+        return added;
     }
 
-    private void Rebuild()
+    private unsafe bool Add(int codepoint, GlyphInfo glyph)
     {
-        _dirty = false;
-        Font font = default;
-        var owns = false;
-        if (_fontData is not null)
+        var image = glyph.Image;
+        var w = image.Data == null ? 0 : image.Width;
+        var h = image.Data == null ? 0 : image.Height;
+        var coverage = new ReadOnlySpan<byte>(image.Data, w * h);
+        float advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : w;
+        if (w == 0 || h == 0 || !coverage.ContainsAnyExcept((byte)0))
         {
-            var codepoints = _codepoints.ToArray();
-            font = Raylib.LoadFontFromMemory(".ttf", _fontData, GlyphSize, codepoints, codepoints.Length);
-            owns = font.GlyphCount > 0 && font.Texture.Id != 0;
-            if (!owns)
-                _log.Error("the bundled font could not be rasterised; only Latin text will show");
+            // Blank (the space): an advance and nothing to draw.
+            Index(codepoint, advance, default, default);
+            return false;
         }
-        if (!owns)
+        var box = new Rectangle(0, 0, w + 2 * Padding, h + 2 * Padding);
+        if (!_atlas.TryPlace((int)box.Width, (int)box.Height, out var x, out var y))
         {
-            if (_ownsFont)
-                return;
-            font = Raylib.GetFontDefault();
+            if (!_fullReported)
+                _log.Warning($"the glyph atlas is full at {MaxAtlasSize}x{MaxAtlasSize}; further new characters do not show");
+            _fullReported = true;
+            return false;
         }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
-        if (_ownsFont)
-            Raylib.UnloadFont(_font);
-        _font = font;
-        _ownsFont = owns;
-        Index();
-        Version++;
+        _atlas.Blit(coverage, w, h, x + Padding, y + Padding);
+        Index(codepoint, advance,
+            new Rectangle(x, y, box.Width, box.Height),
+            new Rectangle(glyph.OffsetX - Padding, glyph.OffsetY - Padding, box.Width, box.Height));
+        return true;
     }
 
-    private unsafe void Index()
+    private void Index(int codepoint, float advance, Rectangle source, Rectangle offset)
     {
+        _indexOf[codepoint] = _advances.Count;
+        _advances.Add(advance);
+        _sources.Add(source);
+        _offsets.Add(offset);
+    }
+
+    private void Upload()
+    {
+        var chain = MipChain.Build(_atlas.Pixels, _atlas.Width, _atlas.Height, GlyphAtlas.Channels);
+        var texture = TextureUpload.WithMips(chain, _atlas.Width, _atlas.Height, PixelFormat.UncompressedGrayAlpha);
+        if (_ownsTexture)
+            Raylib.UnloadTexture(_texture);
+        _texture = texture;
+        _ownsTexture = true;
+    }
+
+    /// <summary>Raylib's built-in Latin font, for when the bundled one cannot be read or rasterised.</summary>
+    private unsafe void UseFallback()
+    {
+        if (_ownsTexture)
+            Raylib.UnloadTexture(_texture);
+        _ownsTexture = false;
+        _fallback = true;
         _indexOf.Clear();
-        var count = _font.GlyphCount;
-        _advances = new float[count];
-        _sources = new Rectangle[count];
-        _offsets = new Rectangle[count];
-        float pad = _font.GlyphPadding;
-        for (var i = 0; i < count; i++)
+        _advances.Clear();
+        _sources.Clear();
+        _offsets.Clear();
+        var font = Raylib.GetFontDefault();
+        _texture = font.Texture;
+        BaseSize = Math.Max(1, font.BaseSize);
+        float pad = font.GlyphPadding;
+        for (var i = 0; i < font.GlyphCount; i++)
         {
-            var glyph = _font.Glyphs[i];
-            var rec = _font.Recs[i];
-            _indexOf.TryAdd(glyph.Value, i);
-            _advances[i] = glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width;
-            _sources[i] = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            _offsets[i] = new Rectangle(glyph.OffsetX - pad, glyph.OffsetY - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var glyph = font.Glyphs[i];
+            var rec = font.Recs[i];
+            if (_indexOf.ContainsKey(glyph.Value))
+                continue;
+            Index(glyph.Value, glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width,
+                new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad),
+                new Rectangle(glyph.OffsetX - pad, glyph.OffsetY - pad, rec.Width + 2 * pad, rec.Height + 2 * pad));
         }
-        // Characters the font lacks still count as known, so they are not requested every frame.
+        Version++;
     }
 }

@@ -54,23 +54,6 @@ public sealed class TextureCache : IDisposable
         _textures.Clear();
     }
 
-    private static unsafe Texture2D Upload(Picture picture)
-    {
-        Texture2D texture;
-        fixed (byte* pixels = picture.Rgba)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        return texture;
-    }
+    private static Texture2D Upload(Picture picture) =>
+        TextureUpload.WithMips(MipChain.Build(picture.Rgba, picture.Width, picture.Height, 4), picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8);
 }

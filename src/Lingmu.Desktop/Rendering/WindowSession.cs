@@ -20,22 +20,29 @@ public sealed class WindowSession : IDisposable
     public const string Title = "灵木 Lingmu";
 
     private readonly GameLog _log;
-    private readonly GlyphCache _glyphs;
+    private readonly Func<byte[]?> _fontData;
+    private readonly Func<ArtLibrary> _art;
     private readonly TextureCache _textures = new();
-    private readonly SceneRenderer _renderer;
+    private GlyphCache? _glyphs;
+    private SceneRenderer? _renderer;
     private bool _open = true;
 
-    private WindowSession(GameLog log, string fontPath)
+    private WindowSession(GameLog log, Func<byte[]?> fontData, Func<ArtLibrary> art)
     {
         _log = log;
-        _glyphs = new GlyphCache(fontPath, log);
-        _renderer = new SceneRenderer(_glyphs, _textures, new ArtLibrary(), Theme.Default);
+        _fontData = fontData;
+        _art = art;
         Screenshots = new ScreenCapture(log);
     }
 
     public ScreenCapture Screenshots { get; }
 
-    public static WindowSession Open(GameLog log, string fontPath)
+    /// <summary>
+    /// Opens the window. The font file and the art are being made on other threads meanwhile;
+    /// they are waited for when the first frame is drawn, so the host and the first scene are
+    /// built while they finish.
+    /// </summary>
+    public static WindowSession Open(GameLog log, Func<byte[]?> fontData, Func<ArtLibrary> art)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -46,7 +53,7 @@ public sealed class WindowSession : IDisposable
         // Escape belongs to the game (it lets go of text inputs); closing is the window's button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        return new WindowSession(log, fontPath);
+        return new WindowSession(log, fontData, art);
     }
 
     /// <param name="gate">Stop conditions and the script.</param>
@@ -94,7 +101,7 @@ public sealed class WindowSession : IDisposable
             return;
         _open = false;
         _textures.Dispose();
-        _glyphs.Dispose();
+        _glyphs?.Dispose();
         Raylib.CloseWindow();
     }
 
@@ -107,6 +114,11 @@ public sealed class WindowSession : IDisposable
 
     private void DrawFrame(GameHost host, CanvasFit fit, string? finalScreenshot)
     {
+        if (_renderer is null)
+        {
+            _glyphs = new GlyphCache(_fontData(), _log);
+            _renderer = new SceneRenderer(_glyphs, _textures, _art(), Theme.Default);
+        }
         _renderer.Prepare(host.Scenes);
         Raylib.BeginDrawing();
         _renderer.Draw(host.Scenes, fit, host.Time.UnscaledTime);

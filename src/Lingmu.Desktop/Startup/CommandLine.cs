@@ -24,6 +24,7 @@ public static class CommandLine
           --log FILE           also write the debug log to FILE
           --backend URL        use this backend instead of the embedded one
           --screenshot FILE    windowed: write a PNG of the last frame before quitting
+          --debug              show the debugging controls (currency grants)
         """;
 
     /// <param name="args">The arguments after the program name.</param>
@@ -32,7 +33,7 @@ public static class CommandLine
     public static CommandLineResult Parse(IReadOnlyList<string> args, string appDataRoot, Func<string, int> sceneIndex)
     {
         string? dataDir = null, script = null, log = null, screenshot = null;
-        bool headless = false, fast = false;
+        bool headless = false, fast = false, debug = false;
         int? frames = null, seed = null;
         double? seconds = null, step = null;
         DateTimeOffset? now = null;
@@ -61,14 +62,16 @@ public static class CommandLine
             if (!seen.Add(name))
                 return CommandLineResult.Fail($"option '{name}' is given more than once");
 
-            if (name is "--headless" or "--fast")
+            if (name is "--headless" or "--fast" or "--debug")
             {
                 if (inline is not null)
                     return CommandLineResult.Fail($"option '{name}' takes no value");
                 if (name == "--headless")
                     headless = true;
-                else
+                else if (name == "--fast")
                     fast = true;
+                else
+                    debug = true;
                 continue;
             }
 
@@ -174,11 +177,12 @@ public static class CommandLine
             LogPath = log is null ? null : Path.GetFullPath(log),
             Backend = backend,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
+            Debug = debug,
         });
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--headless" or "--frames" or "--seconds"
-        or "--dt" or "--fast" or "--seed" or "--now" or "--scene" or "--script" or "--log" or "--backend" or "--screenshot";
+        or "--dt" or "--fast" or "--seed" or "--now" or "--scene" or "--script" or "--log" or "--backend" or "--screenshot" or "--debug";
 
     private static bool TryPositive(string value, out double result) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out result)

@@ -1,10 +1,15 @@
+using GameData;
+using Lingmu.Desktop.Art;
 using Lingmu.Desktop.Rendering;
 using Lingmu.Desktop.Runner;
 using Lingmu.Desktop.Sound;
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
+using Lingmu.Engine.Net;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
+using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Startup;
@@ -18,6 +23,8 @@ namespace Lingmu.Desktop.Startup;
 /// </summary>
 public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 {
+    private GameSettings _settings = new();
+
     /// <summary>Registers the game on a new host; tests put a small scene here.</summary>
     public Action<GameHost> Install { get; init; } = GameScenes.Install;
 
@@ -27,8 +34,26 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     public string FontPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansSC-Regular.ttf");
 
+    /// <summary>How long the start waits for a store another program holds (tests shorten it).</summary>
+    public TimeSpan? StoreBusyTimeout { get; init; }
+
     /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
     public bool ListenForSignals { get; init; } = true;
+
+    /// <summary>Where appsettings.json is read from.</summary>
+    public string SettingsDirectory { get; init; } = AppContext.BaseDirectory;
+
+    /// <summary>Replaces the process environment for the LINGMU__ settings (tests).</summary>
+    public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
+
+    /// <summary>
+    /// Starts the in-process backend when no address is set; null plays offline instead (tests
+    /// that need no backend).
+    /// </summary>
+    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
+
+    /// <summary>How long the quit waits for the last uploads.</summary>
+    public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
 
     public int Run(IReadOnlyList<string> args)
     {
@@ -80,6 +105,19 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             }
             log.AddSink(file);
         }
+        // A second copy on the same directory stops here, before it writes anything there.
+        DataDirectoryLock directoryLock;
+        try
+        {
+            directoryLock = DataDirectoryLock.Acquire(options.DataDirectory);
+        }
+        catch (StorageUnavailableException e)
+        {
+            log.Error("the game could not start: " + e.Message);
+            file?.Dispose();
+            stderr.WriteLine("lingmu: " + e.Message);
+            return ExitCodes.Failed;
+        }
         RollingFileLogSink rolling;
         try
         {
@@ -87,6 +125,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            directoryLock.Dispose();
             file?.Dispose();
             stderr.WriteLine($"lingmu: cannot use the data directory '{options.DataDirectory}': {e.Message}");
             return ExitCodes.Failed;
@@ -103,26 +142,52 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         {
             log.Info($"starting: scene {options.SceneName}, {(options.Headless ? "headless" : "windowed")}, data {options.DataDirectory}");
             WarnAboutIgnoredOptions(options, log);
-            return options.Headless ? RunHeadless(options, script, scriptLog, log) : RunWindowed(options, script, scriptLog, log);
+            try
+            {
+                // --debug only ever turns the debugging controls on; settings files cannot hide them from a developer.
+                _settings = SettingsLoader.Read(SettingsDirectory, options.DataDirectory, options.Backend, SettingsEnvironment);
+                if (options.Debug)
+                    _settings = _settings with { Debug = true };
+            }
+            catch (SettingsException e)
+            {
+                log.Error(e.Message);
+                stderr.WriteLine("lingmu: " + e.Message);
+                return ExitCodes.Failed;
+            }
+            return options.Headless ? RunHeadless(options, script, scriptLog, log, directoryLock) : RunWindowed(options, script, scriptLog, log, directoryLock);
         }
         finally
         {
+            // The host released it already when it ran; this covers a start that never got that far.
+            directoryLock.Dispose();
             file?.Dispose();
             rolling.Dispose();
         }
     }
 
-    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log) =>
-        RunGame(options, script, scriptLog, log, new SilentAudioDevice(), new HeadlessScreenshots(log),
+    private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
+    {
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        return RunGame(options, script, scriptLog, log, directoryLock, game, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
+    }
 
-    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log)
+    private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
         var started = WindowSession.ProcessStartUtc();
+        // Everything that needs no window starts now and runs while the window opens.
+        using var work = new StartupWork(log);
+        var game = StartGamePieces(work, options);
+        var fontPath = FontPath;
+        var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
+        var artCache = Path.Combine(options.DataDirectory, "cache", "art");
+        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
-            window = WindowSession.Open(log, FontPath);
+            window = WindowSession.Open(log, font.Join, art.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -135,7 +200,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var audio = AudioStartup.Open(log);
             try
             {
-                return RunGame(options, script, scriptLog, log, audio, window.Screenshots,
+                return RunGame(options, script, scriptLog, log, directoryLock, game, audio, window.Screenshots,
                     gate => window.Run(gate, options.ScreenshotPath, started));
             }
             finally
@@ -149,8 +214,31 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
     }
 
-    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, IAudioDevice audio,
-        IScreenshots screenshots, Func<FrameGate, StopReason> loop)
+    /// <summary>
+    /// The pieces every run needs before its first scene, started on the thread pool under the
+    /// data directory's lock: the key-value store and the shipped tables. A new piece of start-up
+    /// work is started here (or in RunWindowed when only a window needs it) and joined where its
+    /// result is first used; its failure then stops the start as if it had run there.
+    /// </summary>
+    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options)
+    {
+        var dataDirectory = options.DataDirectory;
+        var contentDirectory = ContentDirectory;
+        var busyTimeout = StoreBusyTimeout;
+        var clock = new LateBoundClock(options.Now is { } now ? new ManualClock(now) : new SystemClock());
+        var prefs = work.Start("store", pieceLog =>
+            KeyValueStore.Open(Path.Combine(dataDirectory, "prefs.db"), pieceLog, clock, busyTimeout));
+        var tables = work.Start("tables", _ =>
+        {
+            var loaded = GameTables.ForContent(new AppFiles(dataDirectory, contentDirectory));
+            loaded.EnsureLoaded();
+            return loaded;
+        });
+        return new GamePieces(work, prefs, tables, clock);
+    }
+
+    private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, GamePieces game,
+        IAudioDevice audio, IScreenshots screenshots, Func<FrameGate, StopReason> loop)
     {
         GameHost host;
         try
@@ -163,8 +251,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 Seed = options.Seed,
                 Log = log,
                 Audio = audio,
+                DirectoryLock = directoryLock,
+                StoreBusyTimeout = StoreBusyTimeout,
+                Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
+            game.Clock.Attach(host.Clock);
         }
         catch (Exception e)
         {
@@ -176,9 +268,17 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         using var signal = new StopSignal();
         if (ListenForSignals)
             signal.Listen();
+        OnlineServices? online = null;
         try
         {
+            var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
+                ? Task.Run(() => start(host, _settings))
+                : null;
+            host.Services.Add(game.Tables.Join());
+            log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
+            online = OnlineServices.Start(_settings, embedded, log);
+            online.Register(host.Services);
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }
         catch (Exception e)
@@ -187,6 +287,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Error("the game could not start: " + e.Message);
             stderr.WriteLine("lingmu: " + e.Message);
             host.Dispose();
+            online?.Dispose();
             return ExitCodes.Failed;
         }
 
@@ -208,7 +309,14 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
         try
         {
-            host.Shutdown();
+            if (!host.Shutdown())
+            {
+                stderr.WriteLine($"lingmu: {host.QuitFailures} save(s) failed at quit; see the log for which (the last good files were kept)");
+                code = ExitCodes.Failed;
+            }
+            // The quit's last uploads, bounded: a server that is down must not hold the exit.
+            if (host.Services.TryGet<PendingWork>() is { } pending && !pending.Drain(host.SyncContext, QuitUploadLimit))
+                log.Warning($"quit: {pending.Count} upload(s) still unfinished after {QuitUploadLimit.TotalSeconds} s; the next start sends them");
         }
         catch (Exception e)
         {
@@ -219,11 +327,20 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         finally
         {
             host.Dispose();
+            online.Dispose();
         }
 
         if (reason == StopReason.ScriptFailed && code == ExitCodes.Done)
         {
             stderr.WriteLine("lingmu: script failed: " + runner!.Failure);
+            code = ExitCodes.ScriptFailed;
+        }
+        else if (runner?.Pending is { } pending && code == ExitCodes.Done)
+        {
+            // Steps that never ran checked nothing: the run must not pass for a successful one.
+            var message = $"script cut short: the run ended ({Describe(reason)}) while {pending} was still pending";
+            log.Error(message);
+            stderr.WriteLine("lingmu: " + message);
             code = ExitCodes.ScriptFailed;
         }
         return code;
@@ -237,8 +354,6 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Warning("--fast is ignored: it applies to --headless runs");
         if (!options.Headless && options.Step != DesktopOptions.DefaultStep)
             log.Warning("--dt is ignored: windowed frames take the window's real time");
-        if (options.Backend is { } backend)
-            log.Info("backend: " + backend);
     }
 
     private static string Describe(StopReason reason) => reason switch

@@ -40,4 +40,7 @@ public sealed record DesktopOptions
     public Uri? Backend { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Show the debugging controls even in a release build.</summary>
+    public bool Debug { get; init; }
 }

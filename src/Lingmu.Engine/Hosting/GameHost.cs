@@ -11,23 +11,40 @@ namespace Lingmu.Engine.Hosting;
 
 /// <summary>
 /// One running game: its services and the frame loop. Each frame runs, in order: input events,
-/// component starts, updates, tweens, frame tasks and timers, posted async continuations,
-/// late updates, then end-of-frame destroys and scene loads. Rendering happens outside, after
+/// component starts, zero or more fixed updates (see <see cref="GameClock.TakeFixedSteps"/>),
+/// updates, tweens, frame tasks and timers, posted async continuations, late updates, end-of-frame
+/// destroys and scene loads, then the sound device's frame. Rendering happens outside, after
 /// <see cref="Step"/>, and only reads the scene graph.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
+    private readonly DataDirectoryLock _lock;
     private bool _quitDone;
+    private bool _audioFailed;
 
+    /// <exception cref="StorageUnavailableException">
+    /// The data directory is in use by another process, or its store is busy or may not be opened.
+    /// </exception>
     public GameHost(HostOptions options)
     {
-        Directory.CreateDirectory(options.DataDirectory);
         Time = new GameClock();
         Clock = options.Clock ?? (options.StartTime is { } start ? new FrameClock(start, Time) : new SystemClock());
         Random = options.Random ?? new SeededRandom(options.Seed);
         Log = options.Log ?? new GameLog();
-        Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
-        Prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock);
+        // Nothing in the directory is read or written before the lock is held.
+        _lock = options.DirectoryLock ?? DataDirectoryLock.Acquire(options.DataDirectory);
+        try
+        {
+            Files = new AppFiles(options.DataDirectory, options.ContentDirectory);
+            SweepLeftovers();
+            Prefs = options.Prefs ?? KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), Log, Clock, options.StoreBusyTimeout);
+        }
+        catch
+        {
+            options.Prefs?.Dispose();
+            _lock.Dispose();
+            throw;
+        }
         Audio = options.Audio ?? new SilentAudioDevice();
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();
@@ -97,12 +114,14 @@ public sealed class GameHost : IDisposable
             Time.BeginFrame(unscaledDelta);
             Pointer.Dispatch();
             Scenes.RunStarts();
+            RunFixedSteps();
             Scenes.RunUpdates();
             Tweens.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
             Tasks.Update();
             SyncContext.RunPending();
             Scenes.RunLateUpdates();
             Scenes.EndFrame();
+            UpdateAudio();
         }
         finally
         {
@@ -110,20 +129,67 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>The orderly quit: every component's OnApplicationQuit, once, then the stores close.</summary>
-    public void Shutdown()
+    private void RunFixedSteps()
+    {
+        var steps = Time.TakeFixedSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.EnterFixedStep();
+            try { Scenes.RunFixedUpdates(); }
+            finally { Time.ExitFixedStep(); }
+        }
+    }
+
+    private void UpdateAudio()
+    {
+        // Sound is never worth a frame: a failing device is logged once and then left alone.
+        if (_audioFailed)
+            return;
+        try { Audio.Update(); }
+        catch (Exception e)
+        {
+            _audioFailed = true;
+            Log.Warning("sound output failed, the game goes on silent: " + e.Message);
+        }
+    }
+
+    /// <summary>How many quit handlers failed in <see cref="Shutdown"/> (each is logged).</summary>
+    public int QuitFailures { get; private set; }
+
+    /// <summary>
+    /// The orderly quit: every <see cref="Quitting"/> handler, then every component's
+    /// OnApplicationQuit, once. Each runs on its own: a failure is logged and the others still save.
+    /// </summary>
+    /// <returns>False when some handler failed, so the caller can say that a save was lost.</returns>
+    public bool Shutdown()
     {
         if (_quitDone)
-            return;
+            return QuitFailures == 0;
         _quitDone = true;
         QuitRequested = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
-            Quitting?.Invoke();
-            Scenes.RunApplicationQuit();
+            if (Quitting is { } quitting)
+            {
+                foreach (var handler in quitting.GetInvocationList())
+                {
+                    try
+                    {
+                        ((Action)handler).Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        QuitFailures++;
+                        var owner = handler.Target is Component c ? $"{c.GetType().Name} on '{c.Name}'" : handler.Method.DeclaringType?.Name;
+                        Log.Error($"quit: the quit work of {owner} failed: {e}");
+                    }
+                }
+            }
+            QuitFailures += Scenes.RunApplicationQuit();
             SyncContext.RunPending();
+            return QuitFailures == 0;
         }
         finally
         {
@@ -134,7 +200,19 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Prefs.Dispose();
+        _lock.Dispose();
         if (Current == this)
             Current = null;
+    }
+
+    // Temporary files of saves a killed run never finished. Safe only while this process holds the
+    // directory: no one else can be writing them.
+    private void SweepLeftovers()
+    {
+        var removed = AtomicFile.RemoveLeftovers(Files.DataPath);
+        foreach (var folder in Directory.EnumerateDirectories(Files.DataPath))
+            removed += AtomicFile.RemoveLeftovers(folder);
+        if (removed > 0)
+            Log.Warning($"removed {removed} unfinished save file(s) of an interrupted run from {Files.DataPath}");
     }
 }

@@ -1,5 +1,6 @@
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 
 namespace Lingmu.Engine.Hosting;
@@ -26,6 +27,21 @@ public sealed class HostOptions
     public GameLog? Log { get; init; }
 
     public IAudioDevice? Audio { get; init; }
+
+    /// <summary>
+    /// The data directory's lock, when the caller took it before anything else touched the
+    /// directory; the host takes it itself otherwise. The host owns it from then on.
+    /// </summary>
+    public DataDirectoryLock? DirectoryLock { get; init; }
+
+    /// <summary>How long the start waits for a key-value store that another program holds.</summary>
+    public TimeSpan? StoreBusyTimeout { get; init; }
+
+    /// <summary>
+    /// The key-value store, already opened under the lock (the desktop opens it while its window
+    /// starts); null opens "prefs.db" in the data directory. The host owns it either way.
+    /// </summary>
+    public KeyValueStore? Prefs { get; init; }
 
     /// <summary>Opens a web address; headless runs only log it.</summary>
     public Action<string>? OpenUrl { get; init; }

@@ -11,8 +11,14 @@ namespace Lingmu.Engine.Scenes;
 /// <item><see cref="Start"/> once, at the start of the first frame in which the component is enabled
 /// and active, before any <see cref="Update"/> of that frame; every component created with the
 /// scene has woken by then, so this is where event registrations and lookups go.</item>
-/// <item><see cref="Update"/> and then <see cref="LateUpdate"/> every frame while enabled and active.
-/// Both are opt-in: only components that override them are called.</item>
+/// <item><see cref="FixedUpdate"/> zero or more times a frame, after the starts and before any
+/// <see cref="Update"/>: once per fixed step (<c>Time.FixedDeltaTime</c> of scaled time) owed since
+/// the last frame, at most <c>GameClock.MaxFixedStepsPerFrame</c> (a long stall drops the rest rather
+/// than spiralling). Inside it <c>Time.DeltaTime</c> is the fixed step. Put time-step-sensitive
+/// work here (motion that must not depend on the frame rate).</item>
+/// <item><see cref="Update"/> and then <see cref="LateUpdate"/> every frame while enabled and active,
+/// with tweens, frame tasks and async continuations in between. All three per-frame calls are
+/// opt-in: only components that override them are called.</item>
 /// <item><see cref="OnDisable"/> when disabled or deactivated, <see cref="OnDestroy"/> once when
 /// destroyed (after <see cref="OnDisable"/>), <see cref="OnApplicationQuit"/> when the application
 /// quits, before anything is destroyed.</item>
@@ -63,6 +69,8 @@ public abstract class Component
     protected internal virtual void OnEnable() { }
 
     protected internal virtual void Start() { }
+
+    protected internal virtual void FixedUpdate() { }
 
     protected internal virtual void Update() { }
 

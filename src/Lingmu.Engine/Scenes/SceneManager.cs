@@ -11,10 +11,11 @@ public sealed class SceneManager
 {
     private readonly Dictionary<int, (string Name, Action<Scene> Build)> _builders = [];
     private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _fixedUpdaters = [];
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _lateUpdaters = [];
     private readonly List<Component> _all = [];
-    private readonly Dictionary<Type, (bool Update, bool LateUpdate)> _overrides = [];
+    private readonly Dictionary<Type, (bool Fixed, bool Update, bool LateUpdate)> _overrides = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private int? _pendingLoad;
 
@@ -143,9 +144,12 @@ public sealed class SceneManager
         var type = c.GetType();
         if (!_overrides.TryGetValue(type, out var o))
         {
-            o = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.LateUpdate)));
+            o = (Overrides(type, nameof(Component.FixedUpdate)), Overrides(type, nameof(Component.Update)),
+                Overrides(type, nameof(Component.LateUpdate)));
             _overrides[type] = o;
         }
+        if (o.Fixed)
+            _fixedUpdaters.Add(c);
         if (o.Update)
             _updaters.Add(c);
         if (o.LateUpdate)
@@ -177,6 +181,19 @@ public sealed class SceneManager
         for (var i = 0; i < added; i++)
             _pendingStart[kept + i] = _pendingStart[count + i];
         _pendingStart.RemoveRange(kept + added, _pendingStart.Count - kept - added);
+    }
+
+    internal void RunFixedUpdates()
+    {
+        var count = _fixedUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _fixedUpdaters[i];
+            if (!c.Started || !c.IsActiveAndEnabled)
+                continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { Report(c, nameof(Component.FixedUpdate), e); }
+        }
     }
 
     internal void RunUpdates()
@@ -217,20 +234,28 @@ public sealed class SceneManager
         if (_pendingLoad is { } index)
             LoadSceneNow(index);
         Compact(_all);
+        Compact(_fixedUpdaters);
         Compact(_updaters);
         Compact(_lateUpdaters);
     }
 
-    internal void RunApplicationQuit()
+    /// <returns>How many components failed.</returns>
+    internal int RunApplicationQuit()
     {
         // One failing save must not keep the others from running.
+        var failures = 0;
         foreach (var c in _all.ToArray())
         {
             if (c.IsDestroyed)
                 continue;
             try { c.OnApplicationQuit(); }
-            catch (Exception e) { Report(c, nameof(Component.OnApplicationQuit), e); }
+            catch (Exception e)
+            {
+                failures++;
+                Report(c, nameof(Component.OnApplicationQuit), e);
+            }
         }
+        return failures;
     }
 
     /// <summary>

@@ -7,104 +7,112 @@ namespace Lingmu.Engine.Storage;
 
 /// <summary>
 /// Persistent store of integers and texts by key, on SQLite in WAL mode: one table of key, kind and
-/// value. Every write is committed when the call returns. A value of the other kind is converted
-/// when it can be; one that does not parse is logged as an error and read as the default.
+/// value. The table is small, so the whole of it is kept in memory: reads never touch the disk,
+/// and every write is committed to SQLite before the copy changes and the call returns.
+/// A value that cannot be used (not an integer where one is read, NULL) is logged, kept aside
+/// under "key.corrupt-time" and read as the default.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
+    /// <summary>How long a start waits for another program to let go of the store.</summary>
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+
     private const string KindInt = "int";
     private const string KindText = "text";
+
+    // SQLite result codes that decide what a failed open means.
+    private const int SqliteError = 1, SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8,
+        SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteAuth = 23, SqliteNotADatabase = 26;
+
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _get;
     private readonly SqliteCommand _set;
     private readonly SqliteCommand _delete;
+    private readonly SqliteParameter _setKey, _setKind, _setValue, _deleteKey;
+    private readonly Dictionary<string, Entry> _entries;
+    // Keys whose damaged value was already reported, until they are written again.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly GameLog _log;
     private readonly IClock _clock;
 
-    private KeyValueStore(SqliteConnection connection, GameLog log, IClock clock, string path)
+    private KeyValueStore(SqliteConnection connection, Dictionary<string, Entry> entries, GameLog log, IClock clock, string path)
     {
         _connection = connection;
+        _entries = entries;
         _log = log;
         _clock = clock;
         Path = path;
-        _get = Prepare("SELECT kind, value FROM kv WHERE key = $key", "$key");
         _set = Prepare("INSERT INTO kv(key, kind, value) VALUES ($key, $kind, $value) " +
                        "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value", "$key", "$kind", "$value");
+        _setKey = _set.Parameters["$key"];
+        _setKind = _set.Parameters["$kind"];
+        _setValue = _set.Parameters["$value"];
         _delete = Prepare("DELETE FROM kv WHERE key = $key", "$key");
+        _deleteKey = _delete.Parameters["$key"];
     }
 
     public string Path { get; }
 
     /// <summary>
-    /// Opens (or creates) the store. A file that is not a readable store is moved aside with an
-    /// error line, and a fresh store takes its place, so the game still starts.
+    /// Opens (or creates) the store. Only a file that does not read as a SQLite store of ours, or
+    /// fails its integrity check, is damaged: it is moved aside with an error line and a fresh
+    /// store takes its place. A store that is busy past <paramref name="busyTimeout"/>, that the
+    /// game may not open, or that meets a disk error is left exactly as it is.
     /// </summary>
-    public static KeyValueStore Open(string path, GameLog log, IClock clock)
+    /// <exception cref="StorageUnavailableException">The store is busy, forbidden or unreadable for a reason other than damage.</exception>
+    public static KeyValueStore Open(string path, GameLog log, IClock clock, TimeSpan? busyTimeout = null)
     {
+        var timeout = busyTimeout ?? DefaultBusyTimeout;
+        CheckAccess(path);
         try
         {
-            return OpenChecked(path, log, clock);
+            return OpenChecked(path, log, clock, timeout);
         }
-        catch (SqliteException e)
+        catch (StoreDamagedException e)
         {
             SqliteConnection.ClearAllPools();
             var aside = AppFiles.MoveAside(path, clock.UtcNow);
             foreach (var sidecar in new[] { "-wal", "-shm" })
                 if (File.Exists(path + sidecar))
                     File.Move(path + sidecar, aside + sidecar, overwrite: true);
-            log.Error($"prefs store {path} is damaged ({e.SqliteErrorCode}: {e.Message.Trim()}); moved to {aside}, starting with a fresh store");
-            return OpenChecked(path, log, clock);
+            log.Error($"prefs store {path} is damaged ({e.Message}); moved to {aside}, starting with a fresh store");
+            return OpenChecked(path, log, clock, timeout);
         }
     }
 
-    private static KeyValueStore OpenChecked(string path, GameLog log, IClock clock)
-    {
-        var builder = new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate };
-        var connection = new SqliteConnection(builder.ToString());
-        try
-        {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode=WAL;");
-            Execute(connection, "PRAGMA synchronous=NORMAL;");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value TEXT NOT NULL);");
-            using (var check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                var result = check.ExecuteScalar() as string;
-                if (result != "ok")
-                    throw new SqliteException($"integrity check failed: {result}", 11);
-            }
-            return new KeyValueStore(connection, log, clock, path);
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
-    }
-
-    public bool HasKey(string key) => Read(key) is not null;
+    public bool HasKey(string key) => _entries.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        if (Read(key) is not { } row)
+        if (!_entries.TryGetValue(key, out var entry))
             return defaultValue;
-        if (int.TryParse(row.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-            return v;
-        _log.Error($"prefs key \"{key}\" holds \"{row.Value}\", not an integer; using {defaultValue}");
+        if (entry.IsInt)
+            return entry.Int;
+        if (_reported.Add(key))
+            ReportCorrupt(key, entry.Text ?? "NULL", entry.Text is null ? $"NULL; using {defaultValue}" : $"not a 32-bit integer; using {defaultValue}");
         return defaultValue;
     }
 
     public void SetInt(string key, int value) => Write(key, KindInt, value.ToString(CultureInfo.InvariantCulture));
 
-    public string GetString(string key, string defaultValue = "") => Read(key) is { } row ? row.Value : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_entries.TryGetValue(key, out var entry))
+            return defaultValue;
+        if (entry.Text is { } text)
+            return text;
+        if (_reported.Add(key))
+            ReportCorrupt(key, "NULL", $"NULL; using \"{LogText.Cap(defaultValue)}\"");
+        return defaultValue;
+    }
 
     public void SetString(string key, string value) => Write(key, KindText, value);
 
     public void DeleteKey(string key)
     {
-        _delete.Parameters["$key"].Value = key;
+        _deleteKey.Value = key;
         _delete.ExecuteNonQuery();
+        _entries.Remove(key);
+        _reported.Remove(key);
     }
 
     /// <summary>Reports a stored value that the caller could not use, keeping a copy of the text aside in the store.</summary>
@@ -112,31 +120,26 @@ public sealed class KeyValueStore : IDisposable
     {
         var asideKey = $"{key}.corrupt-{_clock.UtcNow.UtcDateTime:yyyyMMddHHmmss}";
         Write(asideKey, KindText, value);
-        _log.Error($"prefs key \"{key}\" is damaged ({reason}); its text is kept under \"{asideKey}\"");
+        _log.Error($"prefs key \"{LogText.Cap(key)}\" is damaged: \"{LogText.Cap(value)}\" is {reason}; its text is kept under \"{LogText.Cap(asideKey)}\"");
     }
 
     public void Dispose()
     {
-        _get.Dispose();
         _set.Dispose();
         _delete.Dispose();
         _connection.Dispose();
     }
 
-    private (string Kind, string Value)? Read(string key)
-    {
-        _get.Parameters["$key"].Value = key;
-        using var reader = _get.ExecuteReader();
-        return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : null;
-    }
-
     private void Write(string key, string kind, string value)
     {
-        _set.Parameters["$key"].Value = key;
-        _set.Parameters["$kind"].Value = kind;
-        _set.Parameters["$value"].Value = value;
-        // Autocommit: the row is durable in the WAL when ExecuteNonQuery returns.
+        _setKey.Value = key;
+        _setKind.Value = kind;
+        _setValue.Value = value;
+        // Autocommit: the row is durable in the WAL when ExecuteNonQuery returns; the copy follows
+        // only a write that landed.
         _set.ExecuteNonQuery();
+        _entries[key] = Entry.Of(value);
+        _reported.Remove(key);
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)
@@ -149,10 +152,151 @@ public sealed class KeyValueStore : IDisposable
         return command;
     }
 
+    private static KeyValueStore OpenChecked(string path, GameLog log, IClock clock, TimeSpan busyTimeout)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            try
+            {
+                connection.Open();
+                Execute(connection, "PRAGMA journal_mode=WAL;");
+                // Take the write lock once: a store that another program keeps locked is found
+                // busy here, not at the first save.
+                Execute(connection, "BEGIN IMMEDIATE; ROLLBACK;");
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt)
+            {
+                throw new StoreDamagedException($"{e.SqliteErrorCode}: {e.Message.Trim()}", e);
+            }
+            catch (SqliteException e)
+            {
+                throw Unavailable(path, e, busyTimeout);
+            }
+            try
+            {
+                Execute(connection, "PRAGMA synchronous=NORMAL;");
+                Execute(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value TEXT NOT NULL);");
+                using (var check = connection.CreateCommand())
+                {
+                    check.CommandText = "PRAGMA quick_check;";
+                    var result = check.ExecuteScalar() as string;
+                    if (result != "ok")
+                        throw new StoreDamagedException("integrity check failed: " + LogText.Cap(result));
+                }
+                var entries = ReadAll(connection, log);
+                return new KeyValueStore(connection, entries, log, clock, path);
+            }
+            // A readable database whose table is not the store's shape is as unusable as a damaged one.
+            catch (SqliteException e) when (e.SqliteErrorCode is SqliteNotADatabase or SqliteCorrupt or SqliteError)
+            {
+                throw new StoreDamagedException($"{e.SqliteErrorCode}: {e.Message.Trim()}", e);
+            }
+            catch (SqliteException e)
+            {
+                throw Unavailable(path, e, busyTimeout);
+            }
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private static Dictionary<string, Entry> ReadAll(SqliteConnection connection, GameLog log)
+    {
+        var entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM kv";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0))
+            {
+                log.Error("prefs store holds a row without a key; ignored");
+                continue;
+            }
+            var key = reader.GetString(0);
+            entries[key] = reader.IsDBNull(1) ? Entry.Null : Entry.Of(reader.GetString(1));
+        }
+        return entries;
+    }
+
+    // Refuses early, with the real cause, a store file the game may not read and write.
+    private static void CheckAccess(string path)
+    {
+        if (!File.Exists(path))
+            return;
+        try
+        {
+            using var probe = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 1);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new StorageUnavailableException($"prefs store {path} cannot be opened: permission denied ({e.Message}); it was left as it is", e);
+        }
+        catch (IOException)
+        {
+            // Held by someone else: SQLite's own locking decides below.
+        }
+    }
+
+    private static StorageUnavailableException Unavailable(string path, SqliteException e, TimeSpan busyTimeout)
+    {
+        var cause = e.SqliteErrorCode switch
+        {
+            SqliteBusy or SqliteLocked => $"busy: another program holds it locked (waited {busyTimeout.TotalSeconds:0.#} s); close that program and start again",
+            SqlitePerm or SqliteAuth or SqliteReadOnly => "permission denied",
+            SqliteCantOpen => CantOpenCause(path),
+            _ => $"{e.SqliteErrorCode}: {e.Message.Trim()}",
+        };
+        return new StorageUnavailableException($"prefs store {path} cannot be opened: {cause}; it was left as it is", e);
+    }
+
+    private static string CantOpenCause(string path)
+    {
+        var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        if (!Directory.Exists(directory))
+            return $"its folder {directory} does not exist";
+        try
+        {
+            using var probe = new FileStream(System.IO.Path.Combine(directory, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}"),
+                FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"permission denied: the game may not create files in {directory}";
+        }
+        catch (IOException e)
+        {
+            return $"cannot create files in {directory}: {e.Message}";
+        }
+        return "SQLite cannot open the file (unable to open database file)";
+    }
+
     private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
+
+    /// <summary>One stored value; the integer is parsed once, when the value is read in or written.</summary>
+    private readonly record struct Entry(string? Text, bool IsInt, int Int)
+    {
+        public static readonly Entry Null = new(null, false, 0);
+
+        public static Entry Of(string text) =>
+            int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? new(text, true, v) : new(text, false, 0);
+    }
+
+    private sealed class StoreDamagedException(string message, Exception? inner = null) : Exception(message, inner);
 }

@@ -16,10 +16,39 @@ public sealed class GameClock
         set => _timeScale = value < 0f ? 0f : value;
     }
 
-    /// <summary>The physics step, which the speed buttons scale together with the time scale.</summary>
-    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    /// <summary>At most this many fixed steps run in one frame; a longer stall drops the rest instead of spiralling.</summary>
+    public const int MaxFixedStepsPerFrame = 8;
 
-    public float DeltaTime { get; private set; }
+    private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _frameDelta;
+    private double _fixedAccumulator;
+
+    /// <summary>
+    /// Scaled seconds of one fixed step. The speed buttons change it together with the time scale,
+    /// so the steps per real second stay the same.
+    /// </summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0.0001f || value > 1f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must lie between 0.0001 and 1 second");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : _frameDelta;
+
+    /// <summary>True while FixedUpdate runs.</summary>
+    public bool InFixedStep { get; private set; }
+
+    /// <summary>Scaled seconds covered by the fixed steps run so far.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>Fixed steps dropped because a frame needed more than <see cref="MaxFixedStepsPerFrame"/>.</summary>
+    public long DroppedFixedSteps { get; private set; }
 
     public float UnscaledDeltaTime { get; private set; }
 
@@ -37,9 +66,37 @@ public sealed class GameClock
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta))
             unscaledDelta = 0f;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * _timeScale;
+        _frameDelta = unscaledDelta * _timeScale;
         UnscaledTime += unscaledDelta;
-        Time += DeltaTime;
+        Time += _frameDelta;
         FrameCount++;
+        _fixedAccumulator += _frameDelta;
+    }
+
+    /// <summary>
+    /// How many fixed steps this frame owes, taken out of the accumulator; beyond the cap the owed
+    /// time is dropped (counted in <see cref="DroppedFixedSteps"/>).
+    /// </summary>
+    public int TakeFixedSteps()
+    {
+        var owed = (long)Math.Floor(_fixedAccumulator / _fixedDeltaTime);
+        if (owed <= 0)
+            return 0;
+        if (owed > MaxFixedStepsPerFrame)
+        {
+            DroppedFixedSteps += owed - MaxFixedStepsPerFrame;
+            _fixedAccumulator = 0;
+            return MaxFixedStepsPerFrame;
+        }
+        _fixedAccumulator -= owed * (double)_fixedDeltaTime;
+        return (int)owed;
+    }
+
+    internal void EnterFixedStep() => InFixedStep = true;
+
+    internal void ExitFixedStep()
+    {
+        InFixedStep = false;
+        FixedTime += _fixedDeltaTime;
     }
 }

@@ -34,6 +34,13 @@ public sealed class GameManage : Component
         prefs.SetInt("PER_DECOMPOSE_GET_EXP", _GAME_.PER_DECOMPOSE_GET_EXP);
 
         _GAME_.PLAYER_LEVEL_CUR = Math.Max(1, prefs.GetInt("PLAYER_LEVEL_CUR", 1));
+        // A level the tables do not know would fail every lookup by level from here on.
+        if (_GAME_.PLAYER_LEVEL_CUR > config.PlayerLevelMax)
+        {
+            prefs.ReportCorrupt("PLAYER_LEVEL_CUR", _GAME_.PLAYER_LEVEL_CUR.ToString(CultureInfo.InvariantCulture),
+                $"above the highest level {config.PlayerLevelMax}; using {config.PlayerLevelMax}");
+            _GAME_.PLAYER_LEVEL_CUR = config.PlayerLevelMax;
+        }
         Host.Log.Info($"cur level in game manager->{_GAME_.PLAYER_LEVEL_CUR}");
         prefs.SetInt("PLAYER_LEVEL_CUR", _GAME_.PLAYER_LEVEL_CUR);
 

@@ -17,6 +17,8 @@ public static class DictionaryJson
         IncludeFields = true,
         WriteIndented = false,
         AllowTrailingCommas = false,
+        // Two "keys" members would let the later one silently win.
+        AllowDuplicateProperties = false,
     });
 
     private static readonly JsonEncodedText KeysName = JsonEncodedText.Encode("keys");

@@ -15,21 +15,28 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
     // Every save of a file serialises into this one buffer (saves run on the game thread only).
     private readonly ArrayBufferWriter<byte> _buffer = new(256);
     private Utf8JsonWriter? _writer;
+    // The directory of the last "PLAYER_ID" text seen: a burst of saves checks and builds it once.
+    private string? _lastId;
+    private string _lastDirectory = "";
 
     /// <summary>DIR/&lt;id&gt;/ for the id stored under "PLAYER_ID" (default "0").</summary>
     /// <exception cref="InvalidDataException">The stored id is not a decimal player number.</exception>
     public string PlayerDirectory()
     {
         var raw = prefs.GetString("PLAYER_ID", "0");
+        if (ReferenceEquals(raw, _lastId))
+            return _lastDirectory;
         var id = raw.Trim();
         // The id becomes a directory name: only digits may, so no text can reach outside the data directory.
         if (!IsPlayerId(id))
         {
-            var message = $"\"PLAYER_ID\" holds \"{raw}\", not a decimal player number; player files are not read or written";
+            var message = $"\"PLAYER_ID\" holds \"{LogText.Cap(raw)}\", not a decimal player number; player files are not read or written";
             log.Error(message);
             throw new InvalidDataException(message);
         }
-        return files.DataPath + "/" + id + "/";
+        _lastDirectory = files.DataPath + "/" + id + "/";
+        _lastId = raw;
+        return _lastDirectory;
     }
 
     public static bool IsPlayerId(string id)
@@ -88,10 +95,6 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
         {
             log.Info("创建目录.");
             Directory.CreateDirectory(directory);
-        }
-        else if (AtomicFile.RemoveLeftovers(directory) is > 0 and var leftovers)
-        {
-            log.Warning($"removed {leftovers} unfinished save file(s) of an interrupted run from {directory}");
         }
         var path = directory + key + ".json";
         if (File.Exists(path))

@@ -5,6 +5,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Online;
 using Lingmu.Game.Currency;
 using Lingmu.Game.SignIn;
 using Lingmu.Game.Equipment;
@@ -27,6 +28,8 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("GameManage").AddComponent<GameManage>();
+        scene.CreateObject("SyncData").AddComponent<SyncData>();
+        AudioSceneBuilder.Build(scene);
 
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
         var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
@@ -43,6 +46,7 @@ public static class GameSceneBuilder
         var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
 
         var idle = IdleSceneBuilder.Build(scene, tree.SceneObject, levelText);
+        BattlePanelBuilder.BuildFightButton(scene);
 
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
@@ -53,10 +57,12 @@ public static class GameSceneBuilder
         playerData.viewTextGroup2 = counters;
         var role = BuildRolePanel(scene, playerData);
         var signIn = BuildSignInPanel(scene, out var checkSignIn);
-        var settings = BuildSettingsPanel(scene);
+        var settings = SettingsPanelBuilder.Build(scene);
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
+        SocialPanelsBuilder.Build(scene, switcher);
+        BattlePanelBuilder.Build(scene);
         BagPanelBuilder.Build(scene, switcher, idle);
         OverlayBuilder.Build(scene, idle);
         switcher.Opened += panel =>
@@ -108,7 +114,7 @@ public static class GameSceneBuilder
         component.power = Effect("power", "spark_power", Palette.Cinnabar, counters[3]);
     }
 
-    private static SceneObject PanelFrame(Scene scene, string name, string title, float height)
+    internal static SceneObject PanelFrame(Scene scene, string name, string title, float height)
     {
         var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: "panel");
         SceneKit.Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), title, 40f, Palette.Ink);
@@ -169,25 +175,6 @@ public static class GameSceneBuilder
         var button = SceneKit.Button(scene, panel, "SignInButton", new Vector2(0, 360), new Vector2(260, 84), "签到", Palette.Cinnabar, 34f);
         button.AddListener(checkSignIn.SignIn);
         panel.AddComponent<SignInHint>().Bind(hint, button);
-        return panel;
-    }
-
-    private static SceneObject BuildSettingsPanel(Scene scene)
-    {
-        var panel = PanelFrame(scene, "SettingsPanel", "设置", 620);
-        SceneKit.Text(scene, panel, "DebugTitle", new Vector2(0, -140), new Vector2(560, 50), "调试：发放货币", 28f, Palette.InkSoft);
-        void Grant(string name, string caption, float y, CurrentType type, int count, Color color)
-        {
-            EventValue[] payload = [EventValue.Of(type), count];
-            SceneKit.Button(scene, panel, name, new Vector2(0, y), new Vector2(360, 80), caption, color, 30f)
-                .AddListener(() => EventManager.FireEvent("CreateCoinJewlPower", payload));
-        }
-        Grant("DebugCoins", "铜币 +100", -50, CurrentType.铜币, 100, Palette.Gold);
-        Grant("DebugJewels", "仙玉 +10", 50, CurrentType.仙玉, 10, Palette.Jade);
-        Grant("DebugPower", "战力 +10", 150, CurrentType.战力, 10, Palette.Cinnabar);
-        // Quitting from here runs the same orderly save as closing the window.
-        SceneKit.Button(scene, panel, "ExitGame", new Vector2(0, 250), new Vector2(360, 80), "退出游戏", Palette.InkSoft, 30f)
-            .AddListener(scene.Host.RequestQuit);
         return panel;
     }
 }

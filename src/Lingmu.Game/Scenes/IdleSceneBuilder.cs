@@ -44,8 +44,8 @@ public static class IdleSceneBuilder
             effect.MinDuration = 0.16f;
             effect.MaxDuration = 0.3f;
             effect.Spread = 110f;
-            effect.MinSize = 16f;
-            effect.MaxSize = 30f;
+            effect.MinSize = 22f;
+            effect.MaxSize = 38f;
             effect.CompleteOnQuit = false;
             effect.SetBurstCount(0, 18);
             sparks.SetActive(false);
@@ -85,17 +85,17 @@ public static class IdleSceneBuilder
     private static void BuildExpBar(Scene scene, Label levelText, IdleScene idle)
     {
         var group = SceneKit.Node(scene, null, "ExpBar", new Vector2(360, 222), new Vector2(640, 80));
-        var seal = SceneKit.Button(scene, group, "LevelSeal", new Vector2(-282, 0), new Vector2(72, 72), "修", Palette.Jade, 34f);
-        var back = SceneKit.Panel(scene, group, "ExpBack", new Vector2(38, 0), new Vector2(540, 34), Palette.PaperShade, 17f);
+        var seal = SceneKit.Button(scene, group, "LevelSeal", new Vector2(-288, 0), new Vector2(72, 72), "修", Palette.Jade, 34f);
+        var back = SceneKit.Panel(scene, group, "ExpBack", new Vector2(-5, 0), new Vector2(450, 34), Palette.PaperShade, 17f);
         back.RaycastTarget = false;
-        var fill = SceneKit.Panel(scene, back.SceneObject, "ExpFill", Vector2.Zero, new Vector2(540, 34), Palette.Jade, 17f);
+        var fill = SceneKit.Panel(scene, back.SceneObject, "ExpFill", Vector2.Zero, new Vector2(450, 34), Palette.Jade, 17f);
         fill.RaycastTarget = false;
         var slider = back.SceneObject.AddComponent<Slider>();
         slider.Fill = fill;
-        var light = SceneKit.Panel(scene, back.SceneObject, "ExpLight", new Vector2(-300, 0), new Vector2(60, 44), Color.White.WithAlpha(0.8f), art: "glow");
+        var light = SceneKit.Panel(scene, back.SceneObject, "ExpLight", new Vector2(-255, 0), new Vector2(60, 44), Color.White.WithAlpha(0.8f), art: "glow");
         light.RaycastTarget = false;
-        var text = SceneKit.Text(scene, back.SceneObject, "ExpText", Vector2.Zero, new Vector2(540, 34), "修为：0/0", 22f, Palette.Paper);
-        var tip = SceneKit.Text(scene, group, "ExpTip", new Vector2(38, -36), new Vector2(300, 40), "", 28f, Palette.Jade);
+        var text = SceneKit.Text(scene, back.SceneObject, "ExpText", Vector2.Zero, new Vector2(450, 34), "修为：0/0", 22f, Palette.Ink);
+        var tip = SceneKit.Text(scene, group, "ExpTip", new Vector2(-5, -36), new Vector2(300, 40), "", 28f, Palette.Jade);
 
         var bar = scene.CreateObject("ExpBarCtrl").AddComponent<ExpBarCtrl>();
         bar.bar = slider;

@@ -54,6 +54,40 @@ public sealed class BadInputTests : IDisposable
         Assert.Contains("退出游戏", run.Texts);
     }
 
+    [Theory]
+    [InlineData("frames 2\nuntil-log never-logged\nexpect-log 退出游戏\n", "line 2 (until-log never-logged)", "frame limit reached")]
+    [InlineData("frames 2\nclick OpenSettings\nclick ExitGame\nframes 5\n", "line 4 (frames 5)", "quit requested")]
+    public void A_run_that_ends_before_its_script_did_exits_3_naming_the_pending_step(string text, string pending, string why)
+    {
+        var run = _launch.Game("--frames", "10", "--script", _launch.Script(text));
+
+        Assert.Equal(ExitCodes.ScriptFailed, run.ExitCode);
+        Assert.Contains("script cut short", run.Stderr);
+        Assert.Contains(pending, run.Stderr);
+        Assert.Contains(why, run.Stderr);
+        Assert.Contains("退出游戏", run.Texts);
+    }
+
+    [Fact]
+    public void A_hostile_script_is_refused_with_a_short_message_and_no_raw_escapes()
+    {
+        var lines = new System.Text.StringBuilder();
+        lines.Append("\u001b]0;owned\u0007\u001b[2J jump\n");
+        lines.Append(new string('w', 5_000_000)).Append('\n');
+        for (var i = 0; i < 100_000; i++)
+            lines.Append("bogus step number ").Append(i).Append('\n');
+        var script = _launch.Script(lines.ToString());
+
+        var run = _launch.Game("--script", script);
+
+        Assert.Equal(ExitCodes.BadArguments, run.ExitCode);
+        Assert.True(run.Stderr.Length < 4000, $"{run.Stderr.Length} characters on stderr");
+        Assert.DoesNotContain('\u001b', run.Stderr);
+        Assert.Contains("\\u001b", run.Stderr);
+        Assert.Contains("line 2: longer than 1000 characters", run.Stderr);
+        Assert.Contains("stopped checking after 10 bad lines", run.Stderr);
+    }
+
     [Fact]
     public void Damaged_shipped_data_stops_the_start_with_1_and_names_the_place()
     {

@@ -2,6 +2,7 @@ using Lingmu.Engine.Logging;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tests.Support;
 using Lingmu.Engine.Timing;
+using Microsoft.Data.Sqlite;
 
 namespace Lingmu.Engine.Tests.Storage;
 
@@ -50,15 +51,100 @@ public sealed class KeyValueStoreTests : IDisposable
     [Theory]
     [InlineData("abc")]
     [InlineData("1.5")]
-    [InlineData("99999999999")]
+    [InlineData("99999999999999999999")]
     [InlineData("")]
-    public void A_value_that_is_not_an_integer_is_logged_and_read_as_the_default(string text)
+    public void A_value_that_is_not_an_integer_is_kept_aside_logged_once_and_read_as_the_default(string text)
     {
-        using var store = Open();
-        store.SetString("PLAYER_EXP_CUR", text);
+        using (var store = Open())
+            store.SetString("PLAYER_EXP_CUR", text);
+        using var again = Open();
 
-        Assert.Equal(3, store.GetInt("PLAYER_EXP_CUR", 3));
-        Assert.Contains(_sink.Texts(LogLevel.Error), l => l.Contains("PLAYER_EXP_CUR"));
+        Assert.Equal(3, again.GetInt("PLAYER_EXP_CUR", 3));
+        Assert.Equal(3, again.GetInt("PLAYER_EXP_CUR", 3));
+
+        Assert.Equal(text, again.GetString("PLAYER_EXP_CUR.corrupt-20260506070809", "none"));
+        Assert.Single(_sink.Texts(LogLevel.Error), l => l.Contains("PLAYER_EXP_CUR"));
+        // Writing a good value ends the damage; a later bad one is reported again.
+        again.SetInt("PLAYER_EXP_CUR", 4);
+        Assert.Equal(4, again.GetInt("PLAYER_EXP_CUR", 3));
+    }
+
+    [Fact]
+    public void A_null_value_is_damage_like_a_bad_number_not_a_failed_start()
+    {
+        // A table made by another tool, without the NOT NULL constraints.
+        using (var foreign = Connect())
+            Exec(foreign, "CREATE TABLE kv (key TEXT PRIMARY KEY, kind TEXT, value TEXT); " +
+                          "INSERT INTO kv VALUES ('PLAYER_LEVEL_CUR', 'int', NULL), ('PLAYER_NAME', NULL, NULL), ('PLAYER_EXP_CUR', 'int', '12');");
+
+        using var store = Open();
+
+        Assert.Equal(1, store.GetInt("PLAYER_LEVEL_CUR", 1));
+        Assert.Equal("无名", store.GetString("PLAYER_NAME", "无名"));
+        Assert.Equal(12, store.GetInt("PLAYER_EXP_CUR"));
+        Assert.Equal("NULL", store.GetString("PLAYER_LEVEL_CUR.corrupt-20260506070809"));
+        Assert.Equal(2, _sink.Texts(LogLevel.Error).Count(l => l.Contains("NULL")));
+    }
+
+    [Fact]
+    public void A_store_busy_past_the_timeout_stops_the_open_and_is_left_as_it_is()
+    {
+        using (var store = Open())
+            store.SetInt("PLAYER_LEVEL_CUR", 42);
+
+        using (var holder = Connect())
+        {
+            // Another program that keeps even readers out.
+            Exec(holder, "PRAGMA journal_mode=DELETE; BEGIN EXCLUSIVE; UPDATE kv SET value = value;");
+            var before = File.ReadAllBytes(_dir.File("prefs.db"));
+            var error = Assert.Throws<StorageUnavailableException>(() =>
+                KeyValueStore.Open(_dir.File("prefs.db"), _log, _clock, TimeSpan.FromSeconds(1)));
+            Assert.Contains("busy", error.Message);
+            Assert.Equal(before, File.ReadAllBytes(_dir.File("prefs.db")));
+        }
+
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+        using var after = Open();
+        Assert.Equal(42, after.GetInt("PLAYER_LEVEL_CUR"));
+    }
+
+    [Fact]
+    public void A_store_whose_writer_lock_is_held_is_busy_at_open_not_at_the_first_save()
+    {
+        using (var store = Open())
+            store.SetInt("PLAYER_LEVEL_CUR", 42);
+        using var holder = Connect();
+        Exec(holder, "BEGIN IMMEDIATE; UPDATE kv SET value = value;");
+
+        Assert.Throws<StorageUnavailableException>(() => KeyValueStore.Open(_dir.File("prefs.db"), _log, _clock, TimeSpan.FromSeconds(1)));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_copy_as_it_was()
+    {
+        using var store = KeyValueStore.Open(_dir.File("prefs.db"), _log, _clock, TimeSpan.FromSeconds(1));
+        store.SetInt("PLAYER_LEVEL_CUR", 5);
+        using var holder = Connect();
+        Exec(holder, "BEGIN EXCLUSIVE; UPDATE kv SET value = value;");
+
+        Assert.Throws<SqliteException>(() => store.SetInt("PLAYER_LEVEL_CUR", 6));
+
+        Assert.Equal(5, store.GetInt("PLAYER_LEVEL_CUR"));
+    }
+
+    private SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection($"Data Source={_dir.File("prefs.db")};Pooling=False");
+        connection.Open();
+        return connection;
+    }
+
+    private static void Exec(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     [Fact]

@@ -195,4 +195,33 @@ public sealed class GameManageTests
 
         Assert.Equal(852080461 - 8 * 3600, _GAME_.LAST_EXIT_TIME);
     }
+
+    // A stored number the game cannot use: its text is kept aside, the start goes on with a usable
+    // value, and every frame after it runs clean.
+    [Theory]
+    [InlineData("PLAYER_LEVEL_CUR", "abc", "level", 1)]
+    [InlineData("PLAYER_LEVEL_CUR", "99999999999999999999", "level", 1)]
+    [InlineData("PLAYER_LEVEL_CUR", "150", "level", -1)]
+    [InlineData("PLAYER_EXP_CUR", "12.5", "exp", 0)]
+    [InlineData("GAME_SETTING_MUSIC", "on", "music", 1)]
+    public void A_damaged_stored_number_is_kept_aside_and_the_game_runs_on(string key, string stored, string field, int expected)
+    {
+        using var game = new TestGame();
+        game.Host.Prefs.SetString(key, stored);
+        var max = Tables(game).Get<global::GameData.Config>(1).PlayerLevelMax;
+
+        game.LoadGame();
+        game.Frames(5);
+
+        var actual = field switch
+        {
+            "level" => _GAME_.PLAYER_LEVEL_CUR,
+            "exp" => _GAME_.PLAYER_EXP_CUR,
+            _ => _GAME_.isOpenMusic ? 1 : 0,
+        };
+        Assert.Equal(expected == -1 ? max : expected, actual);
+        Assert.Equal(stored, game.Host.Prefs.GetString(key + ".corrupt-20260301100000"));
+        Assert.Contains(game.Log.Texts(LogLevel.Error), l => l.Contains(key));
+        Assert.DoesNotContain(game.Log.Texts(LogLevel.Error), l => l.Contains(" failed in "));
+    }
 }

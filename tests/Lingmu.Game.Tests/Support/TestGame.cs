@@ -1,6 +1,7 @@
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Timing;
+using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Tests.Support;
@@ -15,7 +16,9 @@ internal sealed class TestGame : IDisposable
 
     private bool _ownsDirectory;
 
-    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null, IRandomSource? random = null)
+    /// <param name="settings">The game's settings; by default the debugging controls show, as in a developer's run.</param>
+    /// <param name="random">The game's random source; by default a fixed seed.</param>
+    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null, GameSettings? settings = null, IRandomSource? random = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lingmu-test-" + Guid.NewGuid().ToString("N"));
@@ -33,10 +36,14 @@ internal sealed class TestGame : IDisposable
             Log = log,
         });
         Host.Services.Add(zone ?? TimeZoneInfo.Utc);
+        Settings = settings ?? new GameSettings { Debug = true };
+        Host.Services.Add(Settings);
         GameScenes.Install(Host);
     }
 
     public string DataDirectory { get; }
+
+    public GameSettings Settings { get; }
 
     public ManualClock Clock { get; }
 
@@ -61,7 +68,7 @@ internal sealed class TestGame : IDisposable
     {
         Host.Shutdown();
         Host.Dispose();
-        var next = new TestGame(now, DataDirectory) { _ownsDirectory = _ownsDirectory };
+        var next = new TestGame(now, DataDirectory, settings: Settings) { _ownsDirectory = _ownsDirectory };
         _ownsDirectory = false;
         return next;
     }

@@ -1,0 +1,39 @@
+using System.Globalization;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+
+namespace Lingmu.Game.Online;
+
+/// <summary>
+/// The chat's send box. Messages go out under the logged-in player (PLAYER_ID, PLAYER_NAME) when
+/// there is one, else under the scene's defaults; the service names the sender from the session anyway.
+/// </summary>
+public sealed class ChatController : Component
+{
+    public int userId = 10001;
+    public string uerName = "阿竹";
+    public TextInput chatInputField = null!;
+    public Button btn = null!;
+
+    protected override void Start()
+    {
+        var id = Host.Prefs.GetString("PLAYER_ID", "");
+        if (int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var playerId) && playerId > 0)
+            userId = playerId;
+        var name = Host.Prefs.GetString("PLAYER_NAME", "");
+        if (name.Length > 0)
+            uerName = name;
+        chatInputField.MaxLength = UserSystem.MaxMessageLength;
+        btn.AddListener(SendMessage);
+        chatInputField.Submitted += _ => SendMessage();
+    }
+
+    public void SendMessage()
+    {
+        var text = chatInputField.Text.Trim();
+        if (text.Length == 0)
+            return;
+        UserSystem.Instance?.SendChatMessage(userId, uerName, text);
+        chatInputField.Text = "";
+    }
+}

@@ -1,0 +1,7 @@
+using System.Text.Json.Serialization;
+
+namespace Lingmu.Game.Online;
+
+[JsonSerializable(typeof(List<ChatMessage>))]
+[JsonSerializable(typeof(OnlineUsers))]
+internal sealed partial class SocialJsonContext : JsonSerializerContext;

@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text.Json;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Tasks;
+using Lingmu.Game.Core;
+
+namespace Lingmu.Game.Online;
+
+/// <summary>
+/// Client of the social service: friends, private messages, online status, the public chat and the
+/// online-user list. Each operation is one request run as a frame task; the caller never waits.
+/// The latest chat and user list are kept here with change counters, so views poll cheaply and
+/// redraw only on change. At most one chat poll and one user-list poll are in flight at a time:
+/// a slow or absent service is not flooded with a new request every tick.
+/// </summary>
+public sealed class UserSystem : Component
+{
+    public const string ServicePath = "_service_/_friends_/";
+
+    /// <summary>Longest chat message the service accepts, in UTF-16 units.</summary>
+    public const int MaxMessageLength = 500;
+
+    public static UserSystem? Instance { get; private set; }
+
+    public string serverUrl = "";
+
+    private List<ChatMessage> chatMessages = [];
+    private OnlineUsers onlineUsers = new();
+    public ContentCount publicContent;
+    public ContentCount leaderBoard;
+
+    // Entries can change while the count stays (a full chat window, one user in and one out):
+    // the last message id and a digest of the names catch that.
+    private string _chatLast = "";
+    private string _chatLastSeen = "";
+    private int _usersDigest;
+    private int _usersDigestSeen;
+
+    private IWebForms? _web;
+    private bool _chatPolling;
+    private bool _usersPolling;
+
+    public List<ChatMessage> ChatMessages
+    {
+        get => chatMessages;
+        set => chatMessages = value;
+    }
+
+    public OnlineUsers OnlineUsers
+    {
+        get => onlineUsers;
+        set => onlineUsers = value;
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        if (serverUrl.Length == 0)
+        {
+            var root = (Host.Services.TryGet<GameSettings>() ?? new GameSettings()).SocialBaseUrl;
+            serverUrl = root.Length == 0 ? "" : (root.EndsWith('/') ? root : root + "/") + ServicePath;
+        }
+    }
+
+    protected override void Start()
+    {
+        _web = WebForms.For(Host);
+        chatMessages = [];
+        onlineUsers = new OnlineUsers();
+        publicContent = default;
+        leaderBoard = default;
+        if (_web is null)
+            Host.Log.Warning("no social service is configured; chat and online users stay empty");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    public void AddFriend(int userId, int friendId) =>
+        Post("addFriend.php", "Friend added successfully", [Field("userId", userId), Field("friendId", friendId)]);
+
+    public void DeleteFriend(int userId, int friendId) =>
+        Post("deleteFriend.php", "Friend deleted successfully", [Field("userId", userId), Field("friendId", friendId)]);
+
+    public void SendMessage(int senderId, int receiverId, string message) =>
+        Post("sendMessage.php", "Message sent successfully", [Field("senderId", senderId), Field("receiverId", receiverId), new("message", message)]);
+
+    public void GetFriendsList(int userId) =>
+        Post("getFriendsList.php", "Friends list retrieved successfully", [Field("userId", userId)]);
+
+    public void UpdateOnlineStatus(int userId, bool isOnline) =>
+        Post("updateOnlineStatus.php", "Online status updated successfully", [Field("userId", userId), new("isOnline", isOnline ? "1" : "0")]);
+
+    public void SendChatMessage(int userId, string name, string message) =>
+        Post("addChatMessage.php", "Chat message sent successfully", [Field("user_id", userId), new("user_name", name), new("user_message", message)]);
+
+    public void GetOnlineUsers()
+    {
+        if (_web is null || _usersPolling)
+            return;
+        _usersPolling = true;
+        Host.Tasks.Run(Fetch("getOnlineUsers.php", "Online users retrieved successfully", ApplyOnlineUsers, () => _usersPolling = false), "online users");
+    }
+
+    public void GetChatMessages()
+    {
+        if (_web is null || _chatPolling)
+            return;
+        _chatPolling = true;
+        Host.Tasks.Run(Fetch("getChatMessages.php", null, ApplyChat, () => _chatPolling = false), "chat messages");
+    }
+
+    /// <summary>True when the chat changed since the last call; the change is then marked as seen.</summary>
+    public bool IsUpdateContent()
+    {
+        var changed = publicContent.TakeChange();
+        if (_chatLast != _chatLastSeen)
+            changed = true;
+        _chatLastSeen = _chatLast;
+        return changed;
+    }
+
+    /// <summary>True when the online-user list changed since the last call; the change is then marked as seen.</summary>
+    public bool IsUpdateLeaderBoard()
+    {
+        var changed = leaderBoard.TakeChange();
+        if (_usersDigest != _usersDigestSeen)
+            changed = true;
+        _usersDigestSeen = _usersDigest;
+        return changed;
+    }
+
+    private static KeyValuePair<string, string> Field(string name, int value) => new(name, value.ToString(CultureInfo.InvariantCulture));
+
+    private void Post(string endpoint, string success, KeyValuePair<string, string>[] fields)
+    {
+        if (_web is null)
+            return;
+        Host.Tasks.Run(Send(endpoint, success, fields), endpoint);
+    }
+
+    private IEnumerator<FrameWait> Send(string endpoint, string success, KeyValuePair<string, string>[] fields)
+    {
+        using var request = _web!.PostForm(serverUrl + endpoint, fields);
+        yield return FrameWait.Request(request);
+        if (request.Succeeded)
+            Host.Log.Info(success);
+        else
+            Host.Log.Error(request.Error);
+    }
+
+    private IEnumerator<FrameWait> Fetch(string endpoint, string? success, Action<string> apply, Action done)
+    {
+        try
+        {
+            using var request = _web!.Get(serverUrl + endpoint);
+            yield return FrameWait.Request(request);
+            if (request.Succeeded)
+            {
+                if (success is not null)
+                    Host.Log.Info(success);
+                apply(request.Text);
+            }
+            else
+            {
+                Host.Log.Error(request.Error);
+            }
+        }
+        finally
+        {
+            done();
+        }
+    }
+
+    private void ApplyChat(string body)
+    {
+        chatMessages.Clear();
+        List<ChatMessage>? read;
+        try
+        {
+            read = JsonSerializer.Deserialize(body, SocialJsonContext.Default.ListChatMessage);
+        }
+        catch (JsonException e)
+        {
+            // The list stays empty and the counter unchanged, so the view keeps what it shows.
+            Host.Log.Error("chat answer not readable: " + e.Message);
+            return;
+        }
+        if (read is null)
+            return;
+        read.RemoveAll(static m => m is null);
+        chatMessages = read;
+        publicContent.curCount = read.Count;
+        _chatLast = read.Count == 0 ? "" : read[^1].id ?? "";
+    }
+
+    private void ApplyOnlineUsers(string body)
+    {
+        OnlineUsers? read;
+        try
+        {
+            read = JsonSerializer.Deserialize(body, SocialJsonContext.Default.OnlineUsers);
+        }
+        catch (JsonException e)
+        {
+            Host.Log.Error("online-user answer not readable: " + e.Message);
+            return;
+        }
+        if (read is null)
+            return;
+        read.users ??= [];
+        read.users.RemoveAll(static u => u is null);
+        onlineUsers = read;
+        if (!int.TryParse(read.count, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count))
+        {
+            Host.Log.Error($"online-user answer: count \"{read.count}\" is not a number");
+            return;
+        }
+        leaderBoard.curCount = count;
+        var digest = new HashCode();
+        foreach (var user in read.users)
+            digest.Add(user, StringComparer.Ordinal);
+        _usersDigest = digest.ToHashCode();
+    }
+}

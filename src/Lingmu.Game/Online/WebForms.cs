@@ -1,0 +1,50 @@
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Net;
+
+namespace Lingmu.Game.Online;
+
+/// <summary>
+/// The social and payment requests over the game's shared HTTP client. Each carries the logged-in
+/// session's bearer token, as those services act only for the session's account.
+/// </summary>
+public sealed class WebForms(HttpClient http, BackendClient? backend) : IWebForms
+{
+    /// <summary>The host's registered forms, else one over its HTTP client; null when the game is offline.</summary>
+    public static IWebForms? For(GameHost host)
+    {
+        if (host.Services.TryGet<IWebForms>() is { } forms)
+            return forms;
+        if (host.Services.TryGet<HttpClient>() is not { } http)
+            return null;
+        forms = new WebForms(http, host.Services.TryGet<BackendClient>());
+        host.Services.Add(forms);
+        return forms;
+    }
+
+    public IWebCall Get(string url) => Start(WebRequest.Get(http, url));
+
+    public IWebCall PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+        Start(WebRequest.PostForm(http, url, fields));
+
+    private Call Start(WebRequest request)
+    {
+        if (backend?.SessionToken is { Length: > 0 } token)
+            request.SetRequestHeader("Authorization", "Bearer " + token);
+        return new Call(request.Send());
+    }
+
+    private sealed class Call(WebRequest request) : IWebCall
+    {
+        public bool IsDone => request.IsDone;
+
+        public bool Succeeded => request.IsDone && request.Result == WebRequestResult.Success;
+
+        public string Text => request.Text;
+
+        public string Error => request.Error;
+
+        public int StatusCode => request.StatusCode;
+
+        public void Dispose() => request.Dispose();
+    }
+}

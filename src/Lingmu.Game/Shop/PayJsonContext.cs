@@ -1,0 +1,8 @@
+using System.Text.Json.Serialization;
+
+namespace Lingmu.Game.Shop;
+
+[JsonSerializable(typeof(OrderDetails))]
+[JsonSerializable(typeof(List<PayOrder>))]
+[JsonSerializable(typeof(List<string>))]
+internal sealed partial class PayJsonContext : JsonSerializerContext;

@@ -1,0 +1,54 @@
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Lingmu.Server;
+
+/// <summary>
+/// Turns failures into JSON error answers: bad requests keep their status, anything unexpected is a 500
+/// that names no internals. Empty error answers (unknown route, wrong method) get a JSON body too.
+/// </summary>
+public sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorHandlingMiddleware> log)
+{
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (BadHttpRequestException e)
+        {
+            if (ctx.Response.HasStarted) throw;
+            ctx.Response.Clear();
+            await ApiErrors.WriteAsync(ctx, e.StatusCode, ApiErrors.CodeFor(e.StatusCode), ApiErrors.MessageFor(e.StatusCode));
+            return;
+        }
+        catch (InvalidDataException) when (!ctx.Response.HasStarted && ctx.Request.HasFormContentType)
+        {
+            // The form reader's own limits (multipart body, value and header sizes).
+            ctx.Response.Clear();
+            await ApiErrors.WriteAsync(ctx, 413, "too_large", ApiErrors.MessageFor(413));
+            return;
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            // Type and message only: stack traces stay out of the log as well as the answer.
+            log.LogError("request {Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, SafePath(ctx), e.GetType().Name, e.Message);
+            if (ctx.Response.HasStarted) throw;
+            ctx.Response.Clear();
+            await ApiErrors.WriteAsync(ctx, 500, "server_error", ApiErrors.MessageFor(500));
+            return;
+        }
+
+        var r = ctx.Response;
+        if (r.StatusCode >= 400 && !r.HasStarted && r.ContentLength is null && string.IsNullOrEmpty(r.ContentType)
+            && ctx.Request.Method != HttpMethods.Head)
+            await ApiErrors.WriteAsync(ctx, r.StatusCode, ApiErrors.CodeFor(r.StatusCode), ApiErrors.MessageFor(r.StatusCode));
+    }
+
+    // Download addresses are capabilities; keep them out of the log.
+    private static string SafePath(HttpContext ctx)
+        => ctx.Request.Path.StartsWithSegments("/dl") ? "/dl/…" : ctx.Request.Path.ToString();
+}

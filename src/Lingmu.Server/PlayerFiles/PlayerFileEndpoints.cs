@@ -1,0 +1,148 @@
+using Lingmu.Server.Accounts;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Options;
+
+namespace Lingmu.Server.PlayerFiles;
+
+public static class PlayerFileEndpoints
+{
+    // Room for the multipart framing and the small text fields around the file.
+    private const long FormOverhead = 64 * 1024;
+
+    public static IServiceCollection AddPlayerFiles(this IServiceCollection services, IConfiguration config)
+    {
+        services.Configure<PlayerFileSettings>(config.GetSection(PlayerFileSettings.Section));
+        services.AddSingleton<PlayerFileStore>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapPlayerFiles(this IEndpointRouteBuilder app)
+    {
+        var max = app.ServiceProvider.GetRequiredService<IOptions<PlayerFileSettings>>().Value.MaxFileBytes;
+        var limit = new Microsoft.AspNetCore.Mvc.RequestSizeLimitAttribute(max + FormOverhead);
+        app.MapGet("/api/players/{playerId:int}/files", List).RequireSession();
+        app.MapPost("/api/files", Upload).RequireSession().WithMetadata(limit);
+        app.MapPut("/api/files/{id:int}", Update).RequireSession().WithMetadata(limit);
+        app.MapDelete("/api/files/{id:int}", Delete).RequireSession();
+        app.MapGet("/dl/{key}", Download);
+        return app;
+    }
+
+    private static async Task<IResult> List(int playerId, SessionAccount me, PlayerFileStore store, PublicAddress b, HttpContext ctx)
+    {
+        var rows = await store.ListAsync(playerId, includePrivate: playerId == me.PlayerId, ctx.RequestAborted);
+        var list = new FileInfoDto[rows.Count];
+        for (var i = 0; i < rows.Count; i++) list[i] = rows[i].ToDto(b);
+        return Results.Ok(list);
+    }
+
+    private static async Task<IResult> Upload(SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, ILogger<PlayerFileStore> log)
+    {
+        var s = settings.Value;
+        var (form, error) = await ReadFormAsync(ctx, s);
+        if (error is not null) return error;
+        var file = form!.Files.GetFile("file");
+        if (file is null) return ApiErrors.Result(400, "missing_file", "Send the content in the form field \"file\".");
+        if (!FileNameRules.IsPlainName(file.FileName))
+            return ApiErrors.Result(400, "bad_name", $"The file name must be a plain name of at most {FileNameRules.MaxNameLength} characters: no folders, no \"..\", no control characters.");
+        var purpose = form["purpose"].ToString();
+        if (!FileNameRules.IsPurpose(purpose))
+            return ApiErrors.Result(400, "bad_purpose", $"The purpose is a line of at most {FileNameRules.MaxPurposeLength} characters.");
+        if (!TryParseFlag(form["isPublic"].ToString(), out var isPublic))
+            return ApiErrors.Result(400, "bad_request", "isPublic is true or false.");
+        if (file.Length > s.MaxFileBytes) return TooLarge(s);
+
+        var content = await ReadAllAsync(file, ctx.RequestAborted);
+        var (outcome, row) = await store.AddAsync(me.PlayerId, file.FileName, purpose, isPublic ?? false, content, s.MaxFilesPerAccount, ctx.RequestAborted);
+        if (outcome == PlayerFileStore.AddOutcome.Quota)
+            return ApiErrors.Result(409, "quota", $"An account holds at most {s.MaxFilesPerAccount} files; delete one first.");
+        log.LogInformation("player {PlayerId} uploaded file {FileId} ({Size} bytes)", me.PlayerId, row!.Id, row.Size);
+        return Results.Json(row.ToDto(b), statusCode: 201);
+    }
+
+    private static async Task<IResult> Update(int id, SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b)
+    {
+        // Ownership first, so nobody else's upload is even read.
+        var existing = await store.FindAsync(id, ctx.RequestAborted);
+        if (existing is null) return NotFound();
+        if (existing.AccountId != me.PlayerId) return NotOwner();
+
+        var s = settings.Value;
+        var (form, error) = await ReadFormAsync(ctx, s);
+        if (error is not null) return error;
+        var file = form!.Files.GetFile("file");
+        if (file is null) return ApiErrors.Result(400, "missing_file", "Send the content in the form field \"file\".");
+        if (file.Length > s.MaxFileBytes) return TooLarge(s);
+        string? purpose = form.ContainsKey("purpose") ? form["purpose"].ToString() : null;
+        if (purpose is not null && !FileNameRules.IsPurpose(purpose))
+            return ApiErrors.Result(400, "bad_purpose", $"The purpose is a line of at most {FileNameRules.MaxPurposeLength} characters.");
+        if (!TryParseFlag(form["isPublic"].ToString(), out var isPublic))
+            return ApiErrors.Result(400, "bad_request", "isPublic is true or false.");
+
+        var content = await ReadAllAsync(file, ctx.RequestAborted);
+        var row = await store.ReplaceAsync(id, me.PlayerId, content, purpose, isPublic, ctx.RequestAborted);
+        return row is null ? NotFound() : Results.Ok(row.ToDto(b));
+    }
+
+    private static async Task<IResult> Delete(int id, SessionAccount me, PlayerFileStore store, HttpContext ctx)
+    {
+        var existing = await store.FindAsync(id, ctx.RequestAborted);
+        if (existing is null) return NotFound();
+        if (existing.AccountId != me.PlayerId) return NotOwner();
+        return await store.DeleteAsync(id, me.PlayerId, ctx.RequestAborted) ? Results.NoContent() : NotFound();
+    }
+
+    private static async Task<IResult> Download(string key, PlayerFileStore store, HttpContext ctx)
+    {
+        var content = FileNameRules.IsKey(key) ? await store.ContentAsync(key, ctx.RequestAborted) : null;
+        if (content is null) return NotFound();
+        ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
+        ctx.Response.Headers.CacheControl = "no-cache";
+        return Results.Bytes(content, "application/octet-stream");
+    }
+
+    private static async Task<(IFormCollection? Form, IResult? Error)> ReadFormAsync(HttpContext ctx, PlayerFileSettings s)
+    {
+        if (!ctx.Request.HasFormContentType || !ctx.Request.ContentType!.Contains("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return (null, ApiErrors.Result(400, "bad_request", "Send multipart/form-data with the fields file, purpose and isPublic."));
+        var options = new FormOptions
+        {
+            MultipartBodyLengthLimit = s.MaxFileBytes + FormOverhead,
+            ValueLengthLimit = 4 * 1024,
+            ValueCountLimit = 16,
+        };
+        try
+        {
+            return (await ctx.Request.ReadFormAsync(options, ctx.RequestAborted), null);
+        }
+        catch (InvalidDataException)
+        {
+            return (null, TooLarge(s));
+        }
+    }
+
+    private static async Task<byte[]> ReadAllAsync(IFormFile file, CancellationToken ct)
+    {
+        var bytes = new byte[file.Length];
+        await using var stream = file.OpenReadStream();
+        await stream.ReadExactlyAsync(bytes, ct);
+        return bytes;
+    }
+
+    /// <summary>Empty text = not given (null); otherwise true or false, any case.</summary>
+    private static bool TryParseFlag(string text, out bool? value)
+    {
+        value = null;
+        if (text.Length == 0) return true;
+        if (!bool.TryParse(text, out var v)) return false;
+        value = v;
+        return true;
+    }
+
+    private static IResult TooLarge(PlayerFileSettings s) =>
+        ApiErrors.Result(413, "too_large", $"A file may hold at most {s.MaxFileBytes} bytes.");
+
+    private static IResult NotFound() => ApiErrors.Result(404, "not_found", "No such file.");
+
+    private static IResult NotOwner() => ApiErrors.Result(403, "not_owner", "Only the owner may change or delete this file.");
+}

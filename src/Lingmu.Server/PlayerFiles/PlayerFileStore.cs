@@ -1,0 +1,84 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using Dapper;
+using Lingmu.Server.Storage;
+
+namespace Lingmu.Server.PlayerFiles;
+
+/// <summary>
+/// Player files live in the database with their metadata, so each change is one transaction and several
+/// instances on one PostgreSQL database serve the same files.
+/// </summary>
+public sealed class PlayerFileStore(Database db, TimeProvider clock)
+{
+    public enum AddOutcome { Added, Quota }
+
+    public async Task<IReadOnlyList<PlayerFileRow>> ListAsync(int ownerId, bool includePrivate, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var rows = await c.QueryAsync<PlayerFileRow>(
+            $"SELECT {PlayerFileRow.Columns} FROM player_files WHERE account_id = @o AND (is_public = 1 OR @all = 1) ORDER BY id",
+            new { o = ownerId, all = includePrivate ? 1 : 0 });
+        return rows.AsList();
+    }
+
+    public async Task<PlayerFileRow?> FindAsync(int id, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id });
+    }
+
+    public async Task<(AddOutcome Outcome, PlayerFileRow? Row)> AddAsync(int ownerId, string name, string purpose, bool isPublic, byte[] content, int maxFiles, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await Database.BeginAsync(c, ct);
+        // The account row lock keeps two parallel uploads from both taking the last free place.
+        await c.ExecuteAsync("SELECT id FROM accounts WHERE id = @o" + db.ForUpdate, new { o = ownerId }, tx);
+        var count = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_files WHERE account_id = @o", new { o = ownerId }, tx);
+        if (count >= maxFiles) return (AddOutcome.Quota, null);
+        var id = await c.ExecuteScalarAsync<int>(
+            """
+            INSERT INTO player_files (account_id, dl_key, name, purpose, is_public, size, content, updated_at)
+            VALUES (@o, @k, @n, @p, @pub, @size, @content, @at)
+            RETURNING id
+            """,
+            new { o = ownerId, k = NewKey(), n = name, p = purpose, pub = isPublic ? 1 : 0, size = (long)content.Length, content, at = clock.GetUtcNow().ToUnixTimeMilliseconds() },
+            tx);
+        var row = await c.QuerySingleAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id }, tx);
+        await tx.CommitAsync(ct);
+        return (AddOutcome.Added, row);
+    }
+
+    /// <summary>Replaces the content (and, when given, purpose and public flag) of a file the owner holds; null when it is gone.</summary>
+    public async Task<PlayerFileRow?> ReplaceAsync(int id, int ownerId, byte[] content, string? purpose, bool? isPublic, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        await using var tx = await Database.BeginAsync(c, ct);
+        var n = await c.ExecuteAsync(
+            """
+            UPDATE player_files SET content = @content, size = @size, updated_at = @at,
+                purpose = COALESCE(@p, purpose), is_public = COALESCE(@pub, is_public)
+            WHERE id = @id AND account_id = @o
+            """,
+            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, id, o = ownerId },
+            tx);
+        if (n == 0) return null;
+        var row = await c.QuerySingleAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id }, tx);
+        await tx.CommitAsync(ct);
+        return row;
+    }
+
+    public async Task<bool> DeleteAsync(int id, int ownerId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteAsync("DELETE FROM player_files WHERE id = @id AND account_id = @o", new { id, o = ownerId }) > 0;
+    }
+
+    public async Task<byte[]?> ContentAsync(string key, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<byte[]?>("SELECT content FROM player_files WHERE dl_key = @k", new { k = key });
+    }
+
+    private static string NewKey() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
+}

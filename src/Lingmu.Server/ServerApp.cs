@@ -1,0 +1,67 @@
+using Lingmu.Server.Accounts;
+using Lingmu.Server.Payment;
+using Lingmu.Server.PlayerFiles;
+using Lingmu.Server.Social;
+using Lingmu.Server.Storage;
+using Lingmu.Server.Tcp;
+
+namespace Lingmu.Server;
+
+/// <summary>
+/// Builds the service, alone (Program) or embedded (<see cref="BackendHost"/>). A feature adds one
+/// <c>services.AddX(config)</c> line to <see cref="AddServices"/> and one <c>app.MapX()</c> line to <see cref="Configure"/>.
+/// </summary>
+public static class ServerApp
+{
+    public static WebApplication Build(WebApplicationBuilder builder)
+    {
+        AddServices(builder);
+        var app = builder.Build();
+        Configure(app);
+        return app;
+    }
+
+    public static void AddServices(WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        var config = builder.Configuration;
+        // Request lines carry reset tokens and download keys in their addresses: keep the hosting and
+        // routing chatter out of the log whatever the configuration says.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        services.AddSingleton(TimeProvider.System);
+        services.Configure<ServerSettings>(config.GetSection(ServerSettings.Section));
+        services.Configure<StorageSettings>(config.GetSection(StorageSettings.Section));
+        services.Configure<TcpSettings>(config.GetSection(TcpSettings.Section));
+        services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        services.AddSingleton<Database>();
+        services.AddSingleton<ServerSecrets>();
+        services.AddSingleton<PublicAddress>();
+        services.AddSingleton<TcpEndpoint>();
+        services.AddHostedService<SchemaStartup>();
+
+        services.AddAccounts(config);
+        services.AddPlayerFiles(config);
+        services.AddTcpTextServer(config);
+        services.AddSocial(config);
+        services.AddPayment();
+    }
+
+    public static void Configure(WebApplication app)
+    {
+        app.UseMiddleware<ErrorHandlingMiddleware>();
+        app.UseRouting();
+        app.UseMiddleware<SessionMiddleware>();
+
+        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapAccounts();
+        app.MapPlayerFiles();
+        app.MapSocial();
+        app.MapPayment();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
+using Npgsql;
+
+namespace Lingmu.Server.Storage;
+
+/// <summary>
+/// The service's one database: SQLite under the data folder, or PostgreSQL when a connection string is set.
+/// Every connection handed out is open and has the schema applied. Write SQL that both engines accept
+/// (parameters as @name, RETURNING, ON CONFLICT, integers for flags, Unix milliseconds for times); where
+/// they differ, branch on <see cref="Engine"/> or use the helpers below.
+/// </summary>
+public sealed class Database : IAsyncDisposable
+{
+    private readonly string? _sqliteConnectionString;
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly Lazy<Task> _migrated;
+
+    public Database(IOptions<StorageSettings> settings, ILogger<Database> log)
+    {
+        var s = settings.Value;
+        DataDirectory = s.ResolveDataDirectory();
+        Directory.CreateDirectory(DataDirectory);
+        if (!string.IsNullOrWhiteSpace(s.Postgres))
+        {
+            Engine = SqlEngine.Postgres;
+            _postgres = NpgsqlDataSource.Create(s.Postgres);
+        }
+        else
+        {
+            Engine = SqlEngine.Sqlite;
+            _sqliteConnectionString = new SqliteConnectionStringBuilder
+            {
+                DataSource = Path.Combine(DataDirectory, "lingmu-server.db"),
+                ForeignKeys = true,
+                Pooling = true,
+                DefaultTimeout = 30,
+            }.ToString();
+        }
+        _migrated = new Lazy<Task>(() => SchemaMigrator.ApplyAsync(this, log, CancellationToken.None));
+    }
+
+    public SqlEngine Engine { get; }
+
+    /// <summary>Absolute path of the server's data folder.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>" FOR UPDATE" on PostgreSQL (row lock inside a transaction); SQLite transactions already hold the write lock.</summary>
+    public string ForUpdate => Engine == SqlEngine.Postgres ? " FOR UPDATE" : "";
+
+    /// <summary>Applies the schema once; the host calls it at start so a broken database stops the start.</summary>
+    public Task EnsureSchemaAsync() => _migrated.Value;
+
+    /// <summary>An open connection with the schema applied. Dispose it when done.</summary>
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        await _migrated.Value.ConfigureAwait(false);
+        return await OpenRawAsync(ct).ConfigureAwait(false);
+    }
+
+    internal async Task<DbConnection> OpenRawAsync(CancellationToken ct)
+    {
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
+        var c = new SqliteConnection(_sqliteConnectionString);
+        await c.OpenAsync(ct).ConfigureAwait(false);
+        return c;
+    }
+
+    /// <summary>Begins a transaction; on SQLite it takes the write lock at once (BEGIN IMMEDIATE), so read-then-write never deadlocks.</summary>
+    public static async Task<DbTransaction> BeginAsync(DbConnection c, CancellationToken ct = default)
+    {
+#pragma warning disable CA1849 // The async form cannot ask SQLite for an immediate transaction; it waits on the busy timeout either way.
+        if (c is SqliteConnection s) return s.BeginTransaction(deferred: false);
+#pragma warning restore CA1849
+        return await c.BeginTransactionAsync(ct).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null)
+            await _postgres.DisposeAsync().ConfigureAwait(false);
+        else
+            SqliteConnection.ClearAllPools();
+    }
+}

@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+
+namespace Lingmu.Server.Tcp;
+
+/// <summary>Runs the TCP text server with the web host; port 0 leaves it off.</summary>
+public sealed class TcpServerHostedService(IOptions<TcpServerOptions> options, TcpEndpoint endpoint, ILogger<TcpTextServer> log) : IHostedService, IAsyncDisposable
+{
+    public TcpTextServer? Server { get; private set; }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        if (options.Value.Port is not 0)
+        {
+            Server = TcpTextServer.Start(options.Value, log);
+            endpoint.BoundPort = Server.Port;
+        }
+        return Task.CompletedTask;
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken) => await DisposeAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is { } server)
+        {
+            endpoint.BoundPort = 0;
+            await server.DisposeAsync();
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Lingmu.Server.Tcp;
+
+/// <summary>Settings of the TCP text server (section "Tcp").</summary>
+public sealed class TcpServerOptions
+{
+    /// <summary>Address to listen on; loopback unless an operator opens it up.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on: null or empty picks a free port, 0 turns the server off.</summary>
+    public int? Port { get; set; }
+
+    /// <summary>Connections served at once; later ones are closed at once.</summary>
+    public int MaxConnections { get; set; } = 256;
+
+    /// <summary>A connection that sends nothing for this long is closed (heartbeats come every 5 s).</summary>
+    public int IdleTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Longest piece of received text written to one log line.</summary>
+    public int MaxLoggedChars { get; set; } = 200;
+}

@@ -1,0 +1,16 @@
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Lingmu.Server.Tcp;
+
+public static class TcpServiceCollectionExtensions
+{
+    /// <summary>Adds the TCP text server, configured from the "Tcp" section.</summary>
+    public static IServiceCollection AddTcpTextServer(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.Configure<TcpServerOptions>(configuration.GetSection("Tcp"));
+        services.AddSingleton<TcpServerHostedService>();
+        services.AddHostedService(sp => sp.GetRequiredService<TcpServerHostedService>());
+        return services;
+    }
+}

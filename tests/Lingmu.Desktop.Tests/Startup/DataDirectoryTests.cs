@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Lingmu.Desktop.Startup;
+using Lingmu.Desktop.Tests.Support;
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
+using Lingmu.Engine.Timing;
+using Microsoft.Data.Sqlite;
+
+namespace Lingmu.Desktop.Tests.Startup;
+
+/// <summary>A data directory or store the game may not use now stops the start with 1 and changes nothing.</summary>
+public sealed class DataDirectoryTests : IDisposable
+{
+    private readonly Launch _launch = new();
+
+    public void Dispose() => _launch.Dispose();
+
+    private string PrefsPath => Path.Combine(_launch.DataDirectory, "prefs.db");
+
+    [Fact]
+    public void A_second_copy_on_the_same_directory_exits_1_and_writes_nothing()
+    {
+        Directory.CreateDirectory(_launch.DataDirectory);
+        var before = Directory.GetFileSystemEntries(_launch.DataDirectory, "*", SearchOption.AllDirectories).Length;
+
+        Run run;
+        using (DataDirectoryLock.Acquire(_launch.DataDirectory))
+            run = _launch.Game("--frames", "5");
+
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("in use by another copy of the game", run.Stderr);
+        Assert.False(File.Exists(PrefsPath));
+        Assert.False(Directory.Exists(Path.Combine(_launch.DataDirectory, "logs")));
+        // Only the lock file itself may have appeared.
+        Assert.True(Directory.GetFileSystemEntries(_launch.DataDirectory, "*", SearchOption.AllDirectories).Length <= before + 1);
+    }
+
+    [Fact]
+    public void A_store_held_by_another_program_is_waited_for_then_the_start_stops_with_1_and_keeps_it()
+    {
+        StoreLevel(42);
+        _launch.StoreBusyTimeout = TimeSpan.FromSeconds(1);
+
+        Run run;
+        using (var holder = new SqliteConnection($"Data Source={PrefsPath};Pooling=False"))
+        {
+            holder.Open();
+            using var command = holder.CreateCommand();
+            command.CommandText = "BEGIN IMMEDIATE; UPDATE kv SET value = value;";
+            command.ExecuteNonQuery();
+            run = _launch.Game("--frames", "5");
+        }
+
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("busy", run.Stderr);
+        Assert.DoesNotContain("damaged", run.Stderr + string.Join('\n', run.LogLines));
+        Assert.Empty(Directory.GetFiles(_launch.DataDirectory, "prefs.db.corrupt-*"));
+        Assert.Equal(42, StoredLevel());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_store_the_game_may_not_open_is_reported_as_such_and_never_moved_aside()
+    {
+        StoreLevel(42);
+
+        var run = RunWithoutAccessTo(PrefsPath, "--frames", "5");
+
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("permission denied", run.Stderr);
+        Assert.Contains("prefs.db", run.Stderr);
+        Assert.DoesNotContain("not found", run.Stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.Empty(Directory.GetFiles(_launch.DataDirectory, "prefs.db.corrupt-*"));
+        Assert.Equal(42, StoredLevel());
+    }
+
+    private void StoreLevel(int level)
+    {
+        Assert.Equal(ExitCodes.Done, _launch.Game("--frames", "1").ExitCode);
+        using var prefs = KeyValueStore.Open(PrefsPath, new GameLog(), new SystemClock());
+        prefs.SetInt("PLAYER_LEVEL_CUR", level);
+    }
+
+    private int StoredLevel()
+    {
+        using var prefs = KeyValueStore.Open(PrefsPath, new GameLog(), new SystemClock());
+        return prefs.GetInt("PLAYER_LEVEL_CUR", -1);
+    }
+
+    // Root reads every file, so as root the game runs as "nobody" in a child process instead.
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private Run RunWithoutAccessTo(string path, params string[] args)
+    {
+        if (Environment.UserName != "root")
+        {
+            File.SetUnixFileMode(path, UnixFileMode.None);
+            try
+            {
+                return _launch.Game(args);
+            }
+            finally
+            {
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+        var everyone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead |
+                       UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(_launch.Root, everyone);
+        foreach (var entry in Directory.GetFileSystemEntries(_launch.Root, "*", SearchOption.AllDirectories).Append(_launch.DataDirectory))
+            File.SetUnixFileMode(entry, everyone);
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var start = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _launch.Root };
+        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + _launch.Root, "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "Lingmu.Desktop.dll"), "--headless", "--fast", "--scene", "game",
+                     "--data-dir", _launch.DataDirectory })
+            start.ArgumentList.Add(a);
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return new Run(process.ExitCode, stdout.Result, stderr.Result, []);
+    }
+}

@@ -1,0 +1,204 @@
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Online;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Online;
+
+public sealed class SocialClientTests : IDisposable
+{
+    private const string Service = "http://social.test/_service_/_friends_/";
+
+    private readonly TestGame _game = new();
+    private readonly FakeWebForms _web = new();
+
+    public SocialClientTests()
+    {
+        _game.Host.Services.Add<IWebForms>(_web);
+        _game.Host.Services.Add(new GameSettings { SocialBaseUrl = "http://social.test", TcpHost = "" });
+        _game.Host.Prefs.SetString("PLAYER_ID", "7");
+        _game.Host.Prefs.SetString("PLAYER_NAME", "青云");
+        _game.LoadGame();
+        _game.Frames(1);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private static UserSystem Client => UserSystem.Instance!;
+
+    private ChatUI Chat => _game.Object("ChatScroll").RequireComponent<ChatUI>();
+
+    private SceneObjectList Bubbles => new(_game.Object("ChatContent"));
+
+    private static string Messages(int count, int first = 1) =>
+        "[" + string.Join(",", Enumerable.Range(first, count).Select(i =>
+            $$"""{"id":"{{i}}","user_id":"{{(i % 2 == 0 ? "7" : "3")}}","user_name":"u{{i}}","user_message":"消息{{i}}","timestamp":"t{{i}}"}""")) + "]";
+
+    /// <summary>Answers the open chat poll and runs the next poll tick.</summary>
+    private void AnswerChat(string body)
+    {
+        _web.To("getChatMessages.php").Last(c => !c.IsDone).Answer(body);
+        _game.Frames(7);
+    }
+
+    [Fact]
+    public void Operations_post_their_fields_in_order()
+    {
+        Client.UpdateOnlineStatus(5, true);
+        Client.SendMessage(7, 9, "你好 <b>");
+        Client.AddFriend(7, 12);
+        Client.SendChatMessage(7, "青云", "  as given ");
+
+        Assert.Equal(
+        [
+            "POST updateOnlineStatus.php userId=5&isOnline=1",
+            "POST sendMessage.php senderId=7&receiverId=9&message=你好 <b>",
+            "POST addFriend.php userId=7&friendId=12",
+            "POST addChatMessage.php user_id=7&user_name=青云&user_message=  as given ",
+        ], _web.Calls.Select(c => $"{c.Method} {c.Url[Service.Length..]} {string.Join("&", c.Fields.Select(f => f.Key + "=" + f.Value))}"));
+        _web.Calls[0].Answer("{}");
+        _web.Calls[3].Answer("Forbidden", 403);
+        _game.Frames(2);
+        Assert.Contains("Online status updated successfully", _game.Log.Texts());
+        Assert.DoesNotContain("Chat message sent successfully", _game.Log.Texts());
+        Assert.Contains("HTTP/1.1 403 Error", _game.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Change_queries_report_a_change_once()
+    {
+        Client.GetChatMessages();
+        _web.Calls[^1].Answer(Messages(3));
+        _game.Frames(2);
+        Assert.True(Client.IsUpdateContent());
+        Assert.False(Client.IsUpdateContent());
+
+        Client.GetChatMessages();
+        _web.Calls[^1].Answer("[]");
+        _game.Frames(2);
+        Assert.Empty(Client.ChatMessages);
+        Assert.Equal(0, Client.publicContent.curCount);
+        Assert.True(Client.IsUpdateContent());
+        Assert.False(Client.IsUpdateContent());
+
+        Client.GetOnlineUsers();
+        _web.Calls[^1].Answer("""{"count":"4","users":["a","b","c"]}""");
+        _game.Frames(2);
+        Assert.Equal(4, Client.leaderBoard.curCount);
+        Assert.Equal(["a", "b", "c"], Client.OnlineUsers.users);
+        Assert.True(Client.IsUpdateLeaderBoard());
+        Assert.False(Client.IsUpdateLeaderBoard());
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("{\"id\":1}")]
+    [InlineData("[{\"id\":5}]")]
+    public void An_unreadable_chat_answer_empties_the_list_and_keeps_the_counter(string body)
+    {
+        Client.GetChatMessages();
+        _web.Calls[^1].Answer(Messages(2));
+        _game.Frames(2);
+        Assert.True(Client.IsUpdateContent());
+
+        Client.GetChatMessages();
+        _web.Calls[^1].Answer(body);
+        _game.Frames(2);
+        Assert.Empty(Client.ChatMessages);
+        Assert.False(Client.IsUpdateContent());
+        Assert.NotEmpty(_game.Log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_chat_redraws_only_when_it_changed()
+    {
+        _game.Click("OpenChat");
+        // The first tick comes before any answer: nothing drawn.
+        Assert.Equal(0, Chat.Redraws);
+        Assert.Equal(0, Bubbles.Count);
+
+        AnswerChat(Messages(5));
+        Assert.Equal(1, Chat.Redraws);
+        AnswerChat(Messages(6));
+        Assert.Equal(2, Chat.Redraws);
+        Assert.Equal(["u1", "u2", "u3", "u4", "u5", "u6"], Bubbles.Texts("Name"));
+        Assert.Equal("消息6", Bubbles.Texts("Content")[5]);
+        Assert.Equal(0f, _game.Object("ChatScroll").RequireComponent<ScrollView>().VerticalNormalizedPosition);
+
+        // Same answer again: no redraw. Same size but a newer window of messages: redraw.
+        AnswerChat(Messages(6));
+        Assert.Equal(2, Chat.Redraws);
+        AnswerChat(Messages(6, first: 2));
+        Assert.Equal(3, Chat.Redraws);
+        Assert.Equal("u7", Bubbles.Texts("Name")[5]);
+        Assert.Equal(6, Bubbles.Count);
+
+        // Own messages (user 7) on the right, others on the left.
+        var own = _game.Object("ChatContent").GetChild(0);
+        var other = _game.Object("ChatContent").GetChild(1);
+        Assert.True(own.Transform.LocalPosition.X > 0);
+        Assert.True(other.Transform.LocalPosition.X < 0);
+    }
+
+    [Fact]
+    public void Polling_waits_for_the_last_answer_and_stops_while_hidden()
+    {
+        _game.Click("OpenChat");
+        _game.Frames(60);
+        // Ten ticks a second, but a poll is not started while one is unanswered.
+        Assert.Single(_web.To("getChatMessages.php"));
+        AnswerChat("[]");
+        _game.Frames(60);
+        var whileShown = _web.To("getChatMessages.php").Count();
+        Assert.Equal(2, whileShown);
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var open in _web.Open.ToArray())
+                open.Answer("[]");
+            _game.Frames(6);
+        }
+        Assert.InRange(_web.To("getChatMessages.php").Count() - whileShown, 9, 11);
+
+        _game.Click("ClosePanel");
+        foreach (var open in _web.Open.ToArray())
+            open.Answer("[]");
+        var closed = _web.Calls.Count;
+        _game.Frames(120);
+        Assert.Equal(closed, _web.Calls.Count);
+    }
+
+    [Theory]
+    [InlineData("   ", null, "   ")]
+    [InlineData("  道友好  ", "道友好", "")]
+    [InlineData("灵木 🌳", "灵木 🌳", "")]
+    public void Sending_trims_and_skips_blank_text(string typed, string? sent, string left)
+    {
+        _game.Click("OpenChat");
+        var input = _game.Object("ChatInput").RequireComponent<TextInput>();
+        input.Text = typed;
+        _game.Click("ChatSend");
+
+        var posts = _web.To("addChatMessage.php").ToList();
+        if (sent is null)
+        {
+            Assert.Empty(posts);
+        }
+        else
+        {
+            var post = Assert.Single(posts);
+            Assert.Equal(("7", "青云", sent), (post.Field("user_id"), post.Field("user_name"), post.Field("user_message")));
+        }
+        Assert.Equal(left, input.Text);
+    }
+
+    [Fact]
+    public void The_online_list_shows_one_entry_per_user()
+    {
+        _game.Click("OpenOnline");
+        _web.To("getOnlineUsers.php").Last().Answer("""{"count":"3","users":["青云","alice","<b>bob</b>"]}""");
+        _game.Frames(61);
+        var entries = new SceneObjectList(_game.Object("OnlineContent"));
+        Assert.Equal(["青云", "alice", "<b>bob</b>"], entries.Texts("Name"));
+    }
+}

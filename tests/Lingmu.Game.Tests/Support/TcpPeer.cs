@@ -1,0 +1,61 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Lingmu.Game.Tests.Support;
+
+/// <summary>A plain TCP peer on loopback: greets once when a client connects and keeps what it receives.</summary>
+internal sealed class TcpPeer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly StringBuilder _received = new();
+    private TcpClient? _client;
+
+    public TcpPeer(string greeting = "")
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        Serving = Serve(greeting);
+    }
+
+    public int Port { get; }
+
+    public Task Serving { get; }
+
+    public string Received
+    {
+        get
+        {
+            lock (_received)
+                return _received.ToString();
+        }
+    }
+
+    private async Task Serve(string greeting)
+    {
+        try
+        {
+            _client = await _listener.AcceptTcpClientAsync();
+            var stream = _client.GetStream();
+            if (greeting.Length > 0)
+                await stream.WriteAsync(Encoding.UTF8.GetBytes(greeting));
+            var buffer = new byte[4096];
+            int n;
+            while ((n = await stream.ReadAsync(buffer)) > 0)
+                lock (_received)
+                    _received.Append(Encoding.UTF8.GetString(buffer, 0, n));
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>Closes the connection from the peer's side.</summary>
+    public void CloseClient() => _client?.Close();
+
+    public void Dispose()
+    {
+        _client?.Dispose();
+        _listener.Dispose();
+    }
+}
