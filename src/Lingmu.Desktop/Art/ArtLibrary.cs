@@ -49,7 +49,7 @@ public sealed class ArtLibrary
     {
         List<string> keys =
         [
-            "tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame",
+            "tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame", "leaf",
             "figure_strike0", "figure_strike1", "figure_strike2", "figure_rest",
             "spark_hit", "token", "arrow_up", "arrow_down", "glow", "ray",
         ];
@@ -112,6 +112,7 @@ public sealed class ArtLibrary
         "spark_power" => SparkArt.Power(),
         "panel" => PanelArt.Draw(),
         "frame" => FrameArt.Draw(),
+        "leaf" => LeafArt.Draw(),
         _ => PaintFrame(key),
     };
 }
