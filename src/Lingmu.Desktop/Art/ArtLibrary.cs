@@ -52,6 +52,7 @@ public sealed class ArtLibrary
             "tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame", "leaf",
             "figure_strike0", "figure_strike1", "figure_strike2", "figure_rest",
             "spark_hit", "token", "arrow_up", "arrow_down", "glow", "ray",
+            .. FigureArt.Keys,
         ];
         foreach (var animation in (ReadOnlySpan<string>)["lightning_", "smoke_", "levelglow_"])
             for (var i = 0; i < FrameAnimationArt.Frames; i++)
@@ -95,10 +96,10 @@ public sealed class ArtLibrary
 
     private static Picture? Paint(string key) => key switch
     {
-        "figure_strike0" => FigureArt.Strike(0),
-        "figure_strike1" => FigureArt.Strike(1),
-        "figure_strike2" => FigureArt.Strike(2),
-        "figure_rest" => FigureArt.Rest(),
+        "figure_strike0" => CultivatorArt.Strike(0),
+        "figure_strike1" => CultivatorArt.Strike(1),
+        "figure_strike2" => CultivatorArt.Strike(2),
+        "figure_rest" => CultivatorArt.Rest(),
         "spark_hit" => EffectArt.HitSpark(),
         "token" => EffectArt.Token(),
         "arrow_up" => EffectArt.Arrow(up: true),
@@ -113,6 +114,6 @@ public sealed class ArtLibrary
         "panel" => PanelArt.Draw(),
         "frame" => FrameArt.Draw(),
         "leaf" => LeafArt.Draw(),
-        _ => PaintFrame(key),
+        _ => PaintFrame(key) ?? FigureArt.Paint(key),
     };
 }
