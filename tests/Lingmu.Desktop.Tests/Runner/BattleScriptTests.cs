@@ -25,7 +25,7 @@ public sealed class BattleScriptTests : IDisposable
             quit
             """);
 
-        var run = _launch.Game("--script", script);
+        var run = _launch.Game("--script", script, "--backend", "http://127.0.0.1:9");
 
         Assert.True(run.ExitCode == ExitCodes.Done, run.Stderr);
         var texts = run.Texts.ToList();
