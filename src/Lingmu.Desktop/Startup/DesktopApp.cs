@@ -183,7 +183,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var fontPath = FontPath;
         var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
         var artCache = Path.Combine(options.DataDirectory, "cache", "art");
-        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
+        var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
