@@ -23,6 +23,7 @@ public sealed class WindowSession : IDisposable
     private readonly Func<byte[]?> _fontData;
     private readonly Func<BakedArt> _art;
     private readonly TextureCache _textures = new();
+    private readonly SmoothShapes _shapes = new();
     private GlyphCache? _glyphs;
     private SceneRenderer? _renderer;
     private bool _open = true;
@@ -45,7 +46,8 @@ public sealed class WindowSession : IDisposable
     public static WindowSession Open(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it costs about 100 ms of start on software GL; shapes get soft edges from textures instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -101,6 +103,7 @@ public sealed class WindowSession : IDisposable
             return;
         _open = false;
         _textures.Dispose();
+        _shapes.Dispose();
         _glyphs?.Dispose();
         Raylib.CloseWindow();
     }
@@ -119,7 +122,7 @@ public sealed class WindowSession : IDisposable
             _glyphs = new GlyphCache(_fontData(), _log);
             var art = _art();
             _textures.AddPrepared(art.Mips);
-            _renderer = new SceneRenderer(_glyphs, _textures, art.Library, Theme.Default);
+            _renderer = new SceneRenderer(_glyphs, _textures, art.Library, Theme.Default, _shapes);
         }
         _renderer.Prepare(host.Scenes);
         Raylib.BeginDrawing();
