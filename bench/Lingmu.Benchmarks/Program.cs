@@ -1,3 +1,4 @@
 using BenchmarkDotNet.Running;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Named by a type of its own: the embedded server brings another Program along.
+BenchmarkSwitcher.FromAssembly(typeof(Lingmu.Benchmarks.BenchGame).Assembly).Run(args);

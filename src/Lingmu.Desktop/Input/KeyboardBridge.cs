@@ -8,7 +8,7 @@ namespace Lingmu.Desktop.Input;
 
 /// <summary>
 /// Typed text for the focused input: characters (as the window system composes them, so input
-/// methods work), backspace with key repeat, enter to submit, ctrl+V to paste, escape to let go.
+/// methods work), backspace with key repeat, enter to submit, tab to the next field, ctrl+V to paste, escape to let go.
 /// The scene is searched for the focused input only on frames with keyboard activity.
 /// </summary>
 public sealed class KeyboardBridge(GameHost host)
@@ -26,7 +26,8 @@ public sealed class KeyboardBridge(GameHost host)
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var paste = ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
         var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        if (_typed.Length == 0 && !back && !enter && !paste && !escape)
+        var tab = Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab);
+        if (_typed.Length == 0 && !back && !enter && !paste && !escape && !tab)
             return;
 
         var input = FindFocused(host.Scenes);
@@ -42,6 +43,8 @@ public sealed class KeyboardBridge(GameHost host)
             input.Submit();
         if (escape)
             input.Blur();
+        if (tab)
+            input.FocusNext(backwards: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
     }
 
     private static TextInput? FindFocused(SceneManager scenes) => Find(scenes.Active) ?? Find(scenes.Persistent);

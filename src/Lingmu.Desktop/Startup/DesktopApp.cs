@@ -47,10 +47,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     public IReadOnlyDictionary<string, string>? SettingsEnvironment { get; init; }
 
     /// <summary>
-    /// Starts the in-process backend when no address is set, from the data directory; null plays
-    /// offline instead (tests that need no backend).
+    /// Starts the in-process backend when no address is set; null plays offline instead (tests
+    /// that need no backend).
     /// </summary>
-    public Func<string, EmbeddedBackend>? StartEmbeddedBackend { get; init; }
+    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
@@ -176,6 +176,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noDisplay)
+        {
+            log.Error($"{DisplayCheck.Message} ({noDisplay})");
+            stderr.WriteLine("lingmu: " + DisplayCheck.Message);
+            return ExitCodes.Failed;
+        }
         var started = WindowSession.ProcessStartUtc();
         // Everything that needs no window starts now and runs while the window opens.
         using var work = new StartupWork(log);
@@ -272,7 +278,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         try
         {
             var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
-                ? Task.Run(() => start(options.DataDirectory))
+                ? Task.Run(() => start(host, _settings))
                 : null;
             host.Services.Add(game.Tables.Join());
             log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
@@ -309,7 +315,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
         try
         {
-            host.Shutdown();
+            if (!host.Shutdown())
+            {
+                stderr.WriteLine($"lingmu: {host.QuitFailures} save(s) failed at quit; see the log for which (the last good files were kept)");
+                code = ExitCodes.Failed;
+            }
             // The quit's last uploads, bounded: a server that is down must not hold the exit.
             if (host.Services.TryGet<PendingWork>() is { } pending && !pending.Drain(host.SyncContext, QuitUploadLimit))
                 log.Warning($"quit: {pending.Count} upload(s) still unfinished after {QuitUploadLimit.TotalSeconds} s; the next start sends them");
@@ -329,6 +339,14 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         if (reason == StopReason.ScriptFailed && code == ExitCodes.Done)
         {
             stderr.WriteLine("lingmu: script failed: " + runner!.Failure);
+            code = ExitCodes.ScriptFailed;
+        }
+        else if (runner?.Pending is { } pending && code == ExitCodes.Done)
+        {
+            // Steps that never ran checked nothing: the run must not pass for a successful one.
+            var message = $"script cut short: the run ended ({Describe(reason)}) while {pending} was still pending";
+            log.Error(message);
+            stderr.WriteLine("lingmu: " + message);
             code = ExitCodes.ScriptFailed;
         }
         return code;

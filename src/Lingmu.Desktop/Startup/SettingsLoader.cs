@@ -64,18 +64,23 @@ public static class SettingsLoader
 
     /// <summary>
     /// Fills what was left empty: social and payment services at the backend, the TCP server at the
-    /// backend's host (the embedded one's own port when it runs in-process) or port 13000.
+    /// backend's host on port 13000, or the embedded backend's own TCP server (none when it runs
+    /// without one: an empty host then means "do not connect").
     /// </summary>
     public static GameSettings Resolve(GameSettings settings, Uri backend, int? embeddedTcpPort)
     {
         var url = backend.AbsoluteUri;
         var tcpHost = settings.TcpHost;
         var tcpPort = settings.TcpPort;
-        if (tcpHost.Length == 0)
+        if (tcpHost.Length == 0 && embeddedTcpPort is { } embedded)
         {
-            tcpHost = embeddedTcpPort is not null ? "127.0.0.1" : backend.IdnHost;
-            if (embeddedTcpPort is { } port and > 0)
-                tcpPort = port;
+            // The embedded backend's own TCP server, or none when it runs without one.
+            tcpHost = embedded > 0 ? "127.0.0.1" : "";
+            tcpPort = embedded;
+        }
+        else if (tcpHost.Length == 0)
+        {
+            tcpHost = backend.IdnHost;
         }
         return settings with
         {
@@ -83,7 +88,7 @@ public static class SettingsLoader
             SocialBaseUrl = settings.SocialBaseUrl.Length > 0 ? settings.SocialBaseUrl : url,
             PaymentBaseUrl = settings.PaymentBaseUrl.Length > 0 ? settings.PaymentBaseUrl : url,
             TcpHost = tcpHost,
-            TcpPort = tcpPort > 0 ? tcpPort : DefaultTcpPort,
+            TcpPort = tcpHost.Length == 0 ? 0 : tcpPort > 0 ? tcpPort : DefaultTcpPort,
         };
     }
 

@@ -115,7 +115,7 @@ public sealed class BackendClient
         try
         {
             // Off the caller's thread before anything else: a frame never waits for the network.
-            await Task.Yield();
+            await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             using var request = new HttpRequestMessage(method, new Uri(BaseAddress, path)) { Content = body };
             if (auth)
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

@@ -108,7 +108,7 @@ public sealed class WebRequest : IFrameRequest, IDisposable
     private async Task RunAsync()
     {
         // Off the frame thread from the first instruction: DNS, connect and TLS never stall a frame.
-        await Task.Yield();
+        await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token);
         timeout.CancelAfter(Timeout);
         try

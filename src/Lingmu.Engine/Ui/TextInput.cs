@@ -24,6 +24,9 @@ public sealed class TextInput : Component, IPointerTarget
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>Where Tab moves the keyboard from here; shift+Tab goes back to the input whose next this is.</summary>
+    public TextInput? Next { get; set; }
+
     /// <summary>Longest text in UTF-16 units; 0 for no limit. Lowering it cuts the current text.</summary>
     public int MaxLength
     {
@@ -90,6 +93,32 @@ public sealed class TextInput : Component, IPointerTarget
         FocusChanged?.Invoke();
     }
 
+    /// <summary>Tab: focus moves to <see cref="Next"/>, or back along the chain, skipping inputs that cannot take it.</summary>
+    public void FocusNext(bool backwards = false)
+    {
+        var target = this;
+        // Bounded: a chain may loop back on itself.
+        for (var hops = 0; hops < 64; hops++)
+        {
+            target = backwards ? PreviousOf(target) : target.Next;
+            if (target is null || target == this)
+                return;
+            if (target.IsActiveAndEnabled && target.Interactable)
+            {
+                target.Focus();
+                return;
+            }
+        }
+    }
+
+    private TextInput? PreviousOf(TextInput input)
+    {
+        foreach (var other in Host.Scenes.FindObjectsOfType<TextInput>())
+            if (other.Next == input)
+                return other;
+        return null;
+    }
+
     public void Blur()
     {
         if (!IsFocused)
@@ -112,6 +141,7 @@ public sealed class TextInput : Component, IPointerTarget
     {
         Changed = null;
         Submitted = null;
+        Next = null;
         FocusChanged = null;
         IsFocused = false;
     }

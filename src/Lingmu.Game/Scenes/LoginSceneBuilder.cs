@@ -1,12 +1,17 @@
 using System.Numerics;
 using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Online;
 
 namespace Lingmu.Game.Scenes;
 
-/// <summary>The first scene: title and entry into the game (account forms join it later).</summary>
+/// <summary>The first scene: title, the three account forms and the line that tells the player how a request went.</summary>
 public static class LoginSceneBuilder
 {
+    private const float FieldWidth = 520f;
+    private const float FieldHeight = 80f;
+
     public static void Build(Scene scene)
     {
         // The title screen already honours the player's stored switches; the game scene restores the rest.
@@ -14,9 +19,71 @@ public static class LoginSceneBuilder
         _GAME_.isOpenSound = scene.Host.Prefs.GetInt("GAME_SETTING_SOUND", 1) == 1;
         AudioSceneBuilder.Build(scene);
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
-        SceneKit.Text(scene, null, "Title", new Vector2(360, 360), new Vector2(600, 160), "灵木", 120f, Palette.Ink);
-        SceneKit.Text(scene, null, "Subtitle", new Vector2(360, 470), new Vector2(600, 60), "击木铸器 · 问道长生", 34f, Palette.InkSoft);
-        var enter = SceneKit.Button(scene, null, "EnterGame", new Vector2(360, 900), new Vector2(320, 96), "进入游戏", Palette.Jade, 36f);
-        enter.AddListener(() => scene.Host.Scenes.LoadScene(GameScenes.Game));
+        SceneKit.Text(scene, null, "Title", new Vector2(360, 250), new Vector2(600, 160), "灵木", 120f, Palette.Ink);
+        SceneKit.Text(scene, null, "Subtitle", new Vector2(360, 355), new Vector2(600, 60), "击木铸器 · 问道长生", 34f, Palette.InkSoft);
+
+        var tabs = SceneKit.Node(scene, null, "FormTabs", new Vector2(360, 470), new Vector2(660, 80));
+        var showLogin = SceneKit.Button(scene, tabs, "ShowLogin", new Vector2(-215, 0), new Vector2(200, 72), "登录", Palette.Jade, 30f);
+        var showRegister = SceneKit.Button(scene, tabs, "ShowRegister", new Vector2(0, 0), new Vector2(200, 72), "注册", Palette.InkSoft, 30f);
+        var showReset = SceneKit.Button(scene, tabs, "ShowReset", new Vector2(215, 0), new Vector2(200, 72), "找回密码", Palette.InkSoft, 30f);
+
+        var card = SceneKit.Panel(scene, null, "FormCard", new Vector2(360, 790), new Vector2(620, 520), Palette.PaperDark.WithAlpha(0.94f), 28f);
+        card.RaycastTarget = false;
+
+        var loginForm = Form(scene, "LoginForm", "账号登录");
+        var loginGroup = new LoginGroup
+        {
+            user = Field(scene, loginForm, "LoginEmail", -110, "邮箱"),
+            password = Field(scene, loginForm, "LoginPassword", 0, "密码", password: true),
+        };
+        loginGroup.toggle = SceneKit.Node(scene, loginForm, "RememberToggle", new Vector2(-170, 95), new Vector2(180, 56)).AddComponent<Toggle>();
+        SceneKit.Text(scene, loginGroup.toggle.SceneObject, "Label", new Vector2(20, 0), new Vector2(120, 56), "记住我", 28f, Palette.Ink, TextAlign.Left);
+        loginGroup.btn = SceneKit.Button(scene, loginForm, "LoginButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "登录", Palette.Jade, 34f);
+
+        var registerForm = Form(scene, "RegisterForm", "注册新账号");
+        var registerGroup = new RegisterGroup
+        {
+            user = Field(scene, registerForm, "RegisterEmail", -110, "邮箱"),
+            password = Field(scene, registerForm, "RegisterPassword", 0, "密码（至少 8 位）", password: true),
+        };
+        registerGroup.btn = SceneKit.Button(scene, registerForm, "RegisterButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "注册", Palette.Cinnabar, 34f);
+
+        var resetForm = Form(scene, "ResetForm", "找回密码");
+        var resetGroup = new ResetGroup { user = Field(scene, resetForm, "ResetEmail", -110, "注册时的邮箱") };
+        SceneKit.Text(scene, resetForm, "ResetHint", new Vector2(0, 20), new Vector2(FieldWidth, 90), "我们会把重置密码的链接发到这个邮箱。", 26f, Palette.InkSoft).Wrap = true;
+        resetGroup.btn = SceneKit.Button(scene, resetForm, "ResetButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "发送重置邮件", Palette.Gold, 34f);
+
+        var message = SceneKit.Text(scene, null, "LoginMessage", new Vector2(360, 1110), new Vector2(620, 110), "", 30f, Palette.Jade);
+        message.Wrap = true;
+
+        var login = scene.CreateObject("Login").AddComponent<Login>();
+        login.registerGroup = registerGroup;
+        login.loginGroup = loginGroup;
+        login.resetGroup = resetGroup;
+        login.loginForm = loginForm;
+        login.registerForm = registerForm;
+        login.resetForm = resetForm;
+        login.message = message;
+        showLogin.AddListener(() => login.ShowForm(LoginForm.Login));
+        showRegister.AddListener(() => login.ShowForm(LoginForm.Register));
+        showReset.AddListener(() => login.ShowForm(LoginForm.Reset));
+    }
+
+    private static SceneObject Form(Scene scene, string name, string heading)
+    {
+        var form = SceneKit.Node(scene, null, name, new Vector2(360, 790), new Vector2(620, 520));
+        SceneKit.Text(scene, form, "Heading", new Vector2(0, -205), new Vector2(FieldWidth, 60), heading, 36f, Palette.Ink);
+        return form;
+    }
+
+    private static TextInput Field(Scene scene, SceneObject form, string name, float y, string placeholder, bool password = false)
+    {
+        var input = SceneKit.Node(scene, form, name, new Vector2(0, y), new Vector2(FieldWidth, FieldHeight)).AddComponent<TextInput>();
+        input.Placeholder = placeholder;
+        input.IsPassword = password;
+        input.FontSize = 30f;
+        // Addresses and passwords of sane length; a pasted novel stops here.
+        input.MaxLength = password ? 128 : 254;
+        return input;
     }
 }

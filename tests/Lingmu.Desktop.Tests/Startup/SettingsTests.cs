@@ -68,11 +68,13 @@ public sealed class SettingsTests : IDisposable
     public void Empty_service_addresses_point_at_the_backend_and_set_ones_stay()
     {
         var embedded = SettingsLoader.Resolve(new GameSettings { TcpHost = "", TcpPort = 0 }, new Uri("http://127.0.0.1:5123"), 40123);
+        var noTcp = SettingsLoader.Resolve(new GameSettings { TcpHost = "", TcpPort = 0 }, new Uri("http://127.0.0.1:5123"), 0);
         var remote = SettingsLoader.Resolve(new GameSettings { TcpHost = "", TcpPort = 0, SocialBaseUrl = "https://social.test/" },
             new Uri("https://game.example.org/base/"), null);
 
         Assert.Equal(("http://127.0.0.1:5123/", "http://127.0.0.1:5123/", "http://127.0.0.1:5123/", "127.0.0.1", 40123),
             (embedded.BackendUrl, embedded.SocialBaseUrl, embedded.PaymentBaseUrl, embedded.TcpHost, embedded.TcpPort));
+        Assert.Equal(("", 0), (noTcp.TcpHost, noTcp.TcpPort));
         Assert.Equal(("https://social.test/", "https://game.example.org/base/", "game.example.org", 13000),
             (remote.SocialBaseUrl, remote.PaymentBaseUrl, remote.TcpHost, remote.TcpPort));
     }

@@ -1,0 +1,306 @@
+using System.Globalization;
+using Lingmu.Engine.Media;
+using Lingmu.Engine.Net;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Scenes;
+
+namespace Lingmu.Game.Online;
+
+/// <summary>
+/// The login screen: sign-up, log-in with "remember me", and password reset against the backend.
+/// Each outcome is logged and also told to the player in <see cref="message"/>. A remembered,
+/// still valid session skips the forms. A form's button stays disabled while its request is out,
+/// so a double press cannot start two sessions or load the game twice.
+/// </summary>
+public sealed class Login : Component
+{
+    public RegisterGroup registerGroup = null!;
+    public LoginGroup loginGroup = null!;
+    public ResetGroup resetGroup = null!;
+
+    /// <summary>The three forms' containers, shown one at a time.</summary>
+    public SceneObject registerForm = null!;
+    public SceneObject loginForm = null!;
+    public SceneObject resetForm = null!;
+
+    /// <summary>Where the player reads the outcome.</summary>
+    public Label message = null!;
+
+    private static readonly Color ErrorColor = Palette.Cinnabar;
+    private static readonly Color InfoColor = Palette.Jade;
+
+    private bool _leaving;
+
+    public LoginForm Shown { get; private set; }
+
+    protected override void Start()
+    {
+        Init();
+        if (OnlineAccess.RememberedToken(Host.Prefs) is not null && Client() is not null)
+        {
+            // The forms wait until the remembered session is known to be invalid.
+            SetFormsVisible(false);
+            Tell(PlayerMessages.Checking, InfoColor);
+            CheckLoginSession();
+        }
+        else
+        {
+            ShowForm(LoginForm.Login);
+        }
+    }
+
+    /// <summary>Attaches the button handlers, Enter to submit and Tab between the fields.</summary>
+    public void Init()
+    {
+        registerGroup.btn.AddListener(OnRegister);
+        loginGroup.btn.AddListener(OnLogin);
+        resetGroup.btn.AddListener(OnReset);
+        Chain(registerGroup.user, registerGroup.password);
+        Chain(loginGroup.user, loginGroup.password);
+        resetGroup.user.Next = resetGroup.user;
+        SubmitWith(registerGroup.btn, registerGroup.user, registerGroup.password);
+        SubmitWith(loginGroup.btn, loginGroup.user, loginGroup.password);
+        SubmitWith(resetGroup.btn, resetGroup.user);
+    }
+
+    public void ShowForm(LoginForm form)
+    {
+        Shown = form;
+        message.Text = "";
+        SetFormsVisible(true);
+        var focus = form switch
+        {
+            LoginForm.Register => registerGroup.user,
+            LoginForm.Reset => resetGroup.user,
+            _ => loginGroup.user,
+        };
+        focus.Focus();
+    }
+
+    public void SignUpByEmail(string email, string password)
+    {
+        if (Client() is not { } client)
+        {
+            Offline("error while creating user-->");
+            return;
+        }
+        registerGroup.btn.Interactable = false;
+        FrameAwait.Run(Host.Tasks, client.SignUpAsync(email, password), result =>
+        {
+            if (IsDestroyed)
+                return;
+            registerGroup.btn.Interactable = true;
+            if (result.Success)
+            {
+                Host.Log.Info("user created successfully");
+                Host.Prefs.SetString(OnlineAccess.NewAccountKey, result.Value.PlayerId.ToString(CultureInfo.InvariantCulture));
+                loginGroup.user.Text = email;
+                loginGroup.password.Text = "";
+                ShowForm(LoginForm.Login);
+                loginGroup.password.Focus();
+                Tell(PlayerMessages.SignedUp, InfoColor);
+            }
+            else
+            {
+                Host.Log.Info("error while creating user-->" + result.Error.Message);
+                Tell(PlayerMessages.For(result.Error), ErrorColor);
+            }
+        }, "sign up");
+    }
+
+    public void SignInByEmail(string email, string password, bool rememberMe)
+    {
+        if (Client() is not { } client)
+        {
+            Offline("error while logging in");
+            return;
+        }
+        loginGroup.btn.Interactable = false;
+        FrameAwait.Run(Host.Tasks, LogInAndStartSession(client, email, password, rememberMe), outcome =>
+        {
+            if (IsDestroyed)
+                return;
+            loginGroup.btn.Interactable = true;
+            if (outcome.Session is { Player: { } player } && outcome.Token is { } token)
+            {
+                if (rememberMe)
+                    OnlineAccess.Remember(Host.Prefs, token);
+                else
+                    OnlineAccess.Forget(Host.Prefs);
+                StoreIdentity(player);
+                if (Host.Prefs.GetString(OnlineAccess.NewAccountKey, "") == player.PlayerId.ToString(CultureInfo.InvariantCulture))
+                {
+                    Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
+                    Host.Prefs.DeleteKey(OnlineAccess.NewAccountKey);
+                }
+                LoadScene();
+            }
+            else if (outcome.LoginError is { } loginError)
+            {
+                Host.Log.Info("error while logging in");
+                Tell(PlayerMessages.For(loginError), ErrorColor);
+            }
+            else if (outcome.SessionError is { } sessionError)
+            {
+                Host.Log.Info("error while starting session");
+                Tell(sessionError.IsUnreachable ? PlayerMessages.Offline : PlayerMessages.SessionFailed, ErrorColor);
+            }
+        }, "log in");
+    }
+
+    public void ResetPassword(string email)
+    {
+        if (Client() is not { } client)
+        {
+            Offline("error requesting password reset");
+            return;
+        }
+        resetGroup.btn.Interactable = false;
+        FrameAwait.Run(Host.Tasks, client.RequestPasswordResetAsync(email), result =>
+        {
+            if (IsDestroyed)
+                return;
+            resetGroup.btn.Interactable = true;
+            if (result.Success)
+            {
+                Host.Log.Info("requested password reset successfully");
+                Tell(PlayerMessages.ResetSent, InfoColor);
+            }
+            else
+            {
+                Host.Log.Info("error requesting password reset");
+                Tell(PlayerMessages.For(result.Error), ErrorColor);
+            }
+        }, "password reset");
+    }
+
+    /// <summary>Checks the remembered session; a valid one enters the game, otherwise the forms show.</summary>
+    public void CheckLoginSession()
+    {
+        if (Client() is not { } client)
+        {
+            Host.Log.Info("session is NOT valid, we should show the login form");
+            ShowForm(LoginForm.Login);
+            return;
+        }
+        FrameAwait.Run(Host.Tasks, client.GetSessionAsync(), result =>
+        {
+            if (IsDestroyed)
+                return;
+            if (result.Success && result.Value.Player is { } player)
+            {
+                Host.Log.Info("session is valid, you can start a game session");
+                StoreIdentity(player);
+                LoadScene();
+                return;
+            }
+            Host.Log.Info("session is NOT valid, we should show the login form");
+            ShowForm(LoginForm.Login);
+            if (result.Error is { IsUnreachable: true })
+            {
+                // The server may be down, the session still good: keep it for the next try.
+                Tell(PlayerMessages.Offline, ErrorColor);
+                return;
+            }
+            OnlineAccess.Forget(Host.Prefs);
+            client.SessionToken = null;
+            Tell(PlayerMessages.SessionExpired, ErrorColor);
+        }, "session check");
+    }
+
+    /// <summary>Leaves for the game scene; the login scene's audio manager goes first.</summary>
+    public void LoadScene()
+    {
+        if (_leaving)
+            return;
+        _leaving = true;
+        foreach (var audio in Host.Scenes.FindObjectsOfType<AudioManage>(includeInactive: true))
+        {
+            // The bus outlives the scene: the login scene's manager must not hear the game's sounds.
+            if (audio.SceneObject.Scene != SceneObject.Scene)
+                continue;
+            EventManager.RemoveEvent("AudioSource", audio);
+            Host.Scenes.Destroy(audio.SceneObject);
+        }
+        Host.Scenes.LoadScene(GameScenes.Game);
+    }
+
+    private static async Task<LoginOutcome> LogInAndStartSession(BackendClient client, string email, string password, bool remember)
+    {
+        var login = await client.LogInAsync(email, password, remember).ConfigureAwait(false);
+        if (!login.Success)
+            return new LoginOutcome(null, null, login.Error, null);
+        // The session step: the new token must hold before the game trusts it.
+        var session = await client.GetSessionAsync(login.Value.Token).ConfigureAwait(false);
+        return session.Success
+            ? new LoginOutcome(login.Value.Token, session.Value, null, null)
+            : new LoginOutcome(null, null, null, session.Error);
+    }
+
+    private void StoreIdentity(BackendPlayer player)
+    {
+        var prefs = Host.Prefs;
+        var zone = Host.Services.TryGet<TimeZoneInfo>() ?? TimeZoneInfo.Local;
+        prefs.SetString("PLAYER_ID", player.PlayerId.ToString(CultureInfo.InvariantCulture));
+        prefs.SetString("PLAYER_ULID", player.Ulid);
+        prefs.SetString("PLAYER_UID", player.Uid);
+        prefs.SetString("PLAYER_NAME", player.Name);
+        prefs.SetString("CREATEAT", TimeZoneInfo.ConvertTime(player.CreatedAt, zone).DateTime.ToString(CultureInfo.CurrentCulture));
+    }
+
+    private void OnRegister()
+    {
+        Host.Log.Info("注册！");
+        SignUpByEmail(registerGroup.user.Text.Trim(), registerGroup.password.Text.Trim());
+    }
+
+    private void OnLogin()
+    {
+        var remember = loginGroup.toggle.IsOn;
+        Host.Log.Info("是否记住...=>" + (remember ? "True" : "False"));
+        SignInByEmail(loginGroup.user.Text.Trim(), loginGroup.password.Text.Trim(), remember);
+    }
+
+    private void OnReset() => ResetPassword(resetGroup.user.Text.Trim());
+
+    private BackendClient? Client() => OnlineAccess.Client(Host);
+
+    private void Offline(string logLine)
+    {
+        Host.Log.Info(logLine);
+        Tell(PlayerMessages.Offline, ErrorColor);
+    }
+
+    private void Tell(string text, Color color)
+    {
+        message.Text = text;
+        message.Color = color;
+    }
+
+    private void SetFormsVisible(bool visible)
+    {
+        registerForm.SetActive(visible && Shown == LoginForm.Register);
+        loginForm.SetActive(visible && Shown == LoginForm.Login);
+        resetForm.SetActive(visible && Shown == LoginForm.Reset);
+    }
+
+    private static void Chain(TextInput first, TextInput second)
+    {
+        first.Next = second;
+        second.Next = first;
+    }
+
+    private static void SubmitWith(Button button, params TextInput[] inputs)
+    {
+        foreach (var input in inputs)
+            input.Submitted += _ =>
+            {
+                if (button.Interactable && button.IsActiveAndEnabled)
+                    button.Click();
+            };
+    }
+
+    private sealed record LoginOutcome(string? Token, SessionStatus? Session, BackendError? LoginError, BackendError? SessionError);
+}

@@ -1,0 +1,36 @@
+using System.Globalization;
+using Lingmu.Engine.Net;
+
+namespace Lingmu.Game.Online;
+
+/// <summary>What the player reads when an account request ends; the log keeps its own lines.</summary>
+public static class PlayerMessages
+{
+    public const string Checking = "正在验证登录状态…";
+    public const string SignedUp = "注册成功，请登录。";
+    public const string ResetSent = "若该邮箱已注册，重置邮件已发出，请查收邮箱。";
+    public const string SessionExpired = "登录已过期，请重新登录。";
+    public const string Offline = "无法连接服务器，请稍后再试。";
+    public const string SessionFailed = "无法开始游戏会话，请重试。";
+
+    public static string For(BackendError error) => error.Code switch
+    {
+        BackendError.Network or BackendError.Timeout => Offline,
+        "invalid_credentials" => "邮箱或密码错误。",
+        "too_many_attempts" => error.RetryAfter is { } wait && wait > TimeSpan.Zero
+            ? $"尝试次数过多，请 {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} 秒后再试。"
+            : "尝试次数过多，请稍后再试。",
+        "invalid_email" => "邮箱格式不正确。",
+        "weak_password" => "密码至少需要 8 个字符。",
+        "email_taken" => "该邮箱已注册，请直接登录。",
+        "invalid_session" => SessionExpired,
+        _ => "服务器出错：" + Shorten(error.Message),
+    };
+
+    // A server's text reaches the screen only as one short line.
+    private static string Shorten(string text)
+    {
+        var line = text.ReplaceLineEndings(" ");
+        return line.Length <= 60 ? line : line[..60] + "…";
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Lingmu.Engine.Animation;
+using Lingmu.Engine.Audio;
+using Lingmu.Engine.Media;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Combat;
+using Lingmu.Game.Core;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.Scenes;
+
+/// <summary>
+/// The battle: the fight button on the main screen, and the battle view over everything with
+/// both teams, their health bars, hit effect, floating tips, start banner and result screen.
+/// The components that must hear events before the first battle live on "FightSystem", which
+/// stays active; the view itself is hidden until a battle is set up.
+/// </summary>
+public static class BattlePanelBuilder
+{
+    public static readonly Vector2 PlayerSpot = new(190, 760);
+    public static readonly Vector2 EnemySpot = new(530, 760);
+
+    /// <summary>Health of each side: a first battle of a few rounds for a fresh player.</summary>
+    public const double TeamHealth = 400;
+
+    /// <summary>The fight button of the main screen; build it with the main screen, under the panels.</summary>
+    public static Button BuildFightButton(Scene scene) =>
+        SceneKit.Button(scene, null, "FightButton", new Vector2(608, 968), new Vector2(160, 84), "出 战", Palette.Cinnabar, 32f);
+
+    /// <summary>The battle view, over everything built before it.</summary>
+    public static void Build(Scene scene)
+    {
+        var fightButton = scene.Find("FightButton")?.GetComponent<Button>() ?? BuildFightButton(scene);
+
+        var system = scene.CreateObject("FightSystem");
+        system.AddComponent<EnemyCreator>();
+
+        var area = SceneKit.Panel(scene, null, "FightArea", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Color.White, art: "fight_bg").SceneObject;
+        SceneKit.Text(scene, area, "FightTitle", new Vector2(0, -520), new Vector2(600, 60), "斗 法", 44f, Palette.Ink);
+
+        var playerBar = Bar(scene, area, "PlayerBar", TeamType.玩家, new Vector2(-175, -420), Palette.Jade, "我方");
+        var enemyBar = Bar(scene, area, "EnemyBar", TeamType.敌人, new Vector2(175, -420), Palette.Cinnabar, "敌方");
+
+        var player = Unit(scene, area, "player", PlayerSpot, FightFigures.Cultivator, flip: false, scale: 1.3f);
+        var playerPet = Unit(scene, area, "playerPet", PlayerSpot + new Vector2(-90, 120), FightFigures.SpiritFox, flip: false, scale: 1f);
+        var enemy = Unit(scene, area, "enemy", EnemySpot, FightFigures.Demon, flip: true, scale: 1.3f);
+        var enemyPet = Unit(scene, area, "enemyPet", EnemySpot + new Vector2(90, 120), FightFigures.ShadowWolf, flip: true, scale: 1f);
+
+        // Where attackers stop, in front of each side.
+        var playerSpot = Spot(scene, area, "playerBeAttackPos", player, TeamType.玩家, new Vector2(110, 10));
+        var enemySpot = Spot(scene, area, "enemyBeAttackPos", enemy, TeamType.敌人, new Vector2(-110, 10));
+
+        // The hit effect sits in a scaled frame so its two fixed spots land over the two sides.
+        var effectRoot = SceneKit.Node(scene, area, "FightEffectRoot", new Vector2(0, 137), new Vector2(10, 10));
+        effectRoot.Transform.LocalScale = new Vector2(3f, 3f);
+        var hit = SceneKit.Panel(scene, effectRoot, "HitEffect", FightEffect.OverEnemy, new Vector2(60, 60), Color.White, art: "fight_hit");
+        hit.RaycastTarget = false;
+        hit.Enabled = false;
+
+        var tips = SceneKit.Node(scene, area, "FightTips", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight));
+        var tipTemplate = TipTemplate(scene, tips);
+
+        var bannerRoot = SceneKit.Node(scene, area, "StartTipRoot", new Vector2(0, -120), new Vector2(SceneKit.CanvasWidth, 160));
+        var banner = SceneKit.Panel(scene, bannerRoot, "startTip", new Vector2(-910, 0), new Vector2(720, 150), Palette.Cinnabar.WithAlpha(0.92f)).SceneObject;
+        SceneKit.Text(scene, banner, "Text", Vector2.Zero, new Vector2(700, 140), "开 始 战 斗", 64f, Palette.Paper);
+        banner.SetActive(false);
+        banner.AddComponent<Handle>();
+
+        var bg = SceneKit.Panel(scene, area, "ResultBg", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
+        var win = ResultPanel(scene, bg, "win", "胜 利", "斩妖除魔，道心更坚。", Palette.Jade);
+        var lose = ResultPanel(scene, bg, "lose", "败 北", "胜败乃兵家常事，再修炼一番。", Palette.InkSoft);
+        var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 260), new Vector2(260, 88), "返 回", Palette.Ink, 34f);
+
+        var turns = system.AddComponent<TurnHandle>();
+        turns.fightArea = area;
+        turns.fightStartIcon = banner;
+        turns.fightTeamObj = new FightTeamObj
+        {
+            player = player,
+            playerPet = playerPet,
+            playerBeAttackPos = playerSpot,
+            enemy = enemy,
+            enemyPet = enemyPet,
+            enemyBeAttackPos = enemySpot,
+        };
+
+        var effect = system.AddComponent<FightEffect>();
+        effect.effect.commonAttack = hit;
+
+        var queue = system.AddComponent<TipQueue>();
+        queue.tipObj = tipTemplate;
+        queue.targetCanvas = tips;
+
+        var result = system.AddComponent<Result>();
+        result.bg = bg;
+        result.winResult = win;
+        result.loseResult = lose;
+
+        var entry = system.AddComponent<FightEntry>();
+        entry.fightButton = fightButton;
+        entry.leaveButton = leave;
+        entry.fightArea = area;
+        entry.startTip = banner;
+        entry.result = result;
+        entry.enemyName = enemyBar;
+
+        _ = playerBar;
+        area.SetActive(false);
+    }
+
+    /// <returns>The caption over the bar.</returns>
+    private static Label Bar(Scene scene, SceneObject area, string name, TeamType team, Vector2 position, Color fill, string caption)
+    {
+        var frame = SceneKit.Panel(scene, area, name, position, new Vector2(310, 36), Palette.PaperDark, 18f);
+        frame.RaycastTarget = false;
+        var fillImage = SceneKit.Panel(scene, frame.SceneObject, "Fill", Vector2.Zero, new Vector2(300, 26), fill, 13f);
+        fillImage.RaycastTarget = false;
+        var slider = frame.SceneObject.AddComponent<Slider>();
+        slider.Fill = fillImage;
+        var bar = frame.SceneObject.AddComponent<BarCtrl>();
+        bar.teamType = team;
+        bar.healMax = TeamHealth;
+        return SceneKit.Text(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), caption, 30f, Palette.Ink);
+    }
+
+    private static SceneObject Unit(Scene scene, SceneObject area, string name, Vector2 canvasPosition, SkeletonData rig, bool flip, float scale)
+    {
+        var unit = SceneKit.Node(scene, area, name, canvasPosition - new Vector2(360, 640), new Vector2(160, 220));
+        unit.Transform.LocalScale = new Vector2(scale, scale);
+        var figureObject = SceneKit.Node(scene, unit, "Figure", Vector2.Zero, new Vector2(160, 220));
+        var figure = figureObject.AddComponent<SkeletonFigure>();
+        figure.Data = rig;
+        figure.FlipX = flip;
+        var voice = figureObject.CreateChild("Voice").AddComponent<AudioPlayer>();
+        var checker = figureObject.AddComponent<AnimationChecker>();
+        checker.skeletonGraphic = figure;
+        checker.audio = voice;
+        checker.roleAudio = new RoleAudio
+        {
+            idle = new AudioClip(GameClips.VoiceIdle),
+            attack = new AudioClip(GameClips.VoiceAttack),
+            hurt = new AudioClip(GameClips.VoiceHurt),
+            die = new AudioClip(GameClips.VoiceDie),
+        };
+        return unit;
+    }
+
+    private static SceneObject Spot(Scene scene, SceneObject area, string name, SceneObject unit, TeamType team, Vector2 offset)
+    {
+        var spot = SceneKit.Node(scene, area, name, unit.Transform.LocalPosition + offset, new Vector2(20, 20));
+        var fightUnit = spot.AddComponent<MainFightUnit>();
+        fightUnit.mainFightUnit = unit;
+        fightUnit.teamType = team;
+        return spot;
+    }
+
+    private static SceneObject TipTemplate(Scene scene, SceneObject tips)
+    {
+        var template = SceneKit.Node(scene, tips, "FightTip", Vector2.Zero, new Vector2(240, 80));
+        var tip = template.AddComponent<FightBehaviourTip>();
+        tip.offset = new Vector2(0, -150);
+        Label Text(string name, string text, Color color) =>
+            SceneKit.Text(scene, template, name, Vector2.Zero, new Vector2(240, 80), text, 48f, color);
+        tip.effectData = new EffectData
+        {
+            hurt = Text("hurt", "-0", Palette.Cinnabar),
+            fanji = Text("fanji", "反击", Palette.Gold),
+            lianji = Text("lianji", "连击", Palette.Gold),
+            baoji = Text("baoji", "暴击", Palette.Cinnabar),
+            jiyun = Text("jiyun", "击晕", Palette.InkSoft),
+            shanbi = Text("shanbi", "闪避", Palette.Jade),
+            xixue = Text("xixue", "吸血", Palette.Jade),
+        };
+        template.SetActive(false);
+        return template;
+    }
+
+    private static SceneObject ResultPanel(Scene scene, SceneObject bg, string name, string title, string line, Color color)
+    {
+        var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(520, 340), Palette.Paper, 28f, art: "panel").SceneObject;
+        SceneKit.Text(scene, panel, "Title", new Vector2(0, -60), new Vector2(480, 110), title, 84f, color);
+        SceneKit.Text(scene, panel, "Line", new Vector2(0, 70), new Vector2(480, 60), line, 30f, Palette.InkSoft);
+        // Shown by the result screen; the handle makes it grow in each time.
+        panel.SetActive(false);
+        panel.AddComponent<Handle>();
+        return panel;
+    }
+}
