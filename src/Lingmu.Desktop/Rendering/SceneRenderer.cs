@@ -296,7 +296,7 @@ public sealed class SceneRenderer
     }
 
     /// <summary>A fill whose edges fade out over the mask's softness: layers inset step by step, each adding a little colour.</summary>
-    private static void DrawSoftMask(SoftMask mask, Vector2 centre, Vector2 size)
+    private void DrawSoftMask(SoftMask mask, Vector2 centre, Vector2 size)
     {
         var color = ColorConvert.ToRaylib(mask.Color);
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f)

@@ -84,9 +84,11 @@ public sealed class WindowTests : IDisposable
             "characters met after the first frame were not drawn");
         Assert.Contains(cached, f => Path.GetFileName(f).StartsWith("tree.", StringComparison.Ordinal));
         Assert.DoesNotContain(run.LogLines.Concat(rerun.LogLines), l => l.Contains("cached art", StringComparison.Ordinal) || l.Contains("art cache", StringComparison.Ordinal));
-        // The tree from the cache is the tree that was painted.
-        Assert.Equal(DarkPixels(Load(first), 0.2, 0.35, 0.8, 0.75), DarkPixels(Load(again), 0.2, 0.35, 0.8, 0.75));
-        Assert.True(DarkPixels(Load(again), 0.2, 0.35, 0.8, 0.75) > 2000, "no tree drawn");
+        // The tree from the cache is the tree that was painted (falling leaves move a few pixels between runs).
+        var painted = DarkPixels(Load(first), 0.2, 0.35, 0.8, 0.75);
+        var fromCache = DarkPixels(Load(again), 0.2, 0.35, 0.8, 0.75);
+        Assert.True(painted > 2000, "no tree drawn");
+        Assert.InRange(fromCache, painted * 0.98, painted * 1.02);
     }
 
     private Run RunWindow(string logName, string script)
