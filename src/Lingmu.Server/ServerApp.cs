@@ -1,5 +1,7 @@
 using Lingmu.Server.Accounts;
+using Lingmu.Server.Payment;
 using Lingmu.Server.PlayerFiles;
+using Lingmu.Server.Social;
 using Lingmu.Server.Storage;
 using Lingmu.Server.Tcp;
 
@@ -45,6 +47,9 @@ public static class ServerApp
 
         services.AddAccounts(config);
         services.AddPlayerFiles(config);
+        services.AddTcpTextServer(config);
+        services.AddSocial(config);
+        services.AddPayment();
     }
 
     public static void Configure(WebApplication app)
@@ -56,5 +61,7 @@ public static class ServerApp
         app.MapGet("/health", () => Results.Json(new { status = "ok" }));
         app.MapAccounts();
         app.MapPlayerFiles();
+        app.MapSocial();
+        app.MapPayment();
     }
 }

@@ -26,6 +26,8 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         {
             ["Storage:DataDirectory"] = DataDirectory,
         };
+        // Many factories run at once: the TCP server takes a free port unless a test asks for one.
+        _settings.TryAdd("Tcp:Port", "");
         if (engine == Engines.Postgres)
         {
             _schema = schema ?? "t" + Guid.NewGuid().ToString("N");
@@ -60,10 +62,19 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         builder.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(Clock));
     }
 
+    private bool _keepData;
+
+    /// <summary>Stops the service but leaves its database for a second factory.</summary>
+    public async Task DisposeAsyncKeepingData()
+    {
+        _keepData = true;
+        await DisposeAsync();
+    }
+
     protected override void Dispose(bool disposing)
     {
         base.Dispose(disposing);
-        if (!disposing) return;
+        if (!disposing || _keepData) return;
         if (_schema is not null && Engines.PostgresConnectionString is { } admin)
         {
             using var c = new NpgsqlConnection(admin);

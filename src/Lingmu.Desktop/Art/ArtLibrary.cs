@@ -12,7 +12,7 @@ namespace Lingmu.Desktop.Art;
 /// </summary>
 public sealed class ArtLibrary
 {
-    public static readonly IReadOnlyList<string> Keys = ["tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame"];
+    public static readonly IReadOnlyList<string> Keys = ["tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame", "leaf", .. FigureArt.Keys];
 
     private readonly Dictionary<string, Picture?> _painted = new(StringComparer.Ordinal);
     private readonly ArtCache? _cache;
@@ -74,6 +74,7 @@ public sealed class ArtLibrary
         "spark_power" => SparkArt.Power(),
         "panel" => PanelArt.Draw(),
         "frame" => FrameArt.Draw(),
-        _ => null,
+        "leaf" => LeafArt.Draw(),
+        _ => FigureArt.Paint(key),
     };
 }

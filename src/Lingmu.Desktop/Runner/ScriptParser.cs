@@ -1,47 +1,114 @@
 using System.Globalization;
+using Lingmu.Engine.Logging;
 
 namespace Lingmu.Desktop.Runner;
 
 /// <summary>
 /// Reads an input script: one step a line; blank lines and lines whose first visible character is
 /// '#' are skipped (a '#' later in a line is ordinary text, so typed text may contain it). The
-/// whole script is checked before anything runs, and every bad line is reported.
+/// whole script is checked before anything runs, and the bad lines are reported (the first few;
+/// outside text in the messages is cut short and its control characters escaped).
 /// Log texts may be written in double quotes, which they need when they end in a number that
 /// would otherwise be read as the timeout.
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>Longest step line; a longer one is refused without being held in memory whole.</summary>
+    public const int MaxLineLength = 1000;
+
+    /// <summary>Longest script, in characters.</summary>
+    public const int MaxScriptLength = 1_000_000;
+
+    /// <summary>Bad lines reported before the check gives up on the script.</summary>
+    public const int MaxErrors = 10;
+
     private static readonly char[] Blanks = [' ', '\t'];
 
     public static Script ParseFile(string path)
     {
-        var text = File.ReadAllText(path);
-        return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)) ?? Directory.GetCurrentDirectory());
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader, path, Path.GetDirectoryName(Path.GetFullPath(path)) ?? Directory.GetCurrentDirectory());
     }
 
     /// <param name="text">The script.</param>
     /// <param name="source">Name used in messages (the file path).</param>
     /// <param name="baseDirectory">Folder against which relative screenshot paths are resolved.</param>
-    public static Script Parse(string text, string source, string baseDirectory)
+    public static Script Parse(string text, string source, string baseDirectory) =>
+        Parse(new StringReader(text), source, baseDirectory);
+
+    /// <exception cref="ScriptFormatException">Bad lines (the first <see cref="MaxErrors"/>), or a script too long.</exception>
+    public static Script Parse(TextReader reader, string source, string baseDirectory)
     {
         var steps = new List<ScriptStep>();
         var errors = new List<string>();
-        var lines = text.Split('\n');
-        for (var i = 0; i < lines.Length; i++)
+        var shownSource = LogText.Cap(source);
+        var number = 0;
+        var total = 0L;
+        foreach (var (raw, tooLong) in ReadLines(reader))
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#')
-                continue;
-            var number = i + 1;
-            var (step, error) = ParseLine(line, number, baseDirectory);
-            if (error is not null)
-                errors.Add($"{source} line {number}: {error}");
+            number++;
+            total += raw.Length + 1;
+            if (total > MaxScriptLength)
+                throw new ScriptFormatException($"{shownSource}: the script is longer than {MaxScriptLength} characters");
+            if (tooLong)
+            {
+                errors.Add($"{shownSource} line {number}: longer than {MaxLineLength} characters");
+            }
             else
-                steps.Add(step!);
+            {
+                var line = raw.Trim();
+                if (line.Length == 0 || line[0] == '#')
+                    continue;
+                var (step, error) = ParseLine(line, number, baseDirectory);
+                if (error is not null)
+                    errors.Add($"{shownSource} line {number}: {error}");
+                else
+                    steps.Add(step!);
+            }
+            if (errors.Count >= MaxErrors)
+            {
+                errors.Add($"{shownSource}: stopped checking after {MaxErrors} bad lines");
+                break;
+            }
         }
         if (errors.Count > 0)
             throw new ScriptFormatException(string.Join(Environment.NewLine, errors));
         return new Script(source, steps);
+    }
+
+    /// <summary>Lines split at '\n'; a line past <see cref="MaxLineLength"/> comes back cut and flagged, its rest skipped unread into memory.</summary>
+    private static IEnumerable<(string Line, bool TooLong)> ReadLines(TextReader reader)
+    {
+        var line = new System.Text.StringBuilder();
+        var tooLong = false;
+        var any = false;
+        var buffer = new char[4096];
+        int read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            for (var i = 0; i < read; i++)
+            {
+                var c = buffer[i];
+                any = true;
+                if (c == '\n')
+                {
+                    yield return (line.ToString(), tooLong);
+                    line.Clear();
+                    tooLong = false;
+                    any = false;
+                }
+                else if (line.Length < MaxLineLength)
+                {
+                    line.Append(c);
+                }
+                else
+                {
+                    tooLong = true;
+                }
+            }
+        }
+        if (any)
+            yield return (line.ToString(), tooLong);
     }
 
     private static (ScriptStep? Step, string? Error) ParseLine(string line, int number, string baseDirectory)
@@ -95,7 +162,7 @@ public static class ScriptParser
                     return (null, "'until-visible' needs an object name and optionally a timeout in seconds");
                 var wait = ScriptStep.DefaultTimeout;
                 if (args.Length == 2 && !TryNumber(args[1], out wait))
-                    return (null, $"'until-visible' timeout '{args[1]}' is not a number of seconds");
+                    return (null, $"'until-visible' timeout '{LogText.Cap(args[1], 40)}' is not a number of seconds");
                 return (step with { Kind = ScriptStepKind.UntilVisible, Name = args[0], Number = wait }, null);
 
             case "expect-log":
@@ -119,7 +186,7 @@ public static class ScriptParser
                 return (step with { Kind = ScriptStepKind.Quit }, null);
 
             default:
-                return (null, $"unknown step '{word}'");
+                return (null, $"unknown step '{LogText.Cap(word, 40)}'");
         }
     }
 
@@ -137,7 +204,7 @@ public static class ScriptParser
             text = rest[1..close];
             var after = rest[(close + 1)..].Trim(Blanks);
             if (after.Length > 0 && !TryNumber(after, out timeout))
-                return ("", 0, $"timeout '{after}' is not a number of seconds");
+                return ("", 0, $"timeout '{LogText.Cap(after, 40)}' is not a number of seconds");
         }
         else
         {

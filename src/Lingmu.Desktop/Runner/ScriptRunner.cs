@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Logging;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Timing;
 using Lingmu.Engine.Ui;
@@ -45,6 +46,13 @@ public sealed class ScriptRunner
 
     /// <summary>Why a step failed ("script line N (step): reason"), or null.</summary>
     public string? Failure { get; private set; }
+
+    /// <summary>
+    /// The step still to finish, as "script line N (step)", when the script has neither finished
+    /// nor failed; null otherwise. A run that ends while this is set was cut short.
+    /// </summary>
+    public string? Pending =>
+        Failure is null && !Finished && Current is { } step ? LogText.Cap($"{_script.Source} line {step.Line} ({step.Source})", 600) : null;
 
     /// <summary>The step running now, or null when finished.</summary>
     public ScriptStep? Current => _index < _script.Steps.Count ? _script.Steps[_index] : null;
@@ -219,7 +227,8 @@ public sealed class ScriptRunner
 
     private void Fail(ScriptStep step, string reason)
     {
-        Failure = $"{_script.Source} line {step.Line} ({step.Source}): {reason}";
+        // Script text may carry anything: the message is bounded and its control characters escaped.
+        Failure = LogText.Cap($"{_script.Source} line {step.Line} ({step.Source}): {reason}", 600);
         _host.Log.Error("script failed: " + Failure);
     }
 

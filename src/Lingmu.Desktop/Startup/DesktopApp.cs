@@ -176,6 +176,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noDisplay)
+        {
+            log.Error($"{DisplayCheck.Message} ({noDisplay})");
+            stderr.WriteLine("lingmu: " + DisplayCheck.Message);
+            return ExitCodes.Failed;
+        }
         var started = WindowSession.ProcessStartUtc();
         // Everything that needs no window starts now and runs while the window opens.
         using var work = new StartupWork(log);
@@ -309,7 +315,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
         try
         {
-            host.Shutdown();
+            if (!host.Shutdown())
+            {
+                stderr.WriteLine($"lingmu: {host.QuitFailures} save(s) failed at quit; see the log for which (the last good files were kept)");
+                code = ExitCodes.Failed;
+            }
             // The quit's last uploads, bounded: a server that is down must not hold the exit.
             if (host.Services.TryGet<PendingWork>() is { } pending && !pending.Drain(host.SyncContext, QuitUploadLimit))
                 log.Warning($"quit: {pending.Count} upload(s) still unfinished after {QuitUploadLimit.TotalSeconds} s; the next start sends them");
@@ -329,6 +339,14 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         if (reason == StopReason.ScriptFailed && code == ExitCodes.Done)
         {
             stderr.WriteLine("lingmu: script failed: " + runner!.Failure);
+            code = ExitCodes.ScriptFailed;
+        }
+        else if (runner?.Pending is { } pending && code == ExitCodes.Done)
+        {
+            // Steps that never ran checked nothing: the run must not pass for a successful one.
+            var message = $"script cut short: the run ended ({Describe(reason)}) while {pending} was still pending";
+            log.Error(message);
+            stderr.WriteLine("lingmu: " + message);
             code = ExitCodes.ScriptFailed;
         }
         return code;

@@ -89,6 +89,9 @@ public sealed class GameHost : IDisposable
 
     public PointerInput Pointer { get; }
 
+    /// <summary>The screen the window is on; the window fills it in before the first scene loads.</summary>
+    public ScreenInfo Screen { get; } = new();
+
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>Set once someone asked to quit; the runner stops after the current frame.</summary>
@@ -153,20 +156,43 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>The orderly quit: every component's OnApplicationQuit, once, then the stores close.</summary>
-    public void Shutdown()
+    /// <summary>How many quit handlers failed in <see cref="Shutdown"/> (each is logged).</summary>
+    public int QuitFailures { get; private set; }
+
+    /// <summary>
+    /// The orderly quit: every <see cref="Quitting"/> handler, then every component's
+    /// OnApplicationQuit, once. Each runs on its own: a failure is logged and the others still save.
+    /// </summary>
+    /// <returns>False when some handler failed, so the caller can say that a save was lost.</returns>
+    public bool Shutdown()
     {
         if (_quitDone)
-            return;
+            return QuitFailures == 0;
         _quitDone = true;
         QuitRequested = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         try
         {
-            Quitting?.Invoke();
-            Scenes.RunApplicationQuit();
+            if (Quitting is { } quitting)
+            {
+                foreach (var handler in quitting.GetInvocationList())
+                {
+                    try
+                    {
+                        ((Action)handler).Invoke();
+                    }
+                    catch (Exception e)
+                    {
+                        QuitFailures++;
+                        var owner = handler.Target is Component c ? $"{c.GetType().Name} on '{c.Name}'" : handler.Method.DeclaringType?.Name;
+                        Log.Error($"quit: the quit work of {owner} failed: {e}");
+                    }
+                }
+            }
+            QuitFailures += Scenes.RunApplicationQuit();
             SyncContext.RunPending();
+            return QuitFailures == 0;
         }
         finally
         {

@@ -1,6 +1,6 @@
 namespace Lingmu.Engine.Logging;
 
-/// <summary>The debug log: info, warning and error lines fanned out to every sink.</summary>
+/// <summary>The debug log: info, warning and error lines fanned out to every sink. Logging never throws.</summary>
 public sealed class GameLog
 {
     private readonly List<ILogSink> _sinks = [];
@@ -19,10 +19,24 @@ public sealed class GameLog
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    /// <summary>Longest line handed to the sinks; a longer one (a stack trace is far shorter) is cut, noting its length.</summary>
+    public const int MaxLineLength = 16 * 1024;
+
     public void Write(LogLevel level, string text)
     {
         var now = _localNow();
+        if (text.Length > MaxLineLength)
+            text = string.Concat(text.AsSpan(0, MaxLineLength), $"… ({text.Length} characters)");
         foreach (var sink in _sinks)
-            sink.Write(now, level, text);
+        {
+            // A sink must not throw; one that does anyway must not take the frame, or the others, with it.
+            try
+            {
+                sink.Write(now, level, text);
+            }
+            catch (Exception)
+            {
+            }
+        }
     }
 }

@@ -239,16 +239,23 @@ public sealed class SceneManager
         Compact(_lateUpdaters);
     }
 
-    internal void RunApplicationQuit()
+    /// <returns>How many components failed.</returns>
+    internal int RunApplicationQuit()
     {
         // One failing save must not keep the others from running.
+        var failures = 0;
         foreach (var c in _all.ToArray())
         {
             if (c.IsDestroyed)
                 continue;
             try { c.OnApplicationQuit(); }
-            catch (Exception e) { Report(c, nameof(Component.OnApplicationQuit), e); }
+            catch (Exception e)
+            {
+                failures++;
+                Report(c, nameof(Component.OnApplicationQuit), e);
+            }
         }
+        return failures;
     }
 
     /// <summary>

@@ -108,6 +108,8 @@ public static class PlayerFileEndpoints
         var options = new FormOptions
         {
             MultipartBodyLengthLimit = s.MaxFileBytes + FormOverhead,
+            // A whole allowed upload fits in memory: no temp files, nothing left behind by a crash.
+            MemoryBufferThreshold = (int)Math.Min(int.MaxValue, s.MaxFileBytes + FormOverhead),
             ValueLengthLimit = 4 * 1024,
             ValueCountLimit = 16,
         };

@@ -5,14 +5,17 @@ using Microsoft.Extensions.Options;
 namespace Lingmu.Server.Tcp;
 
 /// <summary>Runs the TCP text server with the web host; port 0 leaves it off.</summary>
-public sealed class TcpServerHostedService(IOptions<TcpServerOptions> options, ILogger<TcpTextServer> log) : IHostedService, IAsyncDisposable
+public sealed class TcpServerHostedService(IOptions<TcpServerOptions> options, TcpEndpoint endpoint, ILogger<TcpTextServer> log) : IHostedService, IAsyncDisposable
 {
     public TcpTextServer? Server { get; private set; }
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
         if (options.Value.Port is not 0)
+        {
             Server = TcpTextServer.Start(options.Value, log);
+            endpoint.BoundPort = Server.Port;
+        }
         return Task.CompletedTask;
     }
 
@@ -21,6 +24,9 @@ public sealed class TcpServerHostedService(IOptions<TcpServerOptions> options, I
     public async ValueTask DisposeAsync()
     {
         if (Server is { } server)
+        {
+            endpoint.BoundPort = 0;
             await server.DisposeAsync();
+        }
     }
 }

@@ -57,6 +57,9 @@ public sealed class HeadlessGameTests : IDisposable
         var run = _launch.Game("--script", script, "--now", quit.AddMinutes(minutesLater).ToString("O"));
 
         Assert.Equal(expected, run.ExitCode);
+        // Refused means the panel opened but its button could not be pressed, not that some other step broke.
+        if (expected == ExitCodes.ScriptFailed)
+            Assert.Contains("line 3 (click SignInButton): no active, visible, interactable object named 'SignInButton'", run.Stderr);
     }
 
     [Fact]
@@ -86,7 +89,7 @@ public sealed class HeadlessGameTests : IDisposable
     [Fact]
     public void The_exit_button_quits_in_order()
     {
-        var script = _launch.Script("frames 2\nclick OpenSettings\nclick ExitGame\nframes 600\n");
+        var script = _launch.Script("frames 2\nclick OpenSettings\nclick ExitGame\n");
 
         var run = _launch.Game("--script", script);
 
@@ -108,6 +111,24 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.Contains(run.LogLines, l => l.Contains(" ERROR ", StringComparison.Ordinal) && l.Contains("prefs.db", StringComparison.Ordinal));
         Assert.Contains("cur level in game manager->1", run.Texts);
         Assert.Single(Directory.GetFiles(_launch.DataDirectory, "prefs.db.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_at_quit_exits_1_after_the_other_saves_ran()
+    {
+        _launch.Install = host =>
+        {
+            Lingmu.Game.Scenes.GameScenes.Install(host);
+            host.Quitting += () => throw new IOException("No space left on device");
+        };
+
+        var run = _launch.Game("--frames", "120", "--now", FirstStart);
+
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("save(s) failed at quit", run.Stderr);
+        Assert.Contains("退出游戏", run.Texts);
+        using var prefs = OpenPrefs();
+        Assert.Equal("1772359202", prefs.GetString("LAST_EXIT_TIME"));
     }
 
     private KeyValueStore OpenPrefs() =>

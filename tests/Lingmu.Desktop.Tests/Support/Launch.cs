@@ -16,6 +16,9 @@ internal sealed class Launch : IDisposable
 
     public TimeSpan? StoreBusyTimeout { get; set; }
 
+    /// <summary>Installs the game on the host; a test may add to it.</summary>
+    public Action<Lingmu.Engine.Hosting.GameHost> Install { get; set; } = Lingmu.Game.Scenes.GameScenes.Install;
+
     public string Script(string text)
     {
         var path = Path.Combine(Root, "script-" + Guid.NewGuid().ToString("N") + ".txt");
@@ -32,7 +35,7 @@ internal sealed class Launch : IDisposable
         var log = Path.Combine(Root, "run-" + Guid.NewGuid().ToString("N") + ".log");
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = ContentDirectory, StoreBusyTimeout = StoreBusyTimeout }.Run([.. args, "--log", log]);
+        var code = new DesktopApp(stdout, stderr) { ListenForSignals = false, ContentDirectory = ContentDirectory, StoreBusyTimeout = StoreBusyTimeout, Install = Install }.Run([.. args, "--log", log]);
         var lines = File.Exists(log) ? File.ReadAllLines(log) : [];
         return new Run(code, stdout.ToString(), stderr.ToString(), lines);
     }

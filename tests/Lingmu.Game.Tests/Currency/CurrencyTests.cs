@@ -114,8 +114,12 @@ public sealed class CurrencyTests
 
         Assert.Equal(150, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal("150", StoredBalances(next)["PLAYER_COIN_CUR"]);
-        var lines = game.Log.Texts();
-        Assert.True(lines.ToList().FindLastIndex(l => l.StartsWith("数据已保存到: ")) < lines.ToList().IndexOf("退出游戏"));
+        var lines = game.Log.Texts().ToList();
+        // The units credited at quit were saved after the grants and before the bootstrap's own save.
+        var granted = lines.IndexOf("产生coin->50");
+        var lastSave = lines.FindLastIndex(l => l.StartsWith("数据已保存到: "));
+        Assert.True(granted >= 0, "the grant was not logged");
+        Assert.InRange(lastSave, granted + 1, lines.IndexOf("退出游戏"));
     }
 
     [Fact]
@@ -164,5 +168,25 @@ public sealed class CurrencyTests
         Assert.Equal(10, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal("10", StoredBalances(game)["PLAYER_COIN_CUR"]);
         Assert.Single(game.Log.Texts(), l => l == "产生coin->10");
+    }
+
+    [Fact]
+    public void A_currency_save_that_fails_at_quit_keeps_the_other_saves_and_says_so()
+    {
+        using var game = Started();
+        Grant(CurrentType.铜币, 50);
+        game.Frames(3);
+        // The file's place is taken by a folder: every later save of it fails.
+        File.Delete(CurrencyFile(game));
+        Directory.CreateDirectory(CurrencyFile(game));
+        _GAME_.PLAYER_LEVEL_CUR = 7;
+        game.Clock.Advance(TimeSpan.FromMinutes(3));
+
+        Assert.False(game.Host.Shutdown());
+
+        Assert.True(game.Host.QuitFailures > 0);
+        Assert.Equal(7, game.Host.Prefs.GetInt("PLAYER_LEVEL_CUR"));
+        Assert.Equal(TestGame.DefaultStart.AddMinutes(3).ToUnixTimeSeconds().ToString(), game.Host.Prefs.GetString("LAST_EXIT_TIME"));
+        Assert.Contains(game.Log.Texts(LogLevel.Error), l => l.StartsWith("quit: ") && l.Contains("ParticleEffect"));
     }
 }

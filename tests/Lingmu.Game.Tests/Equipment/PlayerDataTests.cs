@@ -103,13 +103,23 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void The_battle_record_is_the_player_as_our_player()
     {
+        _game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", 7);
         _game.LoadGame();
         _game.Frames(1);
-        var item = PlayerData.instance!.BuildItemParam();
-        item._baseParam._base_health = -1;
+        var data = PlayerData.instance!;
+        data.player._player_name = "青云";
+        data.player._specialParam._block = 2.5;
+
+        var item = data.BuildItemParam();
 
         Assert.Equal(RoleType.我方玩家, item._role_Type);
-        Assert.NotEqual(-1, PlayerData.instance.player._baseParam._base_health);
+        Assert.Equal("青云", item._name);
+        Assert.Equal(7, item.levelGroup.level);
+        Assert.NotEqual(default, item._baseParam);
+        Assert.Equal(data.player._baseParam, item._baseParam);
+        Assert.Equal(data.player._fightParam, item._fightParam);
+        Assert.Equal(data.player._fightResist, item._fightResist);
+        Assert.Equal(2.5, item._specialParam._block);
     }
 
     private WeaponData Piece(string name, WeaponType type)

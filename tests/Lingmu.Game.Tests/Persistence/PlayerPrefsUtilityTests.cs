@@ -102,14 +102,20 @@ public sealed class PlayerPrefsUtilityTests : IDisposable
     public void A_player_id_that_is_not_a_decimal_number_is_refused_and_touches_nothing(string id)
     {
         _game.Host.Prefs.SetString("PLAYER_ID", id);
-        var before = Directory.GetFileSystemEntries(Path.GetDirectoryName(_game.DataDirectory)!).Length;
         var inside = Directory.GetFileSystemEntries(_game.DataDirectory).Length;
+        // Where the id would lead if it were used as a path (other tests share the temp folder,
+        // so only this place is checked, not a count of the folder).
+        var target = Path.GetFullPath(Path.Combine(_game.DataDirectory, id.Trim()));
+        var targetExisted = Directory.Exists(target);
+        var file = Path.Combine(target, "PlayerCurrent.json");
+        var fileBefore = File.Exists(file) ? File.GetLastWriteTimeUtc(file) : (DateTime?)null;
 
         Assert.Throws<InvalidDataException>(() => PlayerPrefsUtility.LoadDictionaryToPath("PlayerCurrent"));
         Assert.Throws<InvalidDataException>(() => PlayerPrefsUtility.SaveDictionaryToPath("PlayerCurrent", []));
 
         Assert.Equal(inside, Directory.GetFileSystemEntries(_game.DataDirectory).Length);
-        Assert.True(Directory.GetFileSystemEntries(Path.GetDirectoryName(_game.DataDirectory)!).Length <= before);
+        Assert.Equal(targetExisted, Directory.Exists(target));
+        Assert.Equal(fileBefore, File.Exists(file) ? File.GetLastWriteTimeUtc(file) : null);
         Assert.Contains(_game.Log.Texts(LogLevel.Error), l => l.Contains("PLAYER_ID"));
     }
 

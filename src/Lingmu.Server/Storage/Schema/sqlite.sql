@@ -42,3 +42,49 @@ CREATE TABLE player_files (
     updated_at INTEGER NOT NULL
 );
 CREATE INDEX player_files_account ON player_files(account_id, id);
+
+-- migration 3: friends, private messages, presence, public chat, sandbox payment orders
+CREATE TABLE friends (
+    account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    friend_id  INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    created_at INTEGER NOT NULL,
+    PRIMARY KEY (account_id, friend_id)
+);
+CREATE TABLE private_messages (
+    id          INTEGER PRIMARY KEY AUTOINCREMENT,
+    sender_id   INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    receiver_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    message     TEXT    NOT NULL,
+    created_at  INTEGER NOT NULL,
+    read_at     INTEGER
+);
+CREATE INDEX private_messages_unread ON private_messages(receiver_id, read_at, id);
+CREATE TABLE presence (
+    account_id INTEGER PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+    is_online  INTEGER NOT NULL,
+    seen_at    INTEGER NOT NULL
+);
+CREATE INDEX presence_seen ON presence(seen_at);
+CREATE TABLE chat_messages (
+    id         INTEGER PRIMARY KEY AUTOINCREMENT,
+    account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    user_name  TEXT    NOT NULL,
+    message    TEXT    NOT NULL,
+    created_at INTEGER NOT NULL
+);
+CREATE TABLE pay_orders (
+    order_id   TEXT    PRIMARY KEY,
+    account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    subject    TEXT    NOT NULL,
+    fee        TEXT    NOT NULL,
+    pay_type   TEXT    NOT NULL,
+    created_at INTEGER NOT NULL,
+    paid_at    INTEGER
+);
+CREATE INDEX pay_orders_account ON pay_orders(account_id);
+CREATE TABLE stored_orders (
+    id         INTEGER PRIMARY KEY AUTOINCREMENT,
+    account_id INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    order_id   TEXT    NOT NULL,
+    created_at INTEGER NOT NULL
+);

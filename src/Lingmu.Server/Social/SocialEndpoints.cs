@@ -1,0 +1,176 @@
+using System.Globalization;
+using Lingmu.Server.Accounts;
+using Microsoft.Extensions.Options;
+
+namespace Lingmu.Server.Social;
+
+/// <summary>
+/// The social service under "/_service_/_friends_/": PHP-style form posts and JSON answers. Every
+/// endpoint needs a session and acts for its account: an id field naming another account is refused
+/// with 403, and the chat sender's name is the account's, whatever the form says.
+/// </summary>
+public static class SocialEndpoints
+{
+    public const string Prefix = "/_service_/_friends_/";
+
+    private static readonly object Ok = new { status = "ok" };
+
+    public static IServiceCollection AddSocial(this IServiceCollection services, IConfiguration config)
+    {
+        services.Configure<SocialSettings>(config.GetSection(SocialSettings.Section));
+        services.AddSingleton<SocialStore>();
+        services.AddSingleton<Presence>();
+        services.AddSingleton(sp =>
+        {
+            var s = sp.GetRequiredService<IOptions<SocialSettings>>().Value;
+            return new ChatLimiter(new SlidingWindowLimiter(sp.GetRequiredService<TimeProvider>(), s.ChatRateLimit, TimeSpan.FromSeconds(s.ChatRateWindowSeconds)));
+        });
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapSocial(this IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup(Prefix).RequireSession();
+        group.MapPost("addFriend.php", AddFriend);
+        group.MapPost("deleteFriend.php", DeleteFriend);
+        group.MapPost("sendMessage.php", SendMessage);
+        group.MapPost("getFriendsList.php", GetFriendsList);
+        group.MapPost("updateOnlineStatus.php", UpdateOnlineStatus);
+        group.MapGet("getOnlineUsers.php", GetOnlineUsers);
+        group.MapPost("addChatMessage.php", AddChatMessage);
+        group.MapGet("getChatMessages.php", GetChatMessages);
+        group.MapPost("getUnreadMessages.php", GetUnreadMessages);
+        return app;
+    }
+
+    private static async Task<IResult> AddFriend(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
+        var (friendId, bad) = await OtherAccount(form!, "friendId", me, store, ctx);
+        if (bad is not null) return bad;
+        await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
+        var added = await store.AddFriendAsync(me.PlayerId, friendId, ctx.RequestAborted);
+        return Results.Json(new { status = "ok", added });
+    }
+
+    private static async Task<IResult> DeleteFriend(HttpContext ctx, SessionAccount me, SocialStore store)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
+        var (friendId, bad) = FormFields.Id(form!, "friendId");
+        if (bad is not null) return bad;
+        var deleted = await store.DeleteFriendAsync(me.PlayerId, friendId, ctx.RequestAborted);
+        return Results.Json(new { status = "ok", deleted });
+    }
+
+    private static async Task<IResult> SendMessage(HttpContext ctx, SessionAccount me, SocialStore store, IOptions<SocialSettings> settings, ChatLimiter limiter)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        if (FormFields.Self(form!, "senderId", me) is { } notSelf) return notSelf;
+        var (receiverId, bad) = await OtherAccount(form!, "receiverId", me, store, ctx);
+        if (bad is not null) return bad;
+        var (message, badText) = FormFields.Text(form!, "message", settings.Value.MaxMessageLength);
+        if (badText is not null) return badText;
+        if (limiter.Check(ctx, me) is { } tooMany) return tooMany;
+        await store.SendPrivateAsync(me.PlayerId, receiverId, message, ctx.RequestAborted);
+        return Results.Json(Ok);
+    }
+
+    private static async Task<IResult> GetFriendsList(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
+        var friends = await store.FriendsAsync(me.PlayerId, ctx.RequestAborted);
+        var list = new object[friends.Count];
+        for (var i = 0; i < friends.Count; i++)
+        {
+            var f = friends[i];
+            list[i] = new { id = Text(f.Id), name = f.Name, isOnline = presence.IsOnline(f.IsOnline, f.SeenAt) ? "1" : "0" };
+        }
+        return Results.Json(list);
+    }
+
+    private static async Task<IResult> UpdateOnlineStatus(HttpContext ctx, SessionAccount me, SocialStore store)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
+        var flag = form!["isOnline"].ToString();
+        if (flag is not ("1" or "0"))
+            return ApiErrors.Result(400, "bad_field", "\"isOnline\" is 1 or 0.");
+        await store.SetOnlineAsync(me.PlayerId, flag == "1", ctx.RequestAborted);
+        return Results.Json(Ok);
+    }
+
+    private static async Task<IResult> GetOnlineUsers(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
+    {
+        await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
+        var names = await store.OnlineNamesAsync(TimeSpan.FromSeconds(settings.Value.OnlineSeconds), 200, ctx.RequestAborted);
+        return Results.Json(new OnlineUsersDto(Text(names.Count), names));
+    }
+
+    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings, ChatLimiter limiter)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        // The sender is the session's account: an id naming another is refused, and the name is the account's.
+        if (form!.ContainsKey("user_id") && FormFields.Self(form, "user_id", me) is { } notSelf) return notSelf;
+        var (message, badText) = FormFields.Text(form, "user_message", settings.Value.MaxMessageLength);
+        if (badText is not null) return badText;
+        if (limiter.Check(ctx, me) is { } tooMany) return tooMany;
+        var name = await store.NameOfAsync(me.PlayerId, ctx.RequestAborted) ?? "";
+        var id = await store.AddChatAsync(me.PlayerId, name, message, ctx.RequestAborted);
+        await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
+        return Results.Json(new { status = "ok", id = Text(id) });
+    }
+
+    private static async Task<IResult> GetChatMessages(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
+    {
+        await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
+        var rows = await store.LatestChatAsync(settings.Value.ChatWindow, ctx.RequestAborted);
+        var list = new ChatMessageDto[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            list[i] = new ChatMessageDto(Text(r.Id), Text(r.AccountId), r.UserName, r.Message, Timestamp(r.CreatedAt));
+        }
+        return Results.Json(list);
+    }
+
+    private static async Task<IResult> GetUnreadMessages(HttpContext ctx, SessionAccount me, SocialStore store)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
+        var rows = await store.TakeUnreadAsync(me.PlayerId, 100, ctx.RequestAborted);
+        var list = new object[rows.Count];
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var r = rows[i];
+            list[i] = new { id = Text(r.Id), sender_id = Text(r.SenderId), sender_name = r.SenderName, message = r.Message, timestamp = Timestamp(r.CreatedAt) };
+        }
+        return Results.Json(list);
+    }
+
+    /// <summary>Another existing account named by a field (a friend, a receiver).</summary>
+    private static async Task<(int Id, IResult? Error)> OtherAccount(IFormCollection form, string field, SessionAccount me, SocialStore store, HttpContext ctx)
+    {
+        var (id, bad) = FormFields.Id(form, field);
+        if (bad is not null) return (0, bad);
+        if (id == me.PlayerId) return (0, ApiErrors.Result(400, "bad_field", $"\"{field}\" names your own account."));
+        if (await store.NameOfAsync(id, ctx.RequestAborted) is null)
+            return (0, ApiErrors.Result(404, "unknown_user", $"No account has the id given in \"{field}\"."));
+        return (id, null);
+    }
+
+    private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>UTC, to the second, as the chat shows it.</summary>
+    private static string Timestamp(long unixMs) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,162 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Lingmu.Server.Tests;
+
+public sealed partial class PasswordResetTests
+{
+    [GeneratedRegex(@"/reset\?token=([A-Za-z0-9_-]+)")]
+    private static partial Regex Link();
+
+    private static string[] Outbox(ServerFactory f)
+    {
+        var dir = Path.Combine(f.DataDirectory, "outbox");
+        return Directory.Exists(dir) ? Directory.GetFiles(dir) : [];
+    }
+
+    private static async Task<string> RequestTokenAsync(ServerFactory f, HttpClient http, string email)
+    {
+        var r = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email });
+        Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+        var mail = Outbox(f).OrderBy(p => p, StringComparer.Ordinal).Last();
+        return Link().Match(await File.ReadAllTextAsync(mail)).Groups[1].Value;
+    }
+
+    private static Task<HttpResponseMessage> SubmitAsync(HttpClient http, string token, string password)
+        => http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = password }));
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Mailed_link_sets_a_new_password_once_and_ends_the_old_sessions(string engine)
+    {
+        using var f = new ServerFactory(engine, new Dictionary<string, string?> { ["Server:PublicUrl"] = "https://game.example/" });
+        var http = f.CreateClient();
+        var (session, _) = await http.NewPlayerAsync("forgot@example.com");
+
+        // The link's host comes from the settings, never from the request that asked for it.
+        http.DefaultRequestHeaders.Host = "attacker.example";
+        var token = await RequestTokenAsync(f, http, "Forgot@Example.com");
+        http.DefaultRequestHeaders.Host = null;
+        var mail = await File.ReadAllTextAsync(Outbox(f).Single());
+        Assert.Contains("To: forgot@example.com", mail);
+        Assert.Contains("https://game.example/reset?token=" + token, mail);
+        Assert.DoesNotContain("attacker", mail);
+
+        var page = await http.GetAsync("/reset?token=" + token);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("<form", await page.Content.ReadAsStringAsync());
+        Assert.Equal("no-referrer", page.Headers.GetValues("Referrer-Policy").Single());
+
+        var done = await SubmitAsync(http, token, "brand new password");
+        Assert.Equal(HttpStatusCode.OK, done.StatusCode);
+        Assert.Contains("Password changed", await done.Content.ReadAsStringAsync());
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("forgot@example.com")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("forgot@example.com", "brand new password")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(HttpMethod.Get, "/api/accounts/session", session)).StatusCode);
+
+        // One use: the same link neither shows the form nor changes the password again.
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync("/reset?token=" + token)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await SubmitAsync(http, token, "third password!")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("forgot@example.com", "brand new password")).StatusCode);
+    }
+
+    [Fact]
+    public async Task The_answer_is_the_same_for_unknown_addresses_and_no_mail_is_written()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("real@example.com");
+        var known = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "real@example.com" });
+        var unknown = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "ghost@example.com" });
+        Assert.Equal(known.StatusCode, unknown.StatusCode);
+        Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
+        Assert.Single(Outbox(f));
+
+        var bad = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "no address" });
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal("invalid_email", await bad.ErrorCodeAsync());
+    }
+
+    [Fact]
+    public async Task A_link_expires_after_an_hour()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("late@example.com");
+        var token = await RequestTokenAsync(f, http, "late@example.com");
+        f.Clock.Advance(TimeSpan.FromMinutes(59));
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/reset?token=" + token)).StatusCode);
+        f.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.GetAsync("/reset?token=" + token)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await SubmitAsync(http, token, "too late password")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("late@example.com")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_refused_new_password_keeps_the_link_usable_and_a_new_link_voids_none_but_its_use_voids_all()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("twice@example.com");
+        var first = await RequestTokenAsync(f, http, "twice@example.com");
+        var second = await RequestTokenAsync(f, http, "twice@example.com");
+
+        var weak = await SubmitAsync(http, first, "short");
+        Assert.Equal(HttpStatusCode.BadRequest, weak.StatusCode);
+        Assert.Contains("at least 8", await weak.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/reset?token=" + first)).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(http, second, "second link won")).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await SubmitAsync(http, first, "first link too late")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("twice@example.com", "second link won")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<script>alert(1)</script>")]
+    [InlineData("\"><img src=x onerror=alert(1)>")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA")]
+    public async Task Made_up_tokens_get_the_invalid_page_without_echoing_them(string token)
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var r = await f.CreateClient().GetAsync("/reset?token=" + Uri.EscapeDataString(token));
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        var html = await r.Content.ReadAsStringAsync();
+        Assert.DoesNotContain("<script>alert", html);
+        Assert.DoesNotContain("onerror", html);
+        Assert.DoesNotContain("<form", html);
+    }
+
+    [Fact]
+    public async Task Mails_per_account_are_capped_but_the_answer_stays_the_same()
+    {
+        using var f = new ServerFactory(Engines.Sqlite, new Dictionary<string, string?> { ["Accounts:ResetMailsPerAccountPerHour"] = "2" });
+        var http = f.CreateClient();
+        await http.SignUpAsync("flood@example.com");
+        for (var i = 0; i < 4; i++)
+        {
+            var r = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "flood@example.com" });
+            Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+            Assert.Contains("message", (await r.Content.ReadFromJsonAsync<JsonElement>()).EnumerateObject().Select(p => p.Name));
+        }
+        Assert.Equal(2, Outbox(f).Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Two_submits_of_one_link_at_once_change_the_password_once(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        await http.SignUpAsync("race@example.com");
+        var token = await RequestTokenAsync(f, http, "race@example.com");
+        var answers = await Task.WhenAll(
+            Enumerable.Range(0, 4).Select(i => SubmitAsync(http, token, "parallel password " + i)));
+        Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
+        var winner = Array.FindIndex(answers, a => a.StatusCode == HttpStatusCode.OK);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("race@example.com", "parallel password " + winner)).StatusCode);
+    }
+}

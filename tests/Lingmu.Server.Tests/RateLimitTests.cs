@@ -1,0 +1,76 @@
+using System.Net;
+
+namespace Lingmu.Server.Tests;
+
+public sealed class RateLimitTests
+{
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Five_wrong_passwords_lock_the_account_for_the_window_even_for_the_right_one(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        await http.SignUpAsync("target@example.com");
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("target@example.com", "guess " + i)).StatusCode);
+
+        var locked = await http.LogInAsync("TARGET@example.com");
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+        Assert.Equal("too_many_attempts", await locked.ErrorCodeAsync());
+        var retry = locked.Headers.RetryAfter!.Delta!.Value;
+        Assert.InRange(retry, TimeSpan.FromMinutes(14), TimeSpan.FromMinutes(15));
+
+        // Other accounts from the same place are not held up by the lock.
+        await http.SignUpAsync("bystander@example.com");
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("bystander@example.com")).StatusCode);
+
+        f.Clock.Advance(retry);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("target@example.com")).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_good_log_in_clears_the_failures()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("typo@example.com");
+        for (var round = 0; round < 3; round++)
+        {
+            for (var i = 0; i < 4; i++) await http.LogInAsync("typo@example.com", "typo");
+            Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("typo@example.com")).StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task One_address_spraying_many_accounts_is_held_up()
+    {
+        using var f = new ServerFactory(Engines.Sqlite, new Dictionary<string, string?> { ["Accounts:LoginAttemptsPerAddress"] = "3" });
+        var http = f.CreateClient();
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync($"user{i}@example.com", "password1")).StatusCode);
+        var r = await http.LogInAsync("user9@example.com", "password1");
+        Assert.Equal(HttpStatusCode.TooManyRequests, r.StatusCode);
+        Assert.NotNull(r.Headers.RetryAfter);
+        f.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("user9@example.com", "password1")).StatusCode);
+    }
+
+    [Fact]
+    public async Task Sign_ups_and_reset_requests_from_one_address_are_limited()
+    {
+        using var f = new ServerFactory(Engines.Sqlite, new Dictionary<string, string?>
+        {
+            ["Accounts:SignupsPerAddressPerHour"] = "2",
+            ["Accounts:ResetRequestsPerAddressPerHour"] = "2",
+        });
+        var http = f.CreateClient();
+        await http.SignUpAsync("one@example.com");
+        await http.SignUpAsync("two@example.com");
+        var third = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, "/api/accounts/signup", new { email = "three@example.com", password = "password1" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
+
+        for (var i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.Accepted, (await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, "/api/accounts/password-reset", new { email = "one@example.com" })).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, "/api/accounts/password-reset", new { email = "one@example.com" })).StatusCode);
+    }
+}
