@@ -83,6 +83,17 @@ public sealed class PlayerData : Component
         }
     }
 
+    /// <summary>
+    /// Makes a piece the one equipped in its slot, replacing any piece there, and stores it. Using
+    /// a piece goes through here so the stats and the saved gear follow what the grid shows.
+    /// </summary>
+    public void Equip(WeaponData weaponData)
+    {
+        var type = weaponData.weapon.weaponType;
+        playerWeaponData[type] = weaponData;
+        SaveEquipped(type);
+    }
+
     public WeaponData? GetWeaponData(WeaponType type) => playerWeaponData.GetValueOrDefault(type);
 
     /// <summary>Writes the stored record of a slot from the piece equipped there (or removes it).</summary>
