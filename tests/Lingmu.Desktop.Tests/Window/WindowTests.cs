@@ -64,6 +64,33 @@ public sealed class WindowTests : IDisposable
         Assert.True(DarkPixels(Load(shot), 0.35, 0.16, 0.65, 0.23) > 150, "the character panel did not open");
     }
 
+    [WindowFact]
+    public void With_a_sound_device_the_clips_arrive_the_music_plays_and_the_music_switch_pauses_it()
+    {
+        // ALSA's null device: a sound card that plays into nothing, so the real output path runs.
+        var alsa = Path.Combine(_launch.Root, "alsa.conf");
+        File.WriteAllText(alsa, "pcm.!default {\n    type null\n}\n");
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa };
+        string[] Quit(string name, string steps)
+        {
+            var script = _launch.Script($"until-log sounds ready 30\nclick OpenSettings\n{steps}frames 3\nquit\n");
+            // A backend address of its own: no embedded server, whose fixed TCP port other runs may hold.
+            using var game = WindowProcess.Start(Path.Combine(_launch.Root, name + ".log"), null, env,
+                "--scene", "game", "--backend", "http://127.0.0.1:9/", "--data-dir", Path.Combine(_launch.Root, name), "--script", script);
+            var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+            Assert.DoesNotContain(run.LogLines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+            return [.. run.Texts];
+        }
+
+        var playing = Quit("on", "");
+        Assert.Contains(playing, t => t.StartsWith("sounds ready: 17 clips and 2 music loops", StringComparison.Ordinal));
+        Assert.Contains("sound at quit: main_bgm playing", playing);
+
+        var off = Quit("off", "toggle music off\n");
+        Assert.Contains("sound at quit: main_bgm paused", off);
+    }
+
     private static ImageResult Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
