@@ -70,13 +70,17 @@ public sealed class WindowTests : IDisposable
         // ALSA's null device: a sound card that plays into nothing, so the real output path runs.
         var alsa = Path.Combine(_launch.Root, "alsa.conf");
         File.WriteAllText(alsa, "pcm.!default {\n    type null\n}\n");
-        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa };
+        // The embedded backend's TCP server on a free port: the default one may be held by other runs.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["LINGMU__Tcp__Port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         string[] Quit(string name, string steps)
         {
             var script = _launch.Script($"until-log sounds ready 30\nclick OpenSettings\n{steps}frames 3\nquit\n");
-            // A backend address of its own: no embedded server, whose fixed TCP port other runs may hold.
             using var game = WindowProcess.Start(Path.Combine(_launch.Root, name + ".log"), null, env,
-                "--scene", "game", "--backend", "http://127.0.0.1:9/", "--data-dir", Path.Combine(_launch.Root, name), "--script", script);
+                "--scene", "game", "--data-dir", Path.Combine(_launch.Root, name), "--script", script);
             var run = game.WaitForExit(TimeSpan.FromSeconds(90));
             Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
             Assert.DoesNotContain(run.LogLines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
