@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lingmu.Desktop.Art;
+using Lingmu.Engine.Animation;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
@@ -25,6 +26,7 @@ public sealed class SceneRenderer
     private readonly TextureCache _textures;
     private readonly ArtLibrary _art;
     private readonly Theme _theme;
+    private readonly FigureDrawer _figures;
     private readonly ConditionalWeakTable<Component, TextSlots> _slots = [];
     // Effects met in this frame's walk; their sparks are drawn last, above every panel.
     private readonly List<ParticleEffect> _effects = [];
@@ -37,6 +39,7 @@ public sealed class SceneRenderer
         _textures = textures;
         _art = art;
         _theme = theme;
+        _figures = new FigureDrawer(textures, art);
     }
 
     /// <summary>
@@ -142,6 +145,7 @@ public sealed class SceneRenderer
                 case EngineImage: hasImage = true; break;
                 case SoftMask m: mask = m; break;
                 case ParticleEffect effect: _effects.Add(effect); break;
+                case SkeletonFigure figure: _figures.Draw(figure, t); break;
             }
         }
         if (button is null && toggle is null && input is null && mask is null && !hasImage && !HasLabel(components))

@@ -42,10 +42,10 @@ public static class BattlePanelBuilder
         var playerBar = Bar(scene, area, "PlayerBar", TeamType.玩家, new Vector2(-175, -420), Palette.Jade, "我方");
         var enemyBar = Bar(scene, area, "EnemyBar", TeamType.敌人, new Vector2(175, -420), Palette.Cinnabar, "敌方");
 
-        var player = Unit(scene, area, "player", PlayerSpot, FightFigures.Cultivator, flip: false, scale: 1f);
-        var playerPet = Unit(scene, area, "playerPet", PlayerSpot + new Vector2(-90, 120), FightFigures.SpiritFox, flip: false, scale: 0.8f);
-        var enemy = Unit(scene, area, "enemy", EnemySpot, FightFigures.Demon, flip: true, scale: 1f);
-        var enemyPet = Unit(scene, area, "enemyPet", EnemySpot + new Vector2(90, 120), FightFigures.ShadowWolf, flip: true, scale: 0.8f);
+        var player = Unit(scene, area, "player", PlayerSpot, FightFigures.Cultivator, flip: false, scale: 1.3f);
+        var playerPet = Unit(scene, area, "playerPet", PlayerSpot + new Vector2(-90, 120), FightFigures.SpiritFox, flip: false, scale: 1f);
+        var enemy = Unit(scene, area, "enemy", EnemySpot, FightFigures.Demon, flip: true, scale: 1.3f);
+        var enemyPet = Unit(scene, area, "enemyPet", EnemySpot + new Vector2(90, 120), FightFigures.ShadowWolf, flip: true, scale: 1f);
 
         // Where attackers stop, in front of each side.
         var playerSpot = Spot(scene, area, "playerBeAttackPos", player, TeamType.玩家, new Vector2(110, 10));

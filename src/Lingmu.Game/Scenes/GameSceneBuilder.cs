@@ -36,7 +36,7 @@ public static class GameSceneBuilder
         AmbienceBuilder.Build(scene);
         var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
         tree.RaycastTarget = false;
-        SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
+        var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
 
         var counters = BuildTopBar(scene);
         BuildCurrencies(scene, tree.SceneObject, counters);
@@ -47,7 +47,9 @@ public static class GameSceneBuilder
         var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
         var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
 
+        var idle = IdleSceneBuilder.Build(scene, tree.SceneObject, levelText);
         BattlePanelBuilder.BuildFightButton(scene);
+
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
         switcher.shade = shade.SceneObject;
@@ -63,6 +65,8 @@ public static class GameSceneBuilder
         switcher.Add(settings, openSettings);
         SocialPanelsBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
+        BagPanelBuilder.Build(scene, switcher, idle);
+        OverlayBuilder.Build(scene, idle);
         switcher.Opened += panel =>
         {
             if (panel == signIn)

@@ -28,7 +28,7 @@ public sealed class PayTests : IDisposable
     {
         _web = new FakeWebForms();
         game.Host.Services.Add<IWebForms>(_web);
-        game.Host.Services.Add(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
+        game.Host.Services.Replace(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
         game.Host.Prefs.SetString("PLAYER_ID", "7");
         game.LoadGame();
         game.Frames(1);
@@ -201,7 +201,7 @@ public sealed class PayTests : IDisposable
         _game.Host.Prefs.SetString("PLAYER_ID", "8");
         _web = new FakeWebForms();
         _game.Host.Services.Add<IWebForms>(_web);
-        _game.Host.Services.Add(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
+        _game.Host.Services.Replace(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
         _game.LoadGame();
         _game.Frames(2);
         Assert.Empty(_web.To(order));
