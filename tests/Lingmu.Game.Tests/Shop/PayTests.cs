@@ -71,6 +71,15 @@ public sealed class PayTests : IDisposable
         Assert.Equal(60, Shop.jewelList[0].num);
     }
 
+    [Fact]
+    public void Pressing_a_row_submits_its_pack()
+    {
+        _game.Object("JewelRows").GetChild(1).RequireComponent<Button>().Click();
+        var post = Assert.Single(_web.Calls);
+        Assert.Equal("仙玉包330_内测", post.Field("WIDsubject"));
+        Assert.Equal(330, Shop.curGetJewelNum);
+    }
+
     [Theory]
     [InlineData(1_700_000_000_000L, 1000, "17000000000001000")]
     [InlineData(999L, 1234, "00000000009991234")]
