@@ -12,7 +12,7 @@ namespace Lingmu.Desktop.Art;
 /// </summary>
 public sealed class ArtLibrary
 {
-    public static readonly IReadOnlyList<string> Keys = ["tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame"];
+    public static readonly IReadOnlyList<string> Keys = BuildKeys();
 
     private readonly Dictionary<string, Picture?> _painted = new(StringComparer.Ordinal);
     private readonly ArtCache? _cache;
@@ -45,6 +45,35 @@ public sealed class ArtLibrary
         return picture;
     }
 
+    private static IReadOnlyList<string> BuildKeys()
+    {
+        List<string> keys =
+        [
+            "tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame", "leaf",
+            "figure_strike0", "figure_strike1", "figure_strike2", "figure_rest",
+            "spark_hit", "token", "arrow_up", "arrow_down", "glow", "ray",
+            .. FigureArt.Keys,
+        ];
+        foreach (var animation in (ReadOnlySpan<string>)["lightning_", "smoke_", "levelglow_"])
+            for (var i = 0; i < FrameAnimationArt.Frames; i++)
+                keys.Add(animation + i);
+        return keys;
+    }
+
+    private static Picture? PaintFrame(string key)
+    {
+        var cut = key.LastIndexOf('_');
+        if (cut < 0 || !int.TryParse(key.AsSpan(cut + 1), out var frame) || frame < 0 || frame >= FrameAnimationArt.Frames)
+            return null;
+        return key[..cut] switch
+        {
+            "lightning" => FrameAnimationArt.Lightning(frame),
+            "smoke" => FrameAnimationArt.Smoke(frame),
+            "levelglow" => FrameAnimationArt.LevelGlow(frame),
+            _ => null,
+        };
+    }
+
     private Picture? Make(string key)
     {
         if (_cache?.TryRead(key) is { } cached)
@@ -67,6 +96,16 @@ public sealed class ArtLibrary
 
     private static Picture? Paint(string key) => key switch
     {
+        "figure_strike0" => CultivatorArt.Strike(0),
+        "figure_strike1" => CultivatorArt.Strike(1),
+        "figure_strike2" => CultivatorArt.Strike(2),
+        "figure_rest" => CultivatorArt.Rest(),
+        "spark_hit" => EffectArt.HitSpark(),
+        "token" => EffectArt.Token(),
+        "arrow_up" => EffectArt.Arrow(up: true),
+        "arrow_down" => EffectArt.Arrow(up: false),
+        "glow" => EffectArt.Glow(),
+        "ray" => EffectArt.Ray(),
         "tree" => TreeArt.Draw(),
         "cloud" => CloudArt.Draw(),
         "spark_coin" => SparkArt.Coin(),
@@ -74,6 +113,7 @@ public sealed class ArtLibrary
         "spark_power" => SparkArt.Power(),
         "panel" => PanelArt.Draw(),
         "frame" => FrameArt.Draw(),
-        _ => null,
+        "leaf" => LeafArt.Draw(),
+        _ => PaintFrame(key) ?? FigureArt.Paint(key),
     };
 }

@@ -27,12 +27,18 @@ public sealed class KeyboardBridge(GameHost host)
         var paste = ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
         var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         var tab = Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab);
-        if (_typed.Length == 0 && !back && !enter && !paste && !escape && !tab)
+        var space = Raylib.IsKeyPressed(KeyboardKey.Space);
+        if (_typed.Length == 0 && !back && !enter && !paste && !escape && !tab && !space)
             return;
 
         var input = FindFocused(host.Scenes);
         if (input is null || !input.Interactable)
+        {
+            // With no text being typed, keys press the buttons bound to them.
+            if (space)
+                Shortcuts.Press(host, "Space");
             return;
+        }
         if (_typed.Length > 0 && !ctrl)
             input.Type(_typed.ToString());
         if (paste && Raylib.GetClipboardText_() is { Length: > 0 } clip)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Lingmu.Desktop.Art;
+using Lingmu.Engine.Animation;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
@@ -25,6 +26,7 @@ public sealed class SceneRenderer
     private readonly TextureCache _textures;
     private readonly ArtLibrary _art;
     private readonly Theme _theme;
+    private readonly FigureDrawer _figures;
     private readonly ConditionalWeakTable<Component, TextSlots> _slots = [];
     // Effects met in this frame's walk; their sparks are drawn last, above every panel.
     private readonly List<ParticleEffect> _effects = [];
@@ -37,6 +39,7 @@ public sealed class SceneRenderer
         _textures = textures;
         _art = art;
         _theme = theme;
+        _figures = new FigureDrawer(textures, art);
     }
 
     /// <summary>
@@ -127,6 +130,7 @@ public sealed class SceneRenderer
         Button? button = null;
         Toggle? toggle = null;
         TextInput? input = null;
+        SoftMask? mask = null;
         var hasImage = false;
         for (var i = 0; i < components.Count; i++)
         {
@@ -139,10 +143,12 @@ public sealed class SceneRenderer
                 case Toggle g: toggle = g; break;
                 case TextInput x: input = x; break;
                 case EngineImage: hasImage = true; break;
+                case SoftMask m: mask = m; break;
                 case ParticleEffect effect: _effects.Add(effect); break;
+                case SkeletonFigure figure: _figures.Draw(figure, t); break;
             }
         }
-        if (button is null && toggle is null && input is null && !hasImage && !HasLabel(components))
+        if (button is null && toggle is null && input is null && mask is null && !hasImage && !HasLabel(components))
             return;
 
         var shade = 1f;
@@ -164,6 +170,8 @@ public sealed class SceneRenderer
             centre = Vector2.Zero;
         }
 
+        if (mask is not null)
+            DrawSoftMask(mask, centre, size);
         if (button is not null && !hasImage)
             FillRounded(RectAround(centre, size), _theme.ButtonRadius, ColorConvert.ToRaylib(_theme.ButtonFill, shade, alpha));
         if (input is not null)
@@ -177,7 +185,7 @@ public sealed class SceneRenderer
             if (c is EngineImage image)
                 DrawImage(image, centre, size, shade, alpha);
             else if (c is Label label)
-                DrawText(Slots(c).Main, centre, size, label.Align, ColorConvert.ToRaylib(label.Color));
+                DrawLabel(Slots(c).Main, label, t.WorldScale, centre, size);
         }
 
         if (toggle is not null)
@@ -265,6 +273,49 @@ public sealed class SceneRenderer
     }
 
     /// <summary>Draws a laid-out text block centred vertically in the rectangle and aligned in its width.</summary>
+    /// <summary>
+    /// Text laid out at its own size, scaled with its object around the centre (a pressed button's
+    /// caption shrinks with it) without laying it out again.
+    /// </summary>
+    private void DrawLabel(TextLayout layout, Label label, Vector2 scale, Vector2 centre, Vector2 size)
+    {
+        var tint = ColorConvert.ToRaylib(label.Color);
+        var s = Vector2.Abs(scale);
+        if (s == Vector2.One || s.X <= 0f || s.Y <= 0f)
+        {
+            DrawText(layout, centre, size, label.Align, tint);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, 0f);
+        Rlgl.Scalef(s.X, s.Y, 1f);
+        DrawText(layout, Vector2.Zero, size / s, label.Align, tint);
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>A fill whose edges fade out over the mask's softness: layers inset step by step, each adding a little colour.</summary>
+    private static void DrawSoftMask(SoftMask mask, Vector2 centre, Vector2 size)
+    {
+        var color = ColorConvert.ToRaylib(mask.Color);
+        if (color.A == 0 || size.X <= 0f || size.Y <= 0f)
+            return;
+        var soft = Vector2.Min(mask.Softness, size / 2f);
+        const int layers = 10;
+        if (soft.X < 0.5f && soft.Y < 0.5f)
+        {
+            FillRounded(RectAround(centre, size), mask.CornerRadius, color);
+            return;
+        }
+        var layer = color;
+        layer.A = (byte)Math.Max(1, color.A / layers);
+        for (var i = 0; i < layers; i++)
+        {
+            var inset = soft * (i / (float)layers);
+            var rect = RectAround(centre, size - inset * 2f);
+            FillRounded(rect, Math.Max(0f, mask.CornerRadius - inset.X), layer);
+        }
+    }
+
     private void DrawText(TextLayout layout, Vector2 centre, Vector2 size, TextAlign align, RColor tint, float shiftX = 0f)
     {
         if (layout.GlyphCount == 0 || tint.A == 0 || layout.Version != _glyphs.Version)

@@ -62,7 +62,9 @@ public sealed class WindowSession : IDisposable
     public StopReason Run(FrameGate gate, string? finalScreenshot, DateTime processStartUtc)
     {
         var host = gate.Host;
+        MeasureScreen(host.Screen);
         var pointer = new PointerBridge(host);
+        _log.Info(pointer.QueuesButtons ? "mouse: every press and release is queued" : "mouse: buttons read once a frame");
         var keyboard = new KeyboardBridge(host);
         var first = true;
         StopReason? stop = gate.BeforeFirstFrame();
@@ -103,6 +105,16 @@ public sealed class WindowSession : IDisposable
         _textures.Dispose();
         _glyphs?.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>Size and pixel density of the monitor the window is on; density 0 when the monitor reports no physical size.</summary>
+    private static void MeasureScreen(ScreenInfo screen)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        screen.Width = Raylib.GetMonitorWidth(monitor);
+        screen.Height = Raylib.GetMonitorHeight(monitor);
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        screen.Dpi = millimetres > 0 && screen.Width > 0 ? screen.Width / (millimetres / 25.4f) : 0f;
     }
 
     /// <summary>When this process started, as the operating system recorded it.</summary>

@@ -122,11 +122,12 @@ public static class CommandLine
                         error = $"option '--seed' needs a whole number, got '{value}'";
                     break;
                 case "--now":
-                    if (DateTimeOffset.TryParse(value, CultureInfo.InvariantCulture,
-                            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var t))
-                        now = t;
+                    if (!TryIsoTime(value, out var t))
+                        error = $"option '--now' needs an ISO-8601 date and time with a zone, such as 2024-05-01T08:00:00Z or 2024-05-01T16:00:00+08:00, got '{value}'";
+                    else if (t.Year > LatestYear)
+                        error = $"option '--now' needs a time no later than the year {LatestYear}, got '{value}'";
                     else
-                        error = $"option '--now' needs an ISO-8601 time such as 2024-05-01T08:00:00Z, got '{value}'";
+                        now = t;
                     break;
                 case "--scene":
                     if (sceneIndex(value) >= 0)
@@ -183,6 +184,25 @@ public static class CommandLine
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--headless" or "--frames" or "--seconds"
         or "--dt" or "--fast" or "--seed" or "--now" or "--scene" or "--script" or "--log" or "--backend" or "--screenshot" or "--debug";
+
+    /// <summary>Latest year a run may start in: the game adds days and years to the start time.</summary>
+    public const int LatestYear = 9000;
+
+    // A date, a time and a zone: without the zone the moment would depend on the machine.
+    private static readonly string[] IsoFormats =
+    [
+        "yyyy-MM-dd'T'HH:mm'Z'", "yyyy-MM-dd'T'HH:mm:ss'Z'", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFF'Z'",
+        "yyyy-MM-dd'T'HH:mmzzz", "yyyy-MM-dd'T'HH:mm:sszzz", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFzzz",
+    ];
+
+    private static bool TryIsoTime(string value, out DateTimeOffset time)
+    {
+        if (DateTimeOffset.TryParseExact(value, IsoFormats, CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out time))
+            return true;
+        time = default;
+        return false;
+    }
 
     private static bool TryPositive(string value, out double result) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out result)

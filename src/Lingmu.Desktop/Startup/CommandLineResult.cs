@@ -5,7 +5,8 @@ public sealed record CommandLineResult(DesktopOptions? Options, string? Error, b
 {
     public static CommandLineResult Ok(DesktopOptions options) => new(options, null);
 
-    public static CommandLineResult Fail(string error) => new(null, error);
+    // The message echoes what was typed: bounded, and control characters escaped for the terminal.
+    public static CommandLineResult Fail(string error) => new(null, Lingmu.Engine.Logging.LogText.Cap(error, 500));
 
     public static CommandLineResult Help() => new(null, null, true);
 }

@@ -176,6 +176,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     private int RunWindowed(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is { } noDisplay)
+        {
+            log.Error($"{DisplayCheck.Message} ({noDisplay})");
+            stderr.WriteLine("lingmu: " + DisplayCheck.Message);
+            return ExitCodes.Failed;
+        }
         var started = WindowSession.ProcessStartUtc();
         // Everything that needs no window starts now and runs while the window opens.
         using var work = new StartupWork(log);

@@ -89,6 +89,9 @@ public sealed class GameHost : IDisposable
 
     public PointerInput Pointer { get; }
 
+    /// <summary>The screen the window is on; the window fills it in before the first scene loads.</summary>
+    public ScreenInfo Screen { get; } = new();
+
     public ServiceRegistry Services { get; } = new();
 
     /// <summary>Set once someone asked to quit; the runner stops after the current frame.</summary>

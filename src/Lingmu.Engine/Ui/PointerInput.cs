@@ -15,6 +15,8 @@ public sealed class PointerInput
     private readonly Queue<(bool Down, Vector2 Position)> _events = new();
     private IPointerTarget? _pressed;
     private SceneObject? _pressedObject;
+    private Vector2 _pressedCentre;
+    private Vector2 _pressedHalf;
 
     internal PointerInput(GameHost host)
     {
@@ -57,13 +59,19 @@ public sealed class PointerInput
                 var hit = HitTest(e.Position);
                 _pressed = hit?.Target;
                 _pressedObject = hit?.Object;
+                if (hit is { Object: var pressed })
+                {
+                    _pressedCentre = pressed.Transform.Position;
+                    _pressedHalf = pressed.Transform.WorldSize / 2f;
+                }
                 try { _pressed?.OnPointerDown(); }
                 catch (Exception ex) { Report(_pressedObject, ex); }
             }
             else if (_pressed is { } target)
             {
                 var released = _pressedObject;
-                var inside = released is { } po && po.ActiveInHierarchy && po.Transform.Contains(e.Position);
+                // A widget that shrinks while held (the press effect) still takes a release where it was pressed.
+                var inside = released is { } po && po.ActiveInHierarchy && (po.Transform.Contains(e.Position) || InPressedRect(e.Position));
                 _pressed = null;
                 _pressedObject = null;
                 try { target.OnPointerUp(inside); }
@@ -71,6 +79,9 @@ public sealed class PointerInput
             }
         }
     }
+
+    private bool InPressedRect(Vector2 p) =>
+        Math.Abs(p.X - _pressedCentre.X) <= _pressedHalf.X && Math.Abs(p.Y - _pressedCentre.Y) <= _pressedHalf.Y;
 
     // A failing click handler abandons that click only; the game goes on.
     private void Report(SceneObject? target, Exception e) =>

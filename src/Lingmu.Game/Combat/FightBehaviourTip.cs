@@ -28,6 +28,28 @@ public sealed class FightBehaviourTip : Component
 
     protected override void Awake() => _risen = Risen;
 
+    protected override void OnCopied()
+    {
+        // A copy points at its own seven texts, found by name, not at the template's.
+        var template = effectData;
+        effectData = new EffectData
+        {
+            hurt = Own(template.hurt),
+            fanji = Own(template.fanji),
+            lianji = Own(template.lianji),
+            baoji = Own(template.baoji),
+            jiyun = Own(template.jiyun),
+            shanbi = Own(template.shanbi),
+            xixue = Own(template.xixue),
+        };
+        _widgets = [];
+        _scales = [];
+        queue = null;
+    }
+
+    private Label? Own(Label? label) =>
+        label is null ? null : SceneObject.FindDescendant(label.SceneObject.Name)?.GetComponent<Label>();
+
     /// <summary>Sets the tip up from a "TipQueue" payload: [0] the struck unit, [1] the behaviour, [2] optional number text.</summary>
     public void Config(EventValue[] data)
     {

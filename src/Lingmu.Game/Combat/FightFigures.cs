@@ -21,12 +21,7 @@ public static class FightFigures
 
     public static readonly SkeletonData ShadowWolf = Beast("shadow_wolf", Color.FromHex("#6E6A66"));
 
-    /// <summary>Every art key the figures draw, for the renderer's art library.</summary>
-    public static readonly string[] ArtKeys =
-    [
-        "fig_robe", "fig_limb", "fig_head_cultivator", "fig_head_demon", "fig_sword", "fig_club",
-        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg",
-    ];
+    public static readonly SkeletonData[] All = [Cultivator, Demon, SpiritFox, ShadowWolf];
 
     private static SkeletonData Humanoid(string name, string head, string weapon, Color robe, Color sleeve, float weaponLength)
     {
@@ -41,12 +36,12 @@ public static class FightFigures
             .Bone("hand", "armFront", 0, 50)
             .Bone("legBack", "hip", -10, -4)
             .Bone("legFront", "hip", 12, -4)
-            .Part("legBack", "legBack", "fig_limb", new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: back)
+            .Part("legBack", "legBack", "fig_leg", new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: back)
             .Part("armBack", "armBack", "fig_limb", new Vector2(22, 58), new Vector2(0.5f, 0.1f), tint: back)
             .Part("torso", "torso", "fig_robe", new Vector2(76, 100), new Vector2(0.5f, 0.9f), tint: robe)
-            .Part("legFront", "legFront", "fig_limb", new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: sleeve)
+            .Part("legFront", "legFront", "fig_leg", new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: sleeve)
             .Part("head", "head", head, new Vector2(64, 70), new Vector2(0.5f, 0.6f))
-            .Part("weapon", "hand", weapon, new Vector2(22, weaponLength), new Vector2(0.5f, 0.86f), rotation: -70f)
+            .Part("weapon", "hand", weapon, new Vector2(22, weaponLength), new Vector2(0.5f, 0.86f), rotation: 60f)
             .Part("armFront", "armFront", "fig_limb", new Vector2(22, 58), new Vector2(0.5f, 0.1f), tint: sleeve)
             .Animation("animation", 1.6f, a => a
                 .Move("hip", (0f, 0f, 0f), (0.8f, 0f, -3f), (1.6f, 0f, 0f))

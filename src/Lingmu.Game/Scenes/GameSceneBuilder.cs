@@ -9,6 +9,7 @@ using Lingmu.Game.Online;
 using Lingmu.Game.Currency;
 using Lingmu.Game.SignIn;
 using Lingmu.Game.Equipment;
+using Lingmu.Game.Effects;
 
 namespace Lingmu.Game.Scenes;
 
@@ -32,9 +33,10 @@ public static class GameSceneBuilder
         AudioSceneBuilder.Build(scene);
 
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
+        AmbienceBuilder.Build(scene);
         var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
         tree.RaycastTarget = false;
-        SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
+        var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
 
         var counters = BuildTopBar(scene);
         BuildCurrencies(scene, tree.SceneObject, counters);
@@ -45,7 +47,9 @@ public static class GameSceneBuilder
         var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
         var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
 
+        var idle = IdleSceneBuilder.Build(scene, tree.SceneObject, levelText);
         BattlePanelBuilder.BuildFightButton(scene);
+
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();
         switcher.shade = shade.SceneObject;
@@ -61,11 +65,14 @@ public static class GameSceneBuilder
         switcher.Add(settings, openSettings);
         SocialPanelsBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
+        BagPanelBuilder.Build(scene, switcher, idle);
+        OverlayBuilder.Build(scene, idle);
         switcher.Opened += panel =>
         {
             if (panel == signIn)
                 checkSignIn.Check();
         };
+        SceneKit.AddPressEffects(scene);
     }
 
     /// <summary>Level and realm as the player reads them, e.g. "1级·炼气期".</summary>
@@ -136,6 +143,16 @@ public static class GameSceneBuilder
             labels[i * 2 + 1] = SceneKit.Text(scene, detail, name + "Des", position, new Vector2(280, 56), caption, 28f, Palette.Jade, TextAlign.Left);
         }
         playerData.viewTextGroup = labels;
+        // The resistances fold away behind an arrow; the list opens folded.
+        var fold = SceneKit.Button(scene, main, "FoldResists", new Vector2(150, -320 + 6 * 66), new Vector2(200, 56), "", Palette.InkSoft, 26f);
+        SceneKit.Text(scene, fold.SceneObject, "Caption", new Vector2(-20, 0), new Vector2(120, 50), "抗性", 26f, Palette.Paper);
+        var arrow = SceneKit.Text(scene, fold.SceneObject, "Arrow", new Vector2(55, 0), new Vector2(40, 40), "▶", 24f, Palette.Paper);
+        var ellipsis = fold.SceneObject.AddComponent<EllipsisCtrl>();
+        ellipsis.itemObj = main;
+        ellipsis.startItemIndex = 10;
+        ellipsis.endItemIndex = StatCaptions.Length - 1;
+        ellipsis.arrow = arrow.SceneObject;
+        fold.AddListener(ellipsis.ChangeView);
         var toggle = SceneKit.Button(scene, panel, "RoleDetailTab", new Vector2(0, 390), new Vector2(220, 70), "详情", Palette.Jade, 30f);
         toggle.AddListener(() =>
         {
@@ -151,10 +168,16 @@ public static class GameSceneBuilder
     {
         var panel = PanelFrame(scene, "SignInPanel", "每日签到", 860);
         var group = SceneKit.Node(scene, panel, "SignInSlots", new Vector2(0, -20), new Vector2(600, 560));
+        // Five a row; the content grows to its rows.
+        var grid = group.AddComponent<GridLayout>();
+        grid.ConstraintCount = 5;
+        grid.CellSize = new Vector2(108, 160);
+        grid.Spacing = new Vector2(12, 30);
+        grid.Padding = new Vector2(6, 25);
+        group.AddComponent<ContentRow>().gridLayoutGroup = grid;
         for (var i = 0; i < _GAME_.CHECK_DATA_ALL_NUM; i++)
         {
-            var position = new Vector2(-240 + i % 5 * 120, -180 + i / 5 * 180);
-            var slot = SceneKit.Panel(scene, group, "Slot" + i, position, new Vector2(108, 160), Palette.PaperDark, 16f, art: "frame");
+            var slot = SceneKit.Panel(scene, group, "Slot" + i, Vector2.Zero, new Vector2(108, 160), Palette.PaperDark, 16f, art: "frame");
             slot.RaycastTarget = false;
             SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -50), new Vector2(100, 40), $"第{i + 1}天", 24f, Palette.Ink);
             var signed = SceneKit.Panel(scene, slot.SceneObject, "Signed", new Vector2(0, 20), new Vector2(84, 84), Palette.Jade, 42f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Effects;
 
 namespace Lingmu.Game.Scenes;
 
@@ -38,11 +39,24 @@ public static class SceneKit
         return label;
     }
 
-    /// <summary>A rounded button with a centred caption child named "Text".</summary>
+    /// <summary>A rounded button with a centred caption child named "Text"; it shrinks while held and clicks.</summary>
     public static Button Button(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string caption, Color color, float fontSize = 30f)
     {
         var image = Panel(scene, parent, name, position, size, color, cornerRadius: Math.Min(size.X, size.Y) * 0.3f);
         Text(scene, image.SceneObject, "Text", Vector2.Zero, size, caption, fontSize, Palette.Paper);
-        return image.SceneObject.AddComponent<Button>();
+        var button = image.SceneObject.AddComponent<Button>();
+        image.SceneObject.AddComponent<BtnEffect>();
+        return button;
+    }
+
+    /// <summary>Gives every button of the scene that lacks one the press effect (buttons built without this kit too).</summary>
+    public static void AddPressEffects(Scene scene)
+    {
+        var buttons = new List<Button>();
+        foreach (var root in scene.Roots)
+            root.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons)
+            if (button.GetComponent<BtnEffect>() is null)
+                button.SceneObject.AddComponent<BtnEffect>();
     }
 }

@@ -15,6 +15,13 @@ public sealed class BadInputTests : IDisposable
     [InlineData(new[] { "--frames" }, "--frames")]
     [InlineData(new[] { "--scene", "nowhere" }, "nowhere")]
     [InlineData(new[] { "--now", "yesterday" }, "--now")]
+    [InlineData(new[] { "--now", "June 1 2026" }, "--now")]
+    [InlineData(new[] { "--now", "1/2/2026" }, "--now")]
+    [InlineData(new[] { "--now", "10:00" }, "--now")]
+    [InlineData(new[] { "--now", "2026-06-01" }, "--now")]
+    [InlineData(new[] { "--now", "2026-06-01T10:00:00" }, "with a zone")]
+    [InlineData(new[] { "--now", "9999-12-31T23:59:59Z" }, "year 9000")]
+    [InlineData(new[] { "--seed", "\u001b[2Jx" }, "\\u001b[2Jx")]
     [InlineData(new[] { "--headless", "--headless" }, "--headless")]
     [InlineData(new[] { "stray" }, "'stray'")]
     public void A_bad_command_line_exits_with_2_and_names_the_argument(string[] args, string named)
@@ -23,8 +30,26 @@ public sealed class BadInputTests : IDisposable
 
         Assert.Equal(ExitCodes.BadArguments, run.ExitCode);
         Assert.Contains(named, run.Stderr);
+        Assert.DoesNotContain('\u001b', run.Stderr);
         // Nothing started, so nothing was written.
         Assert.False(File.Exists(Path.Combine(_launch.DataDirectory, "prefs.db")));
+    }
+
+    [Theory]
+    [InlineData("2026-03-01T10:00:00Z")]
+    [InlineData("2026-03-01T10:00Z")]
+    [InlineData("2026-03-01T18:00:00+08:00")]
+    [InlineData("2026-03-01T09:30:00.000-00:30")]
+    [InlineData("9000-03-01T10:00:00Z")]
+    public void A_full_time_with_a_zone_is_taken_as_that_moment(string text)
+    {
+        var options = CommandLine.Parse(["--now", text], "/tmp", _ => 0).Options;
+
+        Assert.NotNull(options);
+        Assert.Equal(TimeSpan.Zero, options.Now!.Value.Offset);
+        Assert.Equal(text.StartsWith("9000") ? 9000 : 2026, options.Now.Value.Year);
+        if (!text.StartsWith("9000"))
+            Assert.Equal(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero), options.Now.Value);
     }
 
     [Fact]

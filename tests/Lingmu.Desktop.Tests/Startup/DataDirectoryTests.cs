@@ -109,9 +109,11 @@ public sealed class DataDirectoryTests : IDisposable
         foreach (var entry in Directory.GetFileSystemEntries(_launch.Root, "*", SearchOption.AllDirectories).Append(_launch.DataDirectory))
             File.SetUnixFileMode(entry, everyone);
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // The build output may sit under a folder only root may enter (a mktemp checkout): run a copy.
+        var app = CopyOfBuildOutput(Path.Combine(_launch.Root, "app"), everyone);
         var start = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _launch.Root };
         foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + _launch.Root, "dotnet",
-                     Path.Combine(AppContext.BaseDirectory, "Lingmu.Desktop.dll"), "--headless", "--fast", "--scene", "game",
+                     Path.Combine(app, "Lingmu.Desktop.dll"), "--headless", "--fast", "--scene", "game",
                      "--data-dir", _launch.DataDirectory })
             start.ArgumentList.Add(a);
         foreach (var a in args)
@@ -123,5 +125,23 @@ public sealed class DataDirectoryTests : IDisposable
             process.Kill(entireProcessTree: true);
         process.WaitForExit();
         return new Run(process.ExitCode, stdout.Result, stderr.Result, []);
+    }
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string CopyOfBuildOutput(string target, UnixFileMode mode)
+    {
+        var source = AppContext.BaseDirectory;
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(source, file);
+            if (relative.StartsWith("assets", StringComparison.Ordinal))
+                continue;
+            var copy = Path.Combine(target, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        foreach (var entry in Directory.GetFileSystemEntries(target, "*", SearchOption.AllDirectories).Append(target))
+            File.SetUnixFileMode(entry, mode);
+        return target;
     }
 }

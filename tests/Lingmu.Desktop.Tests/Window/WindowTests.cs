@@ -36,19 +36,28 @@ public sealed class WindowTests : IDisposable
     }
 
     [MouseFact]
-    public void A_real_mouse_click_on_a_button_opens_its_panel()
+    public void A_real_mouse_click_on_a_button_opens_its_panel() =>
+        ClickRoleButton("mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+    [MouseFact]
+    public void A_click_quicker_than_a_frame_still_arrives_as_press_then_release() =>
+        // Press and release reach the window between two frames; read once a frame, the click vanished.
+        ClickRoleButton("mousedown", "1", "mouseup", "1");
+
+    private void ClickRoleButton(params string[] click)
     {
         var shot = Path.Combine(_launch.Root, "clicked.png");
         // The script only waits: the click has to come from the mouse.
-        var script = _launch.Script($"until-visible RoleDetailTab 60\nframes 2\nscreenshot {shot}\nquit\n");
+        var script = _launch.Script($"until-visible RoleDetailTab 20\nframes 2\nscreenshot {shot}\nquit\n");
         using var display = VirtualDisplay.Start();
-        using var game = WindowProcess.Start(Path.Combine(_launch.Root, "mouse.log"), display.Name,
+        var log = Path.Combine(_launch.Root, "mouse.log");
+        using var game = WindowProcess.Start(log, display.Name,
             "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
         game.WaitForLog("first frame drawn in ", TimeSpan.FromSeconds(60));
         var window = display.XDoTool(TimeSpan.FromSeconds(30), "search", "--sync", "--name", "Lingmu").Split('\n')[0].Trim();
 
         // The "角色" button: canvas (130, 1205) in the default 540 × 960 window is scaled by 0.75.
-        display.XDoTool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, "97", "904", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        display.XDoTool(TimeSpan.FromSeconds(10), ["mousemove", "--window", window, "97", "904", .. click]);
         var run = game.WaitForExit(TimeSpan.FromSeconds(90));
 
         Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");

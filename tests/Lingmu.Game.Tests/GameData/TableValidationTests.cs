@@ -78,6 +78,20 @@ public class TableValidationTests
     }
 
     [Fact]
+    public void A_game_of_one_level_still_needs_equipment_of_level_one()
+    {
+        var tables = TableFixture.Tables(sheets =>
+        {
+            sheets["Config"] = """[{"ID": 1, "PerDeComposeGetEcp": 20, "PlayerLevelMax": 1, "PlayerCultivationMax": "炼气", "PlayerCultivationMin": "炼气"}]""";
+            sheets["WuQi"] = "[]";
+        });
+
+        var error = Assert.Throws<DataTableException>(tables.EnsureLoaded);
+
+        Assert.Equal(("WuQi", 1), (error.Sheet, error.Key));
+    }
+
+    [Fact]
     public void The_fixture_itself_is_valid()
     {
         TableFixture.Tables().EnsureLoaded();

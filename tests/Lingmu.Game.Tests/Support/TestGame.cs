@@ -17,7 +17,8 @@ internal sealed class TestGame : IDisposable
     private bool _ownsDirectory;
 
     /// <param name="settings">The game's settings; by default the debugging controls show, as in a developer's run.</param>
-    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null, GameSettings? settings = null)
+    /// <param name="random">The game's random source; by default a fixed seed.</param>
+    public TestGame(DateTimeOffset? now = null, string? dataDirectory = null, TimeZoneInfo? zone = null, GameSettings? settings = null, IRandomSource? random = null)
     {
         _ownsDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lingmu-test-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +32,7 @@ internal sealed class TestGame : IDisposable
             ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"),
             Clock = Clock,
             Seed = 7,
+            Random = random,
             Log = log,
         });
         Host.Services.Add(zone ?? TimeZoneInfo.Utc);

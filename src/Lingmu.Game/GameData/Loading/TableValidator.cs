@@ -48,11 +48,12 @@ internal static class TableValidator
                 throw new DataTableException(bases.Name, $"must equal the ID, found {row.Level}.", IndexOf(bases, id), "Level", "ID", id);
         }
 
-        // A forged piece's level is drawn below the maximum.
+        // A forged piece's level is drawn below the maximum; a game of one level still forges level 1.
+        var forged = Math.Max(1, max - 1);
         foreach (var type in SheetCatalog.EquipmentSheets)
-            RequireKeys(tables.Sheet(type), 1, max - 1);
+            RequireKeys(tables.Sheet(type), 1, forged);
         var ranges = tables.Sheet<AddParamRandom>();
-        RequireKeys(ranges, 1, max - 1);
+        RequireKeys(ranges, 1, forged);
         for (var i = 0; i < ranges.Count; i++)
         {
             var row = ranges[i];

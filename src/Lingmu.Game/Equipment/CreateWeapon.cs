@@ -1,0 +1,122 @@
+using GameData;
+using Lingmu.Engine.Scenes;
+using Lingmu.Game.Core;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.Equipment;
+
+/// <summary>
+/// Forges one piece per "CreateWeapon": a level near the player's, a rarity, a slot, one attack and
+/// one defence attribute; name and base values from the slot's sheet, the icon by the row's path.
+/// The piece waits under <see cref="newWeapon"/> as the newest child.
+/// </summary>
+public sealed class CreateWeapon : Component, IEventListener
+{
+    public SceneObject template = null!;
+    public SceneObject newWeapon = null!;
+    public ImageDirectoryScanner imageDirectoryScanner = null!;
+
+    private DataTableStore _tableStore = null!;
+
+    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+
+    protected override void Start()
+    {
+        EventManager.RegisterEvent("CreateWeapon", this);
+        _tableStore.Load();
+    }
+
+    protected override void OnDestroy() => EventManager.RemoveEvent("CreateWeapon", this);
+
+    public void OnEvent(string eventName, EventValue[] data) => ConfigData(DrawLevel());
+
+    /// <summary>A level from the window around the player's: five below (when that is 1 or more) to five above, never the maximum.</summary>
+    public int DrawLevel()
+    {
+        var current = _GAME_.PLAYER_LEVEL_CUR;
+        var max = _GAME_.PLAYER_LEVEL_MAX;
+        var low = current - 5 >= 1 ? current - 5 : current;
+        var high = current + 5 <= max ? current + 5 : max;
+        var level = Host.Random.Range(low, high);
+        // Sheets hold rows 1 to max - 1; a stored level out of range must not forge a piece of no row.
+        return Math.Clamp(level, 1, Math.Max(1, max - 1));
+    }
+
+    public void ConfigData(int level)
+    {
+        if (!_tableStore.IsLoaded)
+            _tableStore.Load();
+        var weapon = RandomSelectWeaponType(level);
+        var piece = Host.Scenes.Instantiate(template, newWeapon);
+        piece.SetActive(true);
+        piece.RequireComponent<WeaponData>().weapon = weapon;
+        EventManager.FireEvent("ConfigViewData", EventValue.None);
+    }
+
+    public Weapon RandomSelectWeaponType(int level)
+    {
+        var random = Host.Random;
+        var rarity = Combat.Config._COMMON_RANDOM_WEAPON_RARITY(random);
+        var slot = SlotOf(random.Range(0, 630));
+        var row = Row(slot, level);
+        var paramType = random.Range(0, 101) < 50 ? WeaponParamType.防御型 : WeaponParamType.攻击型;
+        var atkKey = (WeaponATKParam)random.Range(0, 6);
+        var defKey = (WeaponDefenseParam)random.Range(0, 6);
+        var range = _tableStore.Get<AddParamRandom>(level);
+        var r1 = random.Range(range.Min, range.Max);
+        var r2 = random.Range(range.Min, range.Max);
+        var k = Multiplier(rarity);
+        var scanner = imageDirectoryScanner;
+        return new Weapon
+        {
+            _name = row.Name,
+            _head = scanner?.GetAsset(row.Path),
+            weaponType = slot,
+            level = level,
+            weaponRarity = rarity,
+            _baseParam = new BaseParam { _base_atk = row.ATK, _base_health = row.HP, _base_defense = row.DF, _base_speed = row.SP },
+            weaponAddParam = new WeaponAddParam
+            {
+                _weaponParamType = paramType,
+                _weaponATKParam = new Dictionary<WeaponATKParam, double>(1) { [atkKey] = k * r1 },
+                _weaponDefenseParam = new Dictionary<WeaponDefenseParam, double>(1) { [defKey] = k * r2 },
+            },
+        };
+    }
+
+    /// <summary>Multiplier of the extra attributes: 2 for common, the rarity's number + 2 above.</summary>
+    public static float Multiplier(WeaponRarity rarity) => (int)rarity < 1 ? 2f : (int)rarity + 2f;
+
+    /// <summary>The slot of a draw in 0..629; the bands are not in slot order and 401-450 fall to the weapon.</summary>
+    public static WeaponType SlotOf(int s) => s switch
+    {
+        >= 1 and <= 50 => WeaponType.头部,
+        >= 51 and <= 100 => WeaponType.信物,
+        >= 101 and <= 150 => WeaponType.衣服,
+        >= 151 and <= 200 => WeaponType.鞋子,
+        >= 201 and <= 250 => WeaponType.腰带,
+        >= 251 and <= 300 => WeaponType.护腕,
+        >= 301 and <= 350 => WeaponType.宝珠,
+        >= 351 and <= 400 => WeaponType.项圈,
+        >= 451 and <= 500 => WeaponType.傀儡,
+        >= 501 and <= 550 => WeaponType.法器,
+        >= 551 and <= 600 => WeaponType.秘宝,
+        _ => WeaponType.武器,
+    };
+
+    private ItemRow Row(WeaponType slot, int level) => slot switch
+    {
+        WeaponType.武器 => _tableStore.Get<WuQi>(level),
+        WeaponType.头部 => _tableStore.Get<TouKui>(level),
+        WeaponType.衣服 => _tableStore.Get<YiFu>(level),
+        WeaponType.鞋子 => _tableStore.Get<XueZi>(level),
+        WeaponType.腰带 => _tableStore.Get<YaoDai>(level),
+        WeaponType.护腕 => _tableStore.Get<HuWan>(level),
+        WeaponType.宝珠 => _tableStore.Get<BaoZhu>(level),
+        WeaponType.项圈 => _tableStore.Get<XiangQuan>(level),
+        WeaponType.信物 => _tableStore.Get<XinWu>(level),
+        WeaponType.傀儡 => _tableStore.Get<KuiLei>(level),
+        WeaponType.法器 => _tableStore.Get<FaQi>(level),
+        _ => _tableStore.Get<MiBao>(level),
+    };
+}

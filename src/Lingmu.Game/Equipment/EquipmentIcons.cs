@@ -1,0 +1,68 @@
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Media;
+using Lingmu.Engine.Storage;
+
+namespace Lingmu.Game.Equipment;
+
+/// <summary>
+/// The icon pictures of the shipped icon folder, decoded once per host and shared by every
+/// scanner. A file that does not decode is reported and left out.
+/// </summary>
+public sealed class EquipmentIcons
+{
+    private static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".bmp"];
+
+    private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+
+    private EquipmentIcons()
+    {
+    }
+
+    public IReadOnlyDictionary<string, Picture> Pictures => _pictures;
+
+    /// <summary>False when the folder did not exist.</summary>
+    public bool FolderFound { get; private set; }
+
+    /// <summary>Reads every image file directly in <paramref name="directory"/>, in name order.</summary>
+    public static EquipmentIcons Scan(AppFiles files, string directory, GameLog log)
+    {
+        var icons = new EquipmentIcons();
+        if (!files.DirectoryExists(directory))
+        {
+            log.Error("Directory not found: " + directory);
+            return icons;
+        }
+        icons.FolderFound = true;
+        var paths = new List<string>(files.ListFiles(directory));
+        paths.Sort(StringComparer.Ordinal);
+        foreach (var path in paths)
+        {
+            if (!IsImage(path))
+                continue;
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (icons._pictures.ContainsKey(name))
+            {
+                log.Warning($"icon {Path.GetFileName(path)} skipped: another file already gives the icon \"{name}\"");
+                continue;
+            }
+            try
+            {
+                icons._pictures.Add(name, PictureCodec.Decode(files.ReadAllBytes(path), name));
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"icon {Path.GetFileName(path)} skipped: {e.Message}");
+            }
+        }
+        return icons;
+    }
+
+    private static bool IsImage(string path)
+    {
+        var extension = Path.GetExtension(path).ToLowerInvariant();
+        foreach (var known in Extensions)
+            if (extension == known)
+                return true;
+        return false;
+    }
+}

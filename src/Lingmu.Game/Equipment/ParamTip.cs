@@ -1,0 +1,8 @@
+namespace Lingmu.Game.Equipment;
+
+/// <summary>The change markers: art keys for a value that goes up and one that does not.</summary>
+public sealed class ParamTip
+{
+    public string addTip = "arrow_up";
+    public string reduceTip = "arrow_down";
+}

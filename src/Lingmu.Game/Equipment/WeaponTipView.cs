@@ -1,0 +1,217 @@
+using GameData;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.Equipment;
+
+/// <summary>
+/// The comparison view: the oldest waiting piece beside the equipped piece of its slot, each base
+/// value of the new one marked up or down. Also recomputes the player's stats from the level and
+/// every equipped piece.
+/// </summary>
+public sealed class WeaponTipView : Component, IEventListener
+{
+    public SceneObject newWeapon = null!;
+    public WeaponData? weaponData;
+    public SceneObject weaponGridGroup = null!;
+    public WeaponData? weaponDataOld;
+    public WeaponViewUI oldWeaponViewUI = null!;
+    public SceneObject oldWeaponUIObj = null!;
+    public WeaponViewUI newWeaponViewUI = null!;
+    public SceneObject newWeaponUIObj = null!;
+    public ParamTip paramTip = new();
+    public bool isInit;
+
+    /// <summary>Optional: shown in place of the old panel when the slot is empty.</summary>
+    public SceneObject? emptySlotHint;
+
+    /// <summary>The decision buttons: usable only while a piece waits and the view stands open.</summary>
+    public Button? useButton;
+    public Button? decomposeButton;
+
+    private DataTableStore _tableStore = null!;
+    private bool _opening;
+
+    /// <summary>While the view pops open its buttons take no presses (they are not where they will be).</summary>
+    public void SetOpening(bool opening)
+    {
+        _opening = opening;
+        UpdateButtons();
+    }
+
+    private void UpdateButtons()
+    {
+        var usable = !_opening && weaponData is { IsDestroyed: false };
+        if (useButton is not null)
+            useButton.Interactable = usable;
+        if (decomposeButton is not null)
+            decomposeButton.Interactable = usable;
+    }
+
+    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+
+    protected override void OnEnable()
+    {
+        if (isInit)
+            return;
+        isInit = true;
+        EventManager.RegisterEvent("ConfigViewData", this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (isInit)
+            EventManager.RemoveEvent("ConfigViewData", this);
+    }
+
+    public void OnEvent(string eventName, EventValue[] data) => Fill();
+
+    /// <summary>Fills the view from the oldest waiting piece; false when none waits.</summary>
+    public bool Fill()
+    {
+        if (newWeapon.ChildCount == 0 || newWeapon.GetChild(0).GetComponent<WeaponData>() is not { } piece)
+        {
+            weaponData = null;
+            UpdateButtons();
+            return false;
+        }
+        weaponData = piece;
+        UpdateButtons();
+        var weapon = piece.weapon;
+        newWeaponViewUI.ShowBase(weapon);
+        newWeaponViewUI.ShowAttributes(weapon);
+
+        var old = EquippedCell(weapon.weaponType);
+        emptySlotHint?.SetActive(old is null);
+        if (old is null)
+        {
+            weaponDataOld = null;
+            oldWeaponUIObj.SetActive(false);
+            // Nothing to compare with: markers from an earlier piece would mislead.
+            HideMarkers();
+            return true;
+        }
+        weaponDataOld = old;
+        oldWeaponUIObj.SetActive(true);
+        oldWeaponViewUI.ShowBase(old.weapon);
+        oldWeaponViewUI.ShowAttributes(old.weapon);
+        SetMarkers(old.weapon._baseParam, weapon._baseParam);
+        return true;
+    }
+
+    /// <summary>
+    /// The player's stats: the current level's record plus every equipped piece. Run any number of
+    /// times, it gives the same result; identity, role, level and modifiers are kept.
+    /// </summary>
+    public void CallUpdatePlayerParam()
+    {
+        if (PlayerData.instance is not { } store)
+            return;
+        Host.Log.Info($"计算玩家属性数量：->{store.playerWeaponData.Count}");
+        if (!_tableStore.IsLoaded)
+            _tableStore.Load();
+        store.player = Recompute(store.player, _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR), _GAME_.PLAYER_LEVEL_CUR, store.playerWeaponData.Values);
+        store.SetParamToUI();
+    }
+
+    /// <summary>The stat record for a level row and a set of equipped pieces, keeping the fields not computed here.</summary>
+    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces)
+    {
+        var b = new BaseParam { _base_atk = row.ATK, _base_health = row.HP, _base_defense = row.DF, _base_speed = row.SP };
+        var f = player._fightParam;
+        f._per_lost = row.JY;
+        f._per_power_attack = row.BJ;
+        f._per_continue_attack = row.LJ;
+        f._per_avoid = row.SB;
+        f._per_back_attack = row.FJ;
+        f.catch_blood = row.XX;
+        var r = new FightResist
+        {
+            _per_resist_be_lost = row.KJY,
+            _per_resist_be_power_attack = row.KBJ,
+            _per_resist_be_continue_attack = row.KLJ,
+            _per_resist_be_avoid = row.KSB,
+            _per_resist_be_back_attack = row.KFJ,
+            _per_resist_be_catch_blood = row.KXX,
+        };
+        foreach (var data in pieces)
+        {
+            ref readonly var w = ref data.weapon;
+            b._base_atk += w._baseParam._base_atk;
+            b._base_health += w._baseParam._base_health;
+            b._base_defense += w._baseParam._base_defense;
+            b._base_speed += w._baseParam._base_speed;
+            if (w.weaponAddParam._weaponATKParam is { } atk)
+            {
+                foreach (var (key, value) in atk)
+                {
+                    switch (key)
+                    {
+                        case WeaponATKParam.击晕: f._per_lost += value; break;
+                        case WeaponATKParam.暴击: f._per_power_attack += value; break;
+                        case WeaponATKParam.连击: f._per_continue_attack += value; break;
+                        case WeaponATKParam.闪避: f._per_avoid += value; break;
+                        case WeaponATKParam.反击: f._per_back_attack += value; break;
+                        case WeaponATKParam.吸血: f.catch_blood += value; break;
+                    }
+                }
+            }
+            if (w.weaponAddParam._weaponDefenseParam is { } def)
+            {
+                foreach (var (key, value) in def)
+                {
+                    switch (key)
+                    {
+                        case WeaponDefenseParam.抗击晕: r._per_resist_be_lost += value; break;
+                        case WeaponDefenseParam.抗暴击: r._per_resist_be_power_attack += value; break;
+                        case WeaponDefenseParam.抗连击: r._per_resist_be_continue_attack += value; break;
+                        case WeaponDefenseParam.抗闪避: r._per_resist_be_avoid += value; break;
+                        case WeaponDefenseParam.抗反击: r._per_resist_be_back_attack += value; break;
+                        case WeaponDefenseParam.抗吸血: r._per_resist_be_catch_blood += value; break;
+                    }
+                }
+            }
+        }
+        player._baseParam = b;
+        player._fightParam = f;
+        player._fightResist = r;
+        player.levelGroup.level = level;
+        return player;
+    }
+
+    private WeaponData? EquippedCell(WeaponType type)
+    {
+        for (var i = 0; i < weaponGridGroup.ChildCount; i++)
+        {
+            if (weaponGridGroup.GetChild(i).GetComponent<WeaponData>() is { } cell && cell.weapon.weaponType == type && cell.HoldsPiece)
+                return cell;
+        }
+        return null;
+    }
+
+    private void SetMarkers(BaseParam old, BaseParam now)
+    {
+        Mark(newWeaponViewUI.atk, old._base_atk < now._base_atk);
+        Mark(newWeaponViewUI.heal, old._base_health < now._base_health);
+        Mark(newWeaponViewUI.defense, old._base_defense < now._base_defense);
+        Mark(newWeaponViewUI.speed, old._base_speed < now._base_speed);
+    }
+
+    private void HideMarkers()
+    {
+        foreach (var label in (ReadOnlySpan<Label>)[newWeaponViewUI.atk, newWeaponViewUI.heal, newWeaponViewUI.defense, newWeaponViewUI.speed])
+            if (label.SceneObject.ChildCount > 0)
+                label.SceneObject.GetChild(0).SetActive(false);
+    }
+
+    private void Mark(Label label, bool up)
+    {
+        if (label.SceneObject.ChildCount == 0 || label.SceneObject.GetChild(0).GetComponent<Image>() is not { } marker)
+            return;
+        marker.ArtKey = up ? paramTip.addTip : paramTip.reduceTip;
+        marker.Color = up ? Scenes.Palette.Jade : Scenes.Palette.Cinnabar;
+        marker.SceneObject.SetActive(true);
+    }
+}

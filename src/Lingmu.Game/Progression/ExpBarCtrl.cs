@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using Lingmu.Engine.Media;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Tweening;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+
+namespace Lingmu.Game.Progression;
+
+/// <summary>
+/// The experience bar. A gain animates the bar, floats a tip and sweeps a light; a full bar plays
+/// the six-second level-up and restarts empty. Experience beyond the requirement of one fill is
+/// discarded. Gains that overlap add up: the held value moves at once and the animation follows.
+/// Gains that arrive during the level-up are kept and go into the next bar.
+/// </summary>
+public sealed class ExpBarCtrl : Component, IEventListener
+{
+    private static readonly EventValue[] InitExp = ["initexp"];
+    private static readonly EventValue[] NoPayload = EventValue.None;
+
+    public Slider bar = null!;
+    public Label text = null!;
+    public Image effect = null!;
+    public Label tip = null!;
+    public LevelUpEffectGroup levelUpEffectGroup = null!;
+    public int expMax;
+    public int expCur;
+    public bool initDone;
+
+    private int _shown = -1;
+    private int _pending;
+    private bool _levelingUp;
+    private Tween _barTween;
+    private Tween _tipTween;
+    private Tween _lightTween;
+    private Sequence _levelUp;
+    private Vector2 _tipHome;
+    private Vector2 _effectHome;
+    private Vector2 _textTipHome;
+    private Vector2 _lightScale;
+    private Func<int> _getShown = null!;
+    private Action<int> _setShown = null!;
+    private Action _barDone = null!;
+    private Action _tipDone = null!;
+    private Action _lightDone = null!;
+    private Action _quitting = null!;
+
+    /// <summary>True from the moment the bar is full until the level has advanced.</summary>
+    public bool IsLevelingUp => _levelingUp;
+
+    /// <summary>Gains received during the level-up, waiting for the next bar.</summary>
+    public int PendingGain => _pending;
+
+    protected override void Awake()
+    {
+        _getShown = () => _shown;
+        _setShown = ShowValue;
+        _barDone = BarDone;
+        _tipDone = () =>
+        {
+            tip.Transform.LocalPosition = _tipHome;
+            tip.SceneObject.SetActive(false);
+        };
+        _lightDone = () => effect.Transform.LocalPosition = _effectHome;
+        // A quit during the level-up finishes it, so neither the level nor a pending gain is lost.
+        _quitting = () =>
+        {
+            if (_levelingUp)
+            {
+                _levelUp.Kill();
+                FinishLevelUp();
+            }
+        };
+        Host.Quitting += _quitting;
+    }
+
+    protected override void Start()
+    {
+        EventManager.RegisterEvent("ExpBar", this);
+        _tipHome = tip.Transform.LocalPosition;
+        _effectHome = effect.Transform.LocalPosition;
+        _textTipHome = levelUpEffectGroup.textTip.Transform.LocalPosition;
+        _lightScale = levelUpEffectGroup.light.Transform.LocalScale;
+        tip.SceneObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventManager.RemoveEvent("ExpBar", this);
+        Host.Quitting -= _quitting;
+    }
+
+    protected override void Update()
+    {
+        if (initDone || _GAME_.PLAYER_EXP_LEVELUP == 0)
+            return;
+        initDone = true;
+        EventManager.FireEvent("ExpBar", InitExp);
+    }
+
+    public void OnEvent(string eventName, EventValue[] data)
+    {
+        if (data.Length == 0 || data[0].Kind != EventValueKind.Text)
+            return;
+        switch (data[0].AsText())
+        {
+            case "initexp":
+                Init();
+                break;
+            case "addexp" when data.Length > 1:
+                AddExp(data[1].AsInt());
+                break;
+        }
+    }
+
+    private void Init()
+    {
+        expMax = _GAME_.PLAYER_EXP_LEVELUP;
+        // A damaged store may hold anything; the bar only ever holds 0 to the requirement.
+        expCur = Math.Clamp(_GAME_.PLAYER_EXP_CUR, 0, Math.Max(0, expMax));
+        _GAME_.PLAYER_EXP_CUR = expCur;
+        bar.SetRange(0, expMax);
+        _shown = -1;
+        ShowValue(expCur);
+        // A bar that was full at the last quit levels up now rather than on the next gain.
+        if (expMax > 0 && expCur >= expMax)
+            StartLevelUp();
+    }
+
+    private void AddExp(int amount)
+    {
+        if (amount <= 0)
+            return;
+        if (_levelingUp)
+        {
+            _pending = _pending > int.MaxValue - amount ? int.MaxValue : _pending + amount;
+            return;
+        }
+        var target = expCur >= expMax - amount ? expMax : expCur + amount;
+        expCur = target;
+        _GAME_.PLAYER_EXP_CUR = target;
+        if (_barTween.IsActive)
+            _barTween.Kill();
+        _barTween = Host.Tweens.To(_getShown, _setShown, target, 0.5f).SetLink(SceneObject).OnComplete(_barDone);
+        if (expCur >= expMax)
+            _levelingUp = true;
+
+        if (_tipTween.IsActive)
+            _tipTween.Kill();
+        var tipTransform = tip.Transform;
+        tipTransform.LocalPosition = _tipHome;
+        tip.Text = "修为 +" + amount.ToString(CultureInfo.InvariantCulture);
+        tip.SceneObject.SetActive(true);
+        _tipTween = Host.Tweens.LocalMoveY(tipTransform, _tipHome.Y - 100f, 1f).SetEase(Ease.OutCirc).OnComplete(_tipDone);
+
+        if (_lightTween.IsActive)
+            _lightTween.Kill();
+        var light = effect.Transform;
+        light.LocalPosition = _effectHome;
+        _lightTween = Host.Tweens.LocalMoveX(light, _effectHome.X + 1400f, 0.3f).OnComplete(_lightDone);
+    }
+
+    private void ShowValue(int value)
+    {
+        if (value == _shown)
+            return;
+        _shown = value;
+        bar.Value = value;
+        text.Text = "修为：" + value.ToString(CultureInfo.InvariantCulture) + "/" + expMax.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void BarDone()
+    {
+        var value = (int)bar.Value;
+        Host.Log.Info($"bar value->{value}");
+        Host.Log.Info($"{value}  --  {(int)bar.MaxValue}");
+        if (value == (int)bar.MaxValue && expMax > 0)
+            StartLevelUp();
+    }
+
+    private void StartLevelUp()
+    {
+        if (_levelUp.IsActive)
+            return;
+        _levelingUp = true;
+        var g = levelUpEffectGroup;
+        _levelUp = Host.Tweens.Sequence()
+            .AppendCallback(() =>
+            {
+                g.obj.Interactable = false;
+                Host.Tweens.PunchPosition(g.obj.Transform, new Vector2(10f, 10f), 5f, 5, 1f).SetEase(Ease.InQuart).SetId("PunchBtn");
+                g.lightGroup.SetActive(true);
+                for (var i = 0; i < g.lightGroup.ChildCount; i++)
+                    g.lightGroup.GetChild(i).SetActive(true);
+            })
+            .AppendInterval(3f)
+            .AppendCallback(() =>
+            {
+                g.light.SceneObject.SetActive(true);
+                g.light.Transform.LocalScale = _lightScale;
+                Host.Tweens.Scale(g.light.Transform, _lightScale * 40f, 2f).SetId("LevelUpEffect");
+                g.screen.SceneObject.SetActive(true);
+                Host.Tweens.ColorTo(g.screen, new Color(1f, 1f, 1f, 1f), 1.5f).SetId("LevelUpEffect");
+            })
+            .AppendInterval(2f)
+            .AppendCallback(() =>
+            {
+                g.lightGroup.SetActive(false);
+                g.light.SceneObject.SetActive(false);
+                Host.Tweens.ColorTo(g.screen, new Color(0f, 0f, 0f, 0f), 0.5f).SetId("LevelUpEffect")
+                    .OnComplete(() => g.screen.SceneObject.SetActive(false));
+                var tipObject = g.textTip;
+                tipObject.Transform.LocalPosition = _textTipHome;
+                tipObject.SetActive(true);
+                Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f).SetId("LevelUpEffect").OnComplete(() =>
+                {
+                    tipObject.Transform.LocalPosition = _textTipHome;
+                    tipObject.SetActive(false);
+                });
+            })
+            .AppendInterval(1f)
+            .AppendCallback(FinishLevelUp)
+            .SetId("LevelUpEffect");
+    }
+
+    private void FinishLevelUp()
+    {
+        var g = levelUpEffectGroup;
+        EventManager.FireEvent("LevelCtrl", NoPayload);
+        expCur = 0;
+        _GAME_.PLAYER_EXP_CUR = 0;
+        expMax = _GAME_.PLAYER_EXP_LEVELUP;
+        bar.SetRange(0, expMax);
+        _shown = -1;
+        ShowValue(0);
+        g.levelUpEffect.SceneObject.SetActive(true);
+        g.levelUpEffect.Enabled = true;
+        g.obj.Interactable = true;
+        _levelingUp = false;
+        if (_pending > 0)
+        {
+            var gain = _pending;
+            _pending = 0;
+            AddExp(gain);
+        }
+    }
+}

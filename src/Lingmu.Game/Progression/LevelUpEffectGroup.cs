@@ -1,0 +1,16 @@
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Effects;
+
+namespace Lingmu.Game.Progression;
+
+/// <summary>The widgets of the level-up sequence.</summary>
+public sealed class LevelUpEffectGroup
+{
+    public Button obj = null!;
+    public Image screen = null!;
+    public Image light = null!;
+    public SceneObject lightGroup = null!;
+    public SceneObject textTip = null!;
+    public PlayPic levelUpEffect = null!;
+}

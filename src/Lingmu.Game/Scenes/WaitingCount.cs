@@ -1,0 +1,37 @@
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+
+namespace Lingmu.Game.Scenes;
+
+/// <summary>
+/// The button that tells how many forged pieces wait and reopens the comparison view on them.
+/// Shown only while pieces wait and the view is closed; its text changes only with the count.
+/// </summary>
+public sealed class WaitingCount : Component
+{
+    private SceneObject _holder = null!;
+    private SceneObject _view = null!;
+    private Label _label = null!;
+    private SceneObject _button = null!;
+    private int _shown = -1;
+
+    public void Bind(SceneObject holder, SceneObject view, Button button)
+    {
+        _holder = holder;
+        _view = view;
+        _button = button.SceneObject;
+        _label = _button.GetChild(0).RequireComponent<Label>();
+    }
+
+    protected override void Update()
+    {
+        var count = _holder.ChildCount;
+        var visible = count > 0 && !_view.ActiveSelf;
+        if (_button.ActiveSelf != visible)
+            _button.SetActive(visible);
+        if (count == _shown)
+            return;
+        _shown = count;
+        _label.Text = "待定装备 " + count + " 件";
+    }
+}

@@ -1,0 +1,98 @@
+using Lingmu.Engine.Audio;
+using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Tests.Support;
+
+namespace Lingmu.Engine.Tests.Audio;
+
+public sealed class AudioPlayerTests
+{
+    private static (TestHost Host, AudioPlayer Player, SilentAudioDevice Device) Make()
+    {
+        var t = new TestHost();
+        var player = t.Host.Scenes.Active.CreateObject("p").AddComponent<AudioPlayer>();
+        return (t, player, (SilentAudioDevice)t.Host.Audio);
+    }
+
+    [Fact]
+    public void Play_pause_and_play_again_resumes_and_only_a_stopped_clip_restarts()
+    {
+        var (t, p, device) = Make();
+        using (t)
+        {
+            p.Clip = new AudioClip("tune");
+            p.Play();
+            p.Pause();
+            Assert.Equal((false, true), (p.IsPlaying, p.IsPaused));
+            p.Play();
+            Assert.Equal((true, false), (p.IsPlaying, p.IsPaused));
+            Assert.Equal(["tune"], device.Started);
+
+            p.Stop();
+            p.Play();
+            Assert.Equal(["tune", "tune"], device.Started);
+        }
+    }
+
+    [Fact]
+    public void A_disabled_player_plays_nothing_and_keeps_its_settings()
+    {
+        var (t, p, device) = Make();
+        using (t)
+        {
+            p.Pitch = 1.2f;
+            p.Volume = 0.3f;
+            p.Enabled = false;
+            p.PlayOneShot(new AudioClip("click"));
+            Assert.Empty(device.OneShots);
+
+            p.Enabled = true;
+            p.PlayOneShot(new AudioClip("click"), 0.5f);
+            Assert.Equal(("click", 1.2f, 0.15f), Assert.Single(device.OneShots));
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(-1f, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(10f, 3f)]
+    [InlineData(0.5f, 0.5f)]
+    public void Pitch_stays_playable(float asked, float kept)
+    {
+        var (t, p, _) = Make();
+        using (t)
+        {
+            p.Pitch = asked;
+            Assert.Equal(kept, p.Pitch);
+        }
+    }
+
+    [Fact]
+    public void A_failing_sound_output_is_reported_once_and_the_game_goes_on()
+    {
+        using var dir = new TempDirectory();
+        var log = new GameLog();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+        using var host = new GameHost(new HostOptions { DataDirectory = dir.Path, ContentDirectory = dir.Path, Log = log, Audio = new BrokenDevice() });
+        for (var i = 0; i < 5; i++)
+            host.Step(1f / 60f);
+
+        Assert.Single(sink.Texts(LogLevel.Warning), l => l.Contains("sound output failed"));
+        Assert.Empty(sink.Texts(LogLevel.Error));
+    }
+
+    private sealed class BrokenDevice : IAudioDevice
+    {
+        public bool IsReady => true;
+        public void Play(AudioPlayer player) { }
+        public void Pause(AudioPlayer player) { }
+        public void Resume(AudioPlayer player) { }
+        public void Stop(AudioPlayer player) { }
+        public void Refresh(AudioPlayer player) { }
+        public void PlayOneShot(AudioPlayer player, AudioClip clip, float volumeScale) { }
+        public bool IsSounding(AudioPlayer player) => false;
+        public void Update() => throw new InvalidOperationException("device lost");
+    }
+}

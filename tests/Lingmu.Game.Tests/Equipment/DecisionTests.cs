@@ -1,0 +1,223 @@
+using GameData;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Equipment;
+using Lingmu.Game.Model;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Equipment;
+
+public sealed class DecisionTests : IDisposable
+{
+    private TestGame _game = new();
+
+    public DecisionTests()
+    {
+        _game.LoadGame();
+        _game.Frames(2);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private WeaponCtrl Ctrl => WeaponCtrl.instance!;
+
+    private WeaponTipView View => _game.Host.Scenes.FindObjectOfType<WeaponTipView>(includeInactive: true)!;
+
+    private static Weapon Piece(WeaponType slot, double atk, double hp = 10, string name = "试炼之物", WeaponATKParam atkKey = WeaponATKParam.暴击, double atkValue = 1.5) => new()
+    {
+        _name = name,
+        weaponType = slot,
+        level = 3,
+        weaponRarity = WeaponRarity.中品,
+        _baseParam = new BaseParam { _base_atk = atk, _base_health = hp, _base_defense = 2, _base_speed = 1 },
+        weaponAddParam = new WeaponAddParam
+        {
+            _weaponATKParam = new() { [atkKey] = atkValue },
+            _weaponDefenseParam = new() { [WeaponDefenseParam.抗闪避] = 0.5 },
+        },
+    };
+
+    /// <summary>Puts a piece in the waiting queue as a forge would.</summary>
+    private void Wait(Weapon weapon)
+    {
+        var template = _game.Object("WeaponTemplate");
+        var piece = _game.Host.Scenes.Instantiate(template, _game.Object("newWeapon"));
+        piece.SetActive(true);
+        piece.RequireComponent<WeaponData>().weapon = weapon;
+        EventManager.FireEvent("ConfigViewData", EventValue.None);
+    }
+
+    private WeaponData Cell(WeaponType slot) =>
+        _game.Object("WeaponGrid").Children.Select(c => c.GetComponent<WeaponData>()!).Single(d => d.weapon.weaponType == slot);
+
+    private PlayerBaseParam LevelRow()
+    {
+        var store = new DataTableStore(_game.Host.Services.Get<GameTables>());
+        store.Load();
+        return store.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR);
+    }
+
+    [Fact]
+    public void Breaking_down_pieces_gives_experience_events_and_ten_coins_each()
+    {
+        var exp = _game.Listen("ExpBar");
+        var coinsBefore = _GAME_.PLAYER_COIN_CUR;
+        for (var i = 0; i < 3; i++)
+            Wait(Piece(WeaponType.武器, 10 + i));
+
+        for (var i = 0; i < 3; i++)
+            Ctrl.DeposeNewWeapon();
+        _game.Frames(120);
+
+        Assert.Equal(0, _game.Object("newWeapon").ChildCount);
+        Assert.Equal(3, exp.Received.Count(r => r.Data[0].AsText() == "addexp" && r.Data[1].AsInt() == _GAME_.PER_DECOMPOSE_GET_EXP));
+        Assert.Equal(coinsBefore + 30, _GAME_.PLAYER_COIN_CUR);
+    }
+
+    [Fact]
+    public void With_no_waiting_piece_the_decisions_do_nothing_and_the_buttons_take_no_presses()
+    {
+        var exp = _game.Listen("ExpBar");
+        Ctrl.DeposeNewWeapon();
+        Ctrl.UseNewWeapon();
+        _game.Frames(60);
+        Assert.Empty(exp.Received);
+        Assert.Equal(0, _GAME_.PLAYER_COIN_CUR);
+        View.Fill();
+        Assert.False(_game.Object("DecomposeButton").RequireComponent<Button>().Interactable);
+        Assert.False(_game.Object("UseButton").RequireComponent<Button>().Interactable);
+    }
+
+    [Fact]
+    public void Using_the_older_of_two_pieces_places_it_and_the_newer_becomes_the_one_shown()
+    {
+        Wait(Piece(WeaponType.衣服, 0, hp: 60, name: "旧袍"));
+        Wait(Piece(WeaponType.鞋子, 0, hp: 10, name: "新鞋"));
+
+        Ctrl.UseNewWeapon();
+
+        Assert.Equal("旧袍", Cell(WeaponType.衣服).weapon._name);
+        Assert.Equal("新鞋", View.weaponData!.weapon._name);
+        Assert.Equal("新鞋", View.newWeaponViewUI.name.Text);
+        Assert.Equal(1, _game.Object("newWeapon").ChildCount);
+    }
+
+    [Fact]
+    public void A_slot_with_armour_of_no_attack_still_counts_as_filled_in_the_comparison()
+    {
+        Wait(Piece(WeaponType.头部, 0, hp: 40, name: "布头巾"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.头部, 0, hp: 50, name: "铁盔"));
+
+        Assert.Same(Cell(WeaponType.头部), View.weaponDataOld);
+        Assert.True(View.oldWeaponUIObj.ActiveSelf);
+        Assert.Equal("布头巾", View.oldWeaponViewUI.name.Text);
+    }
+
+    [Theory]
+    [InlineData(10, 12, "arrow_up")]
+    [InlineData(12, 12, "arrow_down")]
+    [InlineData(12, 10, "arrow_down")]
+    public void The_attack_marker_goes_up_only_when_the_new_piece_is_stronger(double oldAtk, double newAtk, string marker)
+    {
+        Wait(Piece(WeaponType.武器, oldAtk));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.武器, newAtk));
+
+        var shown = View.newWeaponViewUI.atk.SceneObject.GetChild(0);
+        Assert.True(shown.ActiveSelf);
+        Assert.Equal(marker, shown.RequireComponent<Image>().ArtKey);
+    }
+
+    [Fact]
+    public void Texts_show_general_numbers_and_attributes_with_two_decimals()
+    {
+        Wait(Piece(WeaponType.武器, 12.0, hp: 12.5, atkKey: WeaponATKParam.暴击, atkValue: 3.14159));
+        var ui = View.newWeaponViewUI;
+        Assert.Equal(("攻击：12", "生命：12.5", "3级", "武器"), (ui.atk.Text, ui.heal.Text, ui.level.Text, ui.type.Text));
+        Assert.Equal(("暴击：3.14%", "抗闪避：0.50%"), (ui.atkParamValue.Text, ui.defenseParamValue.Text));
+    }
+
+    [Fact]
+    public void Stats_are_the_level_record_plus_every_equipped_piece_however_often_they_are_computed()
+    {
+        var row = LevelRow();
+        Wait(Piece(WeaponType.武器, 10, atkKey: WeaponATKParam.暴击, atkValue: 1.5));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.护腕, 3, atkKey: WeaponATKParam.暴击, atkValue: 0.25));
+        Ctrl.UseNewWeapon();
+        PlayerData.instance!.player._player_name = "道友";
+        PlayerData.instance.player._specialParam._release_add_atk = 0.1;
+
+        View.CallUpdatePlayerParam();
+        View.CallUpdatePlayerParam();
+
+        var player = PlayerData.instance.player;
+        Assert.Equal(row.ATK + 13, player._baseParam._base_atk);
+        Assert.Equal(row.HP + 20, player._baseParam._base_health);
+        Assert.Equal(row.BJ + 1.75, player._fightParam._per_power_attack, 9);
+        Assert.Equal(row.KSB + 1.0, player._fightResist._per_resist_be_avoid, 9);
+        Assert.Equal(row.JY, player._fightParam._per_lost);
+        Assert.Equal(("道友", 0.1, _GAME_.PLAYER_LEVEL_CUR), (player._player_name, player._specialParam._release_add_atk, player.levelGroup.level));
+        Assert.Equal("攻击：" + (row.ATK + 13), _game.Text("atk"));
+    }
+
+    [Fact]
+    public void A_used_piece_replaces_the_slot_in_the_grid_the_stats_and_the_store()
+    {
+        var row = LevelRow();
+        Wait(Piece(WeaponType.武器, 10, name: "木剑"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.武器, 30, name: "铁剑"));
+        Ctrl.UseNewWeapon();
+
+        Assert.Equal("铁剑", Cell(WeaponType.武器).weapon._name);
+        Assert.Equal("铁剑", PlayerData.instance!.GetWeaponData(WeaponType.武器)!.weapon._name);
+        Assert.Equal(row.ATK + 30, PlayerData.instance.player._baseParam._base_atk);
+        Assert.Contains(_game.Log.Texts(), t => t == "铁剑->设置！");
+    }
+
+    [Fact]
+    public void Equipped_and_waiting_pieces_come_back_after_a_restart()
+    {
+        Wait(Piece(WeaponType.法器, 8, name: "桃木符"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.头部, 0, hp: 40, name: "布头巾"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.秘宝, 4, name: "残卷"));
+        Wait(Piece(WeaponType.鞋子, 0, hp: 10, name: "草鞋"));
+        var statsBefore = PlayerData.instance!.player._baseParam;
+
+        _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
+        _game.LoadGame();
+        _game.Frames(3);
+
+        Assert.Equal("桃木符", Cell(WeaponType.法器).weapon._name);
+        Assert.Equal("布头巾", Cell(WeaponType.头部).weapon._name);
+        var waiting = _game.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name).ToList();
+        Assert.Equal(["残卷", "草鞋"], waiting);
+        Assert.Equal(statsBefore, PlayerData.instance!.player._baseParam);
+        Assert.True(_game.Object("WaitingBadge").ActiveSelf);
+
+        _game.Click("WaitingBadge");
+        Assert.True(_game.Object("WeaponTip").ActiveSelf);
+        Assert.Equal("残卷", View.newWeaponViewUI.name.Text);
+    }
+
+    [Fact]
+    public void A_damaged_waiting_record_is_set_aside_and_the_others_come_back()
+    {
+        Wait(Piece(WeaponType.秘宝, 4, name: "残卷"));
+        Wait(Piece(WeaponType.鞋子, 0, hp: 10, name: "草鞋"));
+        var stored = Lingmu.Game.Persistence.PlayerPrefsUtility.LoadDictionary(WaitingPieceStore.Key);
+        stored["0"] = "{\"keys\":[\"_name\"],\"values\":[\"半截\"]}";
+        Lingmu.Game.Persistence.PlayerPrefsUtility.SaveDictionary(WaitingPieceStore.Key, stored);
+
+        _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
+        _game.LoadGame();
+        _game.Frames(3);
+
+        Assert.Equal(["草鞋"], _game.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name));
+        Assert.Contains(_game.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error);
+    }
+}

@@ -1,0 +1,159 @@
+using GameData;
+using Lingmu.Game.Core;
+using Lingmu.Game.Progression;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Progression;
+
+public sealed class ExperienceTests : IDisposable
+{
+    private TestGame _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    private ExpBarCtrl Bar => _game.Host.Scenes.FindObjectOfType<ExpBarCtrl>()!;
+
+    private int Requirement(int level)
+    {
+        var store = new DataTableStore(_game.Host.Services.Get<GameTables>());
+        store.Load();
+        return store.Get<RoleLevel>(level).Exp;
+    }
+
+    private void Start(int level = 1, int exp = 0)
+    {
+        _game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", level);
+        _game.Host.Prefs.SetInt("PLAYER_EXP_CUR", exp);
+        _game.LoadGame();
+        _game.Frames(3);
+    }
+
+    private static void Gain(int amount) => EventManager.FireEvent("ExpBar", ["addexp", amount]);
+
+    private void Seconds(double s) => _game.Frames((int)Math.Ceiling(s * 60));
+
+    [Theory]
+    [InlineData(20, 19, false)]
+    [InlineData(20, 20, true)]
+    [InlineData(5, 25, true)]
+    public void The_bar_levels_up_exactly_when_it_fills_and_drops_what_lies_beyond(int missing, int gain, bool levelsUp)
+    {
+        var need = Requirement(2);
+        Start(exp: need - missing);
+        Gain(gain);
+        Seconds(0.6);
+        var shown = Math.Min(need - missing + gain, need);
+        Assert.Equal($"修为：{shown}/{need}", _game.Text("ExpText"));
+
+        Seconds(6.1);
+
+        Assert.Equal(levelsUp ? 2 : 1, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal(levelsUp ? 0 : shown, _GAME_.PLAYER_EXP_CUR);
+        if (levelsUp)
+            Assert.Equal($"修为：0/{Requirement(3)}", _game.Text("ExpText"));
+    }
+
+    [Fact]
+    public void Quick_gains_add_up_instead_of_losing_one()
+    {
+        Start();
+        Gain(20);
+        _game.Frames(5);
+        Gain(20);
+        Seconds(0.7);
+        Assert.Equal(40, _GAME_.PLAYER_EXP_CUR);
+        Assert.Equal($"修为：40/{Requirement(2)}", _game.Text("ExpText"));
+    }
+
+    [Fact]
+    public void A_gain_during_the_level_up_goes_into_the_next_bar()
+    {
+        Start(exp: Requirement(2) - 20);
+        Gain(20);
+        Seconds(2);
+        Assert.True(Bar.IsLevelingUp);
+        Gain(20);
+        Gain(15);
+        Seconds(5.5);
+
+        Assert.Equal(2, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal(35, _GAME_.PLAYER_EXP_CUR);
+        Assert.Equal($"修为：35/{Requirement(3)}", _game.Text("ExpText"));
+    }
+
+    [Fact]
+    public void A_quit_during_the_level_up_stores_the_new_level_and_the_pending_gain()
+    {
+        Start(exp: Requirement(2) - 20);
+        Gain(20);
+        Seconds(2);
+        Gain(20);
+
+        _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
+
+        Assert.Equal(2, _game.Host.Prefs.GetInt("PLAYER_LEVEL_CUR", 0));
+        Assert.Equal(20, _game.Host.Prefs.GetInt("PLAYER_EXP_CUR", 0));
+    }
+
+    [Fact]
+    public void The_level_up_sequence_runs_its_steps_on_time()
+    {
+        Start(exp: Requirement(2) - 20);
+        var seal = _game.Object("LevelSeal").RequireComponent<Engine.Ui.Button>();
+        var levelCtrl = _game.Listen("LevelCtrl");
+        Gain(20);
+        Seconds(0.6);
+        Assert.False(seal.Interactable);
+        Assert.True(_game.Object("LevelUpRays").ActiveSelf);
+        Seconds(3.2);
+        Assert.True(_game.Object("LevelUpLight").ActiveSelf);
+        Assert.True(_game.Object("LevelUpScreen").ActiveSelf);
+        Seconds(1.9);
+        Assert.True(_game.Object("LevelUpText").ActiveSelf);
+        Assert.False(_game.Object("LevelUpRays").ActiveSelf);
+        Assert.Empty(levelCtrl.Received);
+        Seconds(1);
+        Assert.Single(levelCtrl.Received);
+        Assert.True(seal.Interactable);
+        Assert.Equal("2级·炼气期", _game.Text("LevelText"));
+    }
+
+    [Fact]
+    public void A_full_bar_kept_from_the_last_run_levels_up_at_start()
+    {
+        Start(exp: 10_000);
+        Seconds(6.5);
+        Assert.Equal(2, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal(0, _GAME_.PLAYER_EXP_CUR);
+    }
+
+    [Theory]
+    [InlineData(9, 10, "炼气", false)]
+    [InlineData(10, 11, "筑基", true)]
+    [InlineData(20, 21, "结丹", true)]
+    [InlineData(99, 100, "真仙", false)]
+    [InlineData(100, 100, "真仙", false)]
+    public void A_level_advance_sets_level_requirement_and_realm_and_a_new_realm_calls_the_tribulation(int from, int to, string realm, bool tribulation)
+    {
+        Start(level: from);
+        var dujie = _game.Listen("DuJie");
+
+        EventManager.FireEvent("LevelCtrl", EventValue.None);
+        _game.Frames(1);
+
+        Assert.Equal(to, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal(realm, _GAME_.PLAYER_CULTIVATION_CUR);
+        Assert.Equal(Requirement(Math.Min(to + 1, _GAME_.PLAYER_LEVEL_MAX)), _GAME_.PLAYER_EXP_LEVELUP);
+        Assert.Equal($"{to}级·{realm}期", _game.Text("LevelText"));
+        Assert.Equal(tribulation ? 1 : 0, dujie.Received.Count);
+    }
+
+    [Fact]
+    public void Realms_match_the_first_row_covering_the_level_and_none_gives_an_empty_name()
+    {
+        Start();
+        var ctrl = _game.Host.Scenes.FindObjectOfType<LevelCtrl>()!;
+        ctrl.cultivationList = [new Cultivation(1, "甲", 1, 9), new Cultivation(2, "乙", 5, 19), new Cultivation(3, "丙", 10, 19)];
+        Assert.Equal(["甲", "甲", "乙", "乙", ""], new[] { 1, 9, 10, 19, 20 }.Select(ctrl.MatchCultivationNameByPlayerLevel));
+    }
+}
