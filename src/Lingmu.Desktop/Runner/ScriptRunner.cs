@@ -103,13 +103,8 @@ public sealed class ScriptRunner
                 if (Find(step) is not { } target)
                     return NotFound(step);
                 _target = target;
-                var centre = target.Transform.Position;
-                WarnIfCovered(step, target, centre);
-                if (step.Kind != ScriptStepKind.Release)
-                    _host.Pointer.QueueDown(centre);
-                if (step.Kind != ScriptStepKind.Press)
-                    _host.Pointer.QueueUp(centre);
-                _host.Pointer.MoveTo(centre);
+                WarnIfCovered(step, target, SceneQuery.QueueClick(_host.Pointer, target,
+                    down: step.Kind != ScriptStepKind.Release, up: step.Kind != ScriptStepKind.Press));
                 _framesLeft = 1;
                 return null;
             }
@@ -123,10 +118,7 @@ public sealed class ScriptRunner
                 _framesLeft = 0;
                 if (toggle.IsOn == step.On)
                     return null;
-                var centre = target.Transform.Position;
-                WarnIfCovered(step, target, centre);
-                _host.Pointer.QueueDown(centre);
-                _host.Pointer.QueueUp(centre);
+                WarnIfCovered(step, target, SceneQuery.QueueClick(_host.Pointer, target));
                 _framesLeft = 1;
                 return null;
             }
@@ -205,24 +197,10 @@ public sealed class ScriptRunner
 
     private static string NotFound(ScriptStep step) => $"no active, visible, interactable object named '{step.Name}'";
 
-    private void WarnIfCovered(ScriptStep step, SceneObject target, System.Numerics.Vector2 centre)
+    private void WarnIfCovered(ScriptStep step, SceneObject target, string? coveredBy)
     {
-        var hit = _host.Pointer.HitTest(centre);
-        var expected = NearestWidget(target);
-        if (expected is not null && hit?.Target != expected)
-        {
-            var by = hit is { } h ? "'" + h.Object.Name + "'" : "nothing that takes presses";
-            _host.Log.Warning($"script line {step.Line}: a press at the centre of '{target.Name}' reaches {by}, not it");
-        }
-    }
-
-    private static IPointerTarget? NearestWidget(SceneObject o)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-            foreach (var c in p.Components)
-                if (c is IPointerTarget t && c.IsActiveAndEnabled)
-                    return t;
-        return null;
+        if (coveredBy is not null)
+            _host.Log.Warning($"script line {step.Line}: a press at the centre of '{target.Name}' reaches {coveredBy}, not it");
     }
 
     private void Fail(ScriptStep step, string reason)

@@ -1,11 +1,37 @@
 namespace Lingmu.Engine.Hosting;
 
-/// <summary>Game-level services (settings, backend client, table source) handed to components by type.</summary>
+/// <summary>
+/// Game-level services (settings, backend client, table source, stores) handed to components by
+/// type. One registration per type: a second <see cref="Add{T}"/> is an error, because it would
+/// silently swap a service that components may already hold. Whoever registers first wins with
+/// <see cref="TryAdd{T}"/> (a test's fake before the game's own); <see cref="Replace{T}"/> swaps on purpose.
+/// </summary>
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = [];
 
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <exception cref="InvalidOperationException">A service of type T is registered already.</exception>
+    public void Add<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        if (!_services.TryAdd(typeof(T), service))
+            throw new InvalidOperationException($"service {typeof(T).Name} is registered already; use Replace to swap it on purpose");
+    }
+
+    /// <summary>Registers the service unless one of its type is there already.</summary>
+    /// <returns>The registered service: the given one, or the one that was there first.</returns>
+    public T TryAdd<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        return _services.TryAdd(typeof(T), service) ? service : (T)_services[typeof(T)];
+    }
+
+    /// <summary>Registers the service in place of any earlier one of its type.</summary>
+    public void Replace<T>(T service) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _services[typeof(T)] = service;
+    }
 
     public T Get<T>() where T : class =>
         TryGet<T>() ?? throw new InvalidOperationException($"service {typeof(T).Name} is not registered");

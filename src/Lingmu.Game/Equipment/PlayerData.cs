@@ -34,7 +34,7 @@ public sealed class PlayerData : Component
     /// <summary>coin, jewel, coinOnPayView, power.</summary>
     public Label[] viewTextGroup2 = [];
 
-    private readonly int[] _shownBalances = [int.MinValue, int.MinValue, int.MinValue];
+    private Follower<int> _coin, _jewel, _power;
     private bool _newPlayerAtStart;
 
     protected override void Awake()
@@ -174,21 +174,12 @@ public sealed class PlayerData : Component
     {
         if (viewTextGroup2.Length < 4)
             return;
-        if (_shownBalances[0] != _GAME_.PLAYER_COIN_CUR)
-        {
-            _shownBalances[0] = _GAME_.PLAYER_COIN_CUR;
+        if (_coin.Changed(_GAME_.PLAYER_COIN_CUR))
             viewTextGroup2[0].Text = ChangeNumUnit(_GAME_.PLAYER_COIN_CUR);
-        }
-        if (_shownBalances[1] != _GAME_.PLAYER_JEWEL_CUR)
-        {
-            _shownBalances[1] = _GAME_.PLAYER_JEWEL_CUR;
+        if (_jewel.Changed(_GAME_.PLAYER_JEWEL_CUR))
             viewTextGroup2[1].Text = viewTextGroup2[2].Text = ChangeNumUnit(_GAME_.PLAYER_JEWEL_CUR);
-        }
-        if (_shownBalances[2] != _GAME_.PLAYER_POWER_CUR)
-        {
-            _shownBalances[2] = _GAME_.PLAYER_POWER_CUR;
+        if (_power.Changed(_GAME_.PLAYER_POWER_CUR))
             viewTextGroup2[3].Text = ChangeNumUnit(_GAME_.PLAYER_POWER_CUR);
-        }
     }
 
     private void SetPlain(int stat, double value)

@@ -39,6 +39,12 @@ public sealed class UserSystem : Component
     private IWebForms? _web;
     private bool _chatPolling;
     private bool _usersPolling;
+    private string? _lastChatBody;
+    private string? _lastUsersBody;
+    private Action<string> _applyChat = null!;
+    private Action<string> _applyUsers = null!;
+    private Action _chatDone = null!;
+    private Action _usersDone = null!;
 
     public List<ChatMessage> ChatMessages
     {
@@ -55,6 +61,11 @@ public sealed class UserSystem : Component
     protected override void Awake()
     {
         Instance = this;
+        // Made once: polls run ten times a second.
+        _applyChat = ApplyChat;
+        _applyUsers = ApplyOnlineUsers;
+        _chatDone = () => _chatPolling = false;
+        _usersDone = () => _usersPolling = false;
         if (serverUrl.Length == 0)
         {
             var root = (Host.Services.TryGet<GameSettings>() ?? new GameSettings()).SocialBaseUrl;
@@ -102,7 +113,7 @@ public sealed class UserSystem : Component
         if (_web is null || _usersPolling)
             return;
         _usersPolling = true;
-        Host.Tasks.Run(Fetch("getOnlineUsers.php", "Online users retrieved successfully", ApplyOnlineUsers, () => _usersPolling = false), "online users");
+        Host.Tasks.Run(Fetch("getOnlineUsers.php", "Online users retrieved successfully", _applyUsers, _usersDone), "online users");
     }
 
     public void GetChatMessages()
@@ -110,7 +121,7 @@ public sealed class UserSystem : Component
         if (_web is null || _chatPolling)
             return;
         _chatPolling = true;
-        Host.Tasks.Run(Fetch("getChatMessages.php", null, ApplyChat, () => _chatPolling = false), "chat messages");
+        Host.Tasks.Run(Fetch("getChatMessages.php", null, _applyChat, _chatDone), "chat messages");
     }
 
     /// <summary>True when the chat changed since the last call; the change is then marked as seen.</summary>
@@ -177,6 +188,10 @@ public sealed class UserSystem : Component
 
     private void ApplyChat(string body)
     {
+        // The same answer again reads into the same list: nothing to parse, nothing changes.
+        if (string.Equals(body, _lastChatBody, StringComparison.Ordinal))
+            return;
+        _lastChatBody = body;
         chatMessages.Clear();
         List<ChatMessage>? read;
         try
@@ -199,6 +214,9 @@ public sealed class UserSystem : Component
 
     private void ApplyOnlineUsers(string body)
     {
+        if (string.Equals(body, _lastUsersBody, StringComparison.Ordinal))
+            return;
+        _lastUsersBody = body;
         OnlineUsers? read;
         try
         {

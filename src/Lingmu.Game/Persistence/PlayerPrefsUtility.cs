@@ -23,14 +23,9 @@ public static partial class PlayerPrefsUtility
     /// <summary>Path of the current player's file of a dictionary.</summary>
     public static string PlayerFilePath(string key) => Store.PlayerDirectory() + key + ".json";
 
-    private static DictionaryStore Store
-    {
-        get
-        {
-            var host = GameHost.Current ?? throw new InvalidOperationException("player dictionaries need a running game host");
-            if (host.Services.TryGet<DictionaryStore>() is not { } store)
-                host.Services.Add(store = new DictionaryStore(host.Prefs, host.Files, host.Log, host.Clock));
-            return store;
-        }
-    }
+    // The static calls are the game's own design; the store behind them comes with the installed game.
+    private static DictionaryStore Store =>
+        (GameHost.Current ?? throw new InvalidOperationException("player dictionaries need a running game host"))
+            .Services.TryGet<DictionaryStore>()
+        ?? throw new InvalidOperationException("player dictionaries need the game installed on the host (GameScenes.Install)");
 }

@@ -1,6 +1,7 @@
 using GameData;
 using Lingmu.Engine.Hosting;
 using Lingmu.Game.Core;
+using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Scenes;
 
@@ -11,8 +12,10 @@ public static class GameScenes
     public const int Game = 1;
 
     /// <summary>
-    /// Registers the game's services and scene builders on a new host. Loads and checks the shipped
-    /// tables first, so bad data stops the start with an error naming sheet, row and column.
+    /// Registers the game's services and scene builders on a new host: the tables, the player's
+    /// dictionary store and the event bus, each unless the caller registered its own first (a
+    /// test's fake). Loads and checks the shipped tables first, so bad data stops the start with
+    /// an error naming sheet, row and column.
     /// </summary>
     public static void Install(GameHost host)
     {
@@ -20,6 +23,11 @@ public static class GameScenes
         if (host.Services.TryGet<GameTables>() is not { } tables)
             host.Services.Add(tables = GameTables.ForContent(host.Files));
         tables.EnsureLoaded();
+        if (host.Services.TryGet<DictionaryStore>() is null)
+            host.Services.Add(new DictionaryStore(host.Prefs, host.Files, host.Log, host.Clock));
+        // The bus exists before any scene, kept across loads, rather than on whichever scene first fires.
+        EventManager.Init();
+        host.Services.TryAdd(EventManager.Instance);
         host.Scenes.Register(Login, "login", LoginSceneBuilder.Build);
         host.Scenes.Register(Game, "game", GameSceneBuilder.Build);
     }

@@ -33,6 +33,10 @@ public sealed class PanelSwitcher : Component
         foreach (var p in _panels)
             p.SetActive(p == panel);
         shade.SetActive(true);
+        // In front of whatever the screen built after the panels (side buttons, overlays), so the
+        // shade takes the presses meant for the screen behind and the panel's own buttons get theirs.
+        shade.SetAsLastSibling();
+        panel.SetAsLastSibling();
         Current = panel;
         Opened?.Invoke(panel);
     }

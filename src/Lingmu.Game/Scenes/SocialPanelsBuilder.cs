@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
 using Lingmu.Game.Online;
 using Lingmu.Game.Shop;
 
@@ -60,6 +61,8 @@ public static class SocialPanelsBuilder
             SceneKit.Text(scene, row.SceneObject, "Name", new Vector2(0, 18), new Vector2(270, 44), "", 30f, Palette.Ink);
             SceneKit.Text(scene, row.SceneObject, "Price", new Vector2(0, 62), new Vector2(270, 40), "", 28f, Palette.Cinnabar);
             row.SceneObject.AddComponent<Button>();
+            // Reads the row's name when enabled and binds its click to the pay request.
+            row.SceneObject.AddComponent<Handle>();
         }
         var tip = SceneKit.Panel(scene, null, "PayTip", new Vector2(360, 420), new Vector2(520, 90), Palette.Jade, 24f);
         SceneKit.Text(scene, tip.SceneObject, "Text", Vector2.Zero, new Vector2(500, 80), "支付成功，仙玉已到账", 32f, Palette.Paper);

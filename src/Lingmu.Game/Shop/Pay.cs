@@ -106,12 +106,10 @@ public sealed class Pay : Component, IEventListener
             item.GetChild(2).RequireComponent<Label>().Text = jewel.name;
             item.GetChild(3).RequireComponent<Label>().Text = "￥" + jewel.price.ToString(CultureInfo.InvariantCulture);
             // Off and on again: the row's name-driven handler rebinds its click to the new name.
-            foreach (var component in item.Components)
+            if (item.GetComponent<Handle>() is { } handle)
             {
-                if (component is Button or Image)
-                    continue;
-                component.Enabled = false;
-                component.Enabled = true;
+                handle.Enabled = false;
+                handle.Enabled = true;
             }
         }
     }

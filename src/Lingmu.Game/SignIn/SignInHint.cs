@@ -9,7 +9,7 @@ public sealed class SignInHint : Component
 {
     private Label _hint = null!;
     private Button _button = null!;
-    private bool? _shown;
+    private Follower<bool> _allowed;
 
     public void Bind(Label hint, Button button)
     {
@@ -19,9 +19,8 @@ public sealed class SignInHint : Component
 
     protected override void Update()
     {
-        if (_shown == _GAME_.TODAY_ALLOW_SIGN_IN)
+        if (!_allowed.Changed(_GAME_.TODAY_ALLOW_SIGN_IN))
             return;
-        _shown = _GAME_.TODAY_ALLOW_SIGN_IN;
         _hint.Text = _GAME_.TODAY_ALLOW_SIGN_IN ? "今日可签到" : "已签到，明日再来";
         _button.Interactable = _GAME_.TODAY_ALLOW_SIGN_IN;
     }

@@ -20,6 +20,7 @@ public static class SocialEndpoints
         services.Configure<SocialSettings>(config.GetSection(SocialSettings.Section));
         services.AddSingleton<SocialStore>();
         services.AddSingleton<Presence>();
+        services.AddSingleton<ChatCache>();
         services.AddSingleton(sp =>
         {
             var s = sp.GetRequiredService<IOptions<SocialSettings>>().Value;
@@ -114,7 +115,7 @@ public static class SocialEndpoints
         return Results.Json(new OnlineUsersDto(Text(names.Count), names));
     }
 
-    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings, ChatLimiter limiter)
+    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings, ChatLimiter limiter, ChatCache chat)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -125,21 +126,15 @@ public static class SocialEndpoints
         if (limiter.Check(ctx, me) is { } tooMany) return tooMany;
         var name = await store.NameOfAsync(me.PlayerId, ctx.RequestAborted) ?? "";
         var id = await store.AddChatAsync(me.PlayerId, name, message, ctx.RequestAborted);
+        chat.Invalidate();
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
         return Results.Json(new { status = "ok", id = Text(id) });
     }
 
-    private static async Task<IResult> GetChatMessages(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
+    private static async Task<IResult> GetChatMessages(HttpContext ctx, SessionAccount me, ChatCache chat, Presence presence)
     {
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
-        var rows = await store.LatestChatAsync(settings.Value.ChatWindow, ctx.RequestAborted);
-        var list = new ChatMessageDto[rows.Count];
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var r = rows[i];
-            list[i] = new ChatMessageDto(Text(r.Id), Text(r.AccountId), r.UserName, r.Message, Timestamp(r.CreatedAt));
-        }
-        return Results.Json(list);
+        return Results.Bytes(await chat.GetAsync(ctx.RequestAborted), "application/json; charset=utf-8");
     }
 
     private static async Task<IResult> GetUnreadMessages(HttpContext ctx, SessionAccount me, SocialStore store)
@@ -168,9 +163,9 @@ public static class SocialEndpoints
         return (id, null);
     }
 
-    private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
+    internal static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>UTC, to the second, as the chat shows it.</summary>
-    private static string Timestamp(long unixMs) =>
+    internal static string Timestamp(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

@@ -173,6 +173,34 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Installing_the_game_registers_the_bus_and_the_stores_before_any_scene_loads()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lingmu-install-" + Guid.NewGuid().ToString("N"));
+        using var host = new Lingmu.Engine.Hosting.GameHost(new Lingmu.Engine.Hosting.HostOptions
+        {
+            DataDirectory = dir,
+            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"),
+        });
+        try
+        {
+            var fake = new Lingmu.Game.Persistence.DictionaryStore(host.Prefs, host.Files, host.Log, host.Clock);
+            host.Services.Add(fake);
+
+            Lingmu.Game.Scenes.GameScenes.Install(host);
+
+            var bus = host.Services.Get<EventManager>();
+            Assert.Same(bus, EventManager.Instance);
+            Assert.Same(host.Scenes.Persistent, bus.SceneObject.Scene);
+            Assert.Same(fake, host.Services.Get<Lingmu.Game.Persistence.DictionaryStore>());
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_first_instance_gets_its_own_object_and_a_second_one_yields()
     {
         var bus = EventManager.Instance;

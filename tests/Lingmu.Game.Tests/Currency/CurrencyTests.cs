@@ -145,6 +145,7 @@ public sealed class CurrencyTests
     {
         using var game = Started();
 
+        game.Click("OpenSettings");
         game.Click("DebugCoins");
         game.Frames(300);
 

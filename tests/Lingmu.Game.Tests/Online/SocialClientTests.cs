@@ -16,7 +16,7 @@ public sealed class SocialClientTests : IDisposable
     public SocialClientTests()
     {
         _game.Host.Services.Add<IWebForms>(_web);
-        _game.Host.Services.Add(new GameSettings { SocialBaseUrl = "http://social.test", TcpHost = "" });
+        _game.Host.Services.Replace(new GameSettings { SocialBaseUrl = "http://social.test", TcpHost = "" });
         _game.Host.Prefs.SetString("PLAYER_ID", "7");
         _game.Host.Prefs.SetString("PLAYER_NAME", "青云");
         _game.LoadGame();

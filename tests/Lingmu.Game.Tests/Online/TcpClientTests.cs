@@ -24,7 +24,7 @@ public sealed class TcpClientTests : IDisposable
     private void Start(int port)
     {
         _game.Host.Services.Add<TimeProvider>(_time);
-        _game.Host.Services.Add(new GameSettings { TcpHost = "127.0.0.1", TcpPort = port });
+        _game.Host.Services.Replace(new GameSettings { TcpHost = "127.0.0.1", TcpPort = port });
         _game.Host.Scenes.Register(TestScene, "tcp", scene =>
         {
             _client = scene.CreateObject("TcpClient").AddComponent<TcpClientExample>();

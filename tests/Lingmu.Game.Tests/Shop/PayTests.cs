@@ -28,7 +28,7 @@ public sealed class PayTests : IDisposable
     {
         _web = new FakeWebForms();
         game.Host.Services.Add<IWebForms>(_web);
-        game.Host.Services.Add(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
+        game.Host.Services.Replace(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
         game.Host.Prefs.SetString("PLAYER_ID", "7");
         game.LoadGame();
         game.Frames(1);
@@ -69,6 +69,15 @@ public sealed class PayTests : IDisposable
         Assert.Equal("仙玉包60", rows.GetChild(0).GetChild(2).RequireComponent<Label>().Text);
         Assert.Equal("￥648", rows.GetChild(7).GetChild(3).RequireComponent<Label>().Text);
         Assert.Equal(60, Shop.jewelList[0].num);
+    }
+
+    [Fact]
+    public void Pressing_a_row_submits_its_pack()
+    {
+        _game.Object("JewelRows").GetChild(1).RequireComponent<Button>().Click();
+        var post = Assert.Single(_web.Calls);
+        Assert.Equal("仙玉包330_内测", post.Field("WIDsubject"));
+        Assert.Equal(330, Shop.curGetJewelNum);
     }
 
     [Theory]
@@ -201,7 +210,7 @@ public sealed class PayTests : IDisposable
         _game.Host.Prefs.SetString("PLAYER_ID", "8");
         _web = new FakeWebForms();
         _game.Host.Services.Add<IWebForms>(_web);
-        _game.Host.Services.Add(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
+        _game.Host.Services.Replace(new GameSettings { PaymentBaseUrl = Base, TcpHost = "" });
         _game.LoadGame();
         _game.Frames(2);
         Assert.Empty(_web.To(order));

@@ -68,7 +68,10 @@ public sealed class SignInTests
         game.Click("OpenSignIn");
         Assert.True(Missed(game, 0));
         game.Click("SignInButton");
-        game.Click("SignInButton");
+        // Once used, the button no longer takes presses; asked again anyway, the calendar refuses.
+        Assert.False(game.Object("SignInButton").RequireComponent<Lingmu.Engine.Ui.Button>().Interactable);
+        game.Object("CheckSignIn").RequireComponent<CheckSignIn>().SignIn();
+        game.Frames(1);
 
         Assert.True(Signed(game, 0));
         Assert.False(Missed(game, 0));

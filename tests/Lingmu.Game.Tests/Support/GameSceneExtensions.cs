@@ -11,9 +11,16 @@ internal static class GameSceneExtensions
 
     public static string Text(this TestGame game, string name) => game.Object(name).RequireComponent<Label>().Text;
 
+    /// <summary>
+    /// Clicks as a player (and a script) does: the first active, visible, interactable object of
+    /// that name, pressed and released at its centre through the pointer, in the next frame.
+    /// </summary>
     public static void Click(this TestGame game, string name)
     {
-        game.Object(name).RequireComponent<Button>().Click();
+        var target = SceneQuery.FindUsable(game.Host.Scenes, name)
+            ?? throw new InvalidOperationException($"no active, visible, interactable object named {name}");
+        if (SceneQuery.QueueClick(game.Host.Pointer, target) is { } coveredBy)
+            throw new InvalidOperationException($"a press at the centre of {name} reaches {coveredBy}, not it");
         game.Frames(1);
     }
 

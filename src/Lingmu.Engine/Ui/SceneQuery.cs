@@ -1,12 +1,12 @@
 using Lingmu.Engine.Scenes;
-using Lingmu.Engine.Ui;
 
-namespace Lingmu.Desktop.Runner;
+namespace Lingmu.Engine.Ui;
 
 /// <summary>
 /// Finds objects the way scripts name them: the first match in scene order (the active scene,
 /// then the objects kept across loads), depth first, that is active in the hierarchy and whose
 /// widgets (if any) are enabled and interactable. A name ending in '*' matches by prefix.
+/// The script runner and the tests both find and press objects through here, as a player would.
 /// </summary>
 public static class SceneQuery
 {
@@ -31,6 +31,37 @@ public static class SceneQuery
                 return false;
         }
         return true;
+    }
+
+    /// <summary>The widget a press on the object is meant for: its own, or the nearest ancestor's.</summary>
+    public static IPointerTarget? NearestWidget(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            foreach (var c in p.Components)
+                if (c is IPointerTarget t && c.IsActiveAndEnabled)
+                    return t;
+        return null;
+    }
+
+    /// <summary>
+    /// Queues a press and release at the object's centre on the host's pointer, dispatched at the
+    /// start of the next frame, the way a player's click arrives.
+    /// </summary>
+    /// <returns>What the press will reach instead of the object's own widget, or null when it reaches it.</returns>
+    public static string? QueueClick(PointerInput pointer, SceneObject target, bool down = true, bool up = true)
+    {
+        var centre = target.Transform.Position;
+        var hit = pointer.HitTest(centre);
+        var expected = NearestWidget(target);
+        string? covered = null;
+        if (expected is not null && hit?.Target != expected)
+            covered = hit is { } h ? "'" + h.Object.Name + "'" : "nothing that takes presses";
+        if (down)
+            pointer.QueueDown(centre);
+        if (up)
+            pointer.QueueUp(centre);
+        pointer.MoveTo(centre);
+        return covered;
     }
 
     private static SceneObject? Search(Scene scene, string stem, bool prefix)

@@ -1,0 +1,40 @@
+using Lingmu.Game.Scenes;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Scenes;
+
+public sealed class PanelSwitcherTests : IDisposable
+{
+    private readonly TestGame _game = new();
+
+    public PanelSwitcherTests()
+    {
+        _game.LoadGame();
+        _game.Frames(2);
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private PanelSwitcher Switcher => _game.Object("Panels").RequireComponent<PanelSwitcher>();
+
+    // Every panel, opened by its button, lies in front of the screen: its close button takes the
+    // press (the click helper refuses a press that something else would take).
+    [Theory]
+    [InlineData("OpenRole")]
+    [InlineData("OpenSignIn")]
+    [InlineData("OpenSettings")]
+    [InlineData("OpenShop")]
+    [InlineData("OpenChat")]
+    [InlineData("OpenOnline")]
+    public void An_open_panel_is_in_front_and_its_close_button_closes_it(string opener)
+    {
+        _game.Click(opener);
+        var panel = Switcher.Current;
+        Assert.NotNull(panel);
+
+        _game.Click("ClosePanel");
+
+        Assert.Null(Switcher.Current);
+        Assert.False(panel.ActiveSelf);
+    }
+}
