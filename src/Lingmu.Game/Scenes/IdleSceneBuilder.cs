@@ -43,6 +43,9 @@ public static class IdleSceneBuilder
         var tipBg = SceneKit.Panel(scene, null, "TipBackdrop", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var token = SceneKit.Panel(scene, null, "WeaponToken", new Vector2(360, 700), new Vector2(96, 96), Palette.Gold, art: "token");
         token.RaycastTarget = false;
+        // Off from the start: a press in the scene's first frame, before the pop-up starts, must reach the screen.
+        tipBg.SceneObject.SetActive(false);
+        token.SceneObject.SetActive(false);
         Transform Point(string name, float x, float y) => SceneKit.Node(scene, null, name, new Vector2(x, y), Vector2.Zero).Transform;
         var points = new[] { Point("TipPoint0", 200, 400), Point("TipPoint1", 520, 420), Point("TipPoint2", 360, 330) };
 
