@@ -65,6 +65,37 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void With_a_sound_device_the_clips_arrive_the_music_plays_and_the_music_switch_pauses_it()
+    {
+        // ALSA's null device: a sound card that plays into nothing, so the real output path runs.
+        var alsa = Path.Combine(_launch.Root, "alsa.conf");
+        File.WriteAllText(alsa, "pcm.!default {\n    type null\n}\n");
+        // The embedded backend's TCP server on a free port: the default one may be held by other runs.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["LINGMU__Tcp__Port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        string[] Quit(string name, string steps)
+        {
+            var script = _launch.Script($"until-log sounds ready 30\nclick OpenSettings\n{steps}frames 3\nquit\n");
+            using var game = WindowProcess.Start(Path.Combine(_launch.Root, name + ".log"), null, env,
+                "--scene", "game", "--data-dir", Path.Combine(_launch.Root, name), "--script", script);
+            var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+            Assert.DoesNotContain(run.LogLines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+            return [.. run.Texts];
+        }
+
+        var playing = Quit("on", "");
+        Assert.Contains(playing, t => t.StartsWith("sounds ready: 17 clips and 2 music loops", StringComparison.Ordinal));
+        Assert.Contains("sound at quit: main_bgm playing", playing);
+
+        var off = Quit("off", "toggle music off\n");
+        Assert.Contains("sound at quit: main_bgm paused", off);
+    }
+
+    [WindowFact]
     public void Characters_typed_after_the_first_frame_are_drawn_and_a_second_start_draws_its_art_from_the_cache()
     {
         var empty = Path.Combine(_launch.Root, "empty.png");
@@ -84,11 +115,12 @@ public sealed class WindowTests : IDisposable
             "characters met after the first frame were not drawn");
         Assert.Contains(cached, f => Path.GetFileName(f).StartsWith("tree.", StringComparison.Ordinal));
         Assert.DoesNotContain(run.LogLines.Concat(rerun.LogLines), l => l.Contains("cached art", StringComparison.Ordinal) || l.Contains("art cache", StringComparison.Ordinal));
-        // The tree from the cache is the tree that was painted (falling leaves move a few pixels between runs).
+        // The tree from the cache is the tree that was painted (falling leaves and swaying twigs move with
+        // wall time, more so on a busy machine, so the two frames differ by a few per cent).
         var painted = DarkPixels(Load(first), 0.2, 0.35, 0.8, 0.75);
         var fromCache = DarkPixels(Load(again), 0.2, 0.35, 0.8, 0.75);
         Assert.True(painted > 2000, "no tree drawn");
-        Assert.InRange(fromCache, painted * 0.98, painted * 1.02);
+        Assert.InRange(fromCache, painted * 0.94, painted * 1.06);
     }
 
     private Run RunWindow(string logName, string script)
