@@ -36,6 +36,17 @@ public sealed class ArtLibrary
         return library;
     }
 
+    /// <summary>The pictures made so far.</summary>
+    public IEnumerable<Picture> Made
+    {
+        get
+        {
+            foreach (var picture in _painted.Values)
+                if (picture is not null)
+                    yield return picture;
+        }
+    }
+
     public Picture? Get(string key)
     {
         if (_painted.TryGetValue(key, out var known))

@@ -14,7 +14,7 @@ public static class FigureArt
     public static readonly string[] Keys =
     [
         "fig_robe", "fig_limb", "fig_leg", "fig_head_cultivator", "fig_head_demon", "fig_sword", "fig_club",
-        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fight_bg", "fight_hit",
+        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
     ];
 
     private static readonly Color Skin = Color.FromHex("#F1D3B3");
@@ -34,7 +34,10 @@ public static class FigureArt
         "fig_beast_tail" => BeastTail(),
         "fig_beast_leg" => BeastLeg(),
         "fight_bg" => Backdrop(),
-        "fight_hit" => Hit(),
+        "fight_hit_0" => Hit(0),
+        "fight_hit_1" => Hit(1),
+        "fight_hit_2" => Hit(2),
+        "fight_hit_3" => Hit(3),
         _ => null,
     };
 
@@ -229,23 +232,31 @@ public static class FigureArt
         }
     }
 
-    private static Picture Hit()
+    /// <summary>A blade's crescent sweeping across with a burst of sparks; four frames, the last fading.</summary>
+    private static Picture Hit(int frame)
     {
         var c = new RgbaCanvas(128, 128);
-        for (var i = 0; i < 28; i++)
+        var sweep = (frame + 1) / 3f;
+        var fade = frame == 3 ? 0.45f : 1f;
+        var count = (int)(28 * Math.Min(1f, sweep));
+        for (var i = 0; i < count; i++)
         {
             var t = i / 27f;
             var angle = -2.4f + t * 2.2f;
             var p = new Vector2(64 + MathF.Cos(angle) * 46f, 70 + MathF.Sin(angle) * 46f);
             var r = 3f + 9f * MathF.Sin(t * MathF.PI);
-            c.Dab(p.X, p.Y, r + 4f, Palette.Gold.WithAlpha(0.5f), 0.7f);
-            c.Dab(p.X, p.Y, r, Color.White, 0.4f);
+            c.Dab(p.X, p.Y, r + 4f, Palette.Gold.WithAlpha(0.5f * fade), 0.7f);
+            c.Dab(p.X, p.Y, r, Color.White.WithAlpha(fade), 0.4f);
         }
+        if (frame == 0)
+            return c.ToPicture("fight_hit_0", Color.White);
+        var reach = 28f + frame * 8f;
         for (var k = 0; k < 8; k++)
         {
             var a = k * MathF.PI / 4f + 0.3f;
-            c.Stroke(new Vector2(64, 64) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 14f, new Vector2(64, 64) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 40f, 3f, 0.5f, Palette.Cinnabar.WithAlpha(0.8f));
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            c.Stroke(new Vector2(64, 64) + d * (reach - 24f), new Vector2(64, 64) + d * reach, 3f, 0.5f, Palette.Cinnabar.WithAlpha(0.8f * fade));
         }
-        return c.ToPicture("fight_hit", Color.White);
+        return c.ToPicture("fight_hit_" + frame, Color.White);
     }
 }

@@ -26,6 +26,7 @@ public sealed class SceneRenderer
     private readonly TextureCache _textures;
     private readonly ArtLibrary _art;
     private readonly Theme _theme;
+    private readonly SmoothShapes _shapes;
     private readonly FigureDrawer _figures;
     private readonly ConditionalWeakTable<Component, TextSlots> _slots = [];
     // Effects met in this frame's walk; their sparks are drawn last, above every panel.
@@ -33,8 +34,9 @@ public sealed class SceneRenderer
     private CanvasFit _fit;
     private double _time;
 
-    public SceneRenderer(GlyphCache glyphs, TextureCache textures, ArtLibrary art, Theme theme)
+    public SceneRenderer(GlyphCache glyphs, TextureCache textures, ArtLibrary art, Theme theme, SmoothShapes shapes)
     {
+        _shapes = shapes;
         _glyphs = glyphs;
         _textures = textures;
         _art = art;
@@ -209,7 +211,7 @@ public sealed class SceneRenderer
             if (picture is null)
             {
                 foreach (ref readonly var p in sparks)
-                    Raylib.DrawCircleV(p.Position, p.Size / 2f, tint);
+                    _shapes.Circle(p.Position, p.Size / 2f, tint);
                 continue;
             }
             var texture = _textures.Get(picture);
@@ -294,7 +296,7 @@ public sealed class SceneRenderer
     }
 
     /// <summary>A fill whose edges fade out over the mask's softness: layers inset step by step, each adding a little colour.</summary>
-    private static void DrawSoftMask(SoftMask mask, Vector2 centre, Vector2 size)
+    private void DrawSoftMask(SoftMask mask, Vector2 centre, Vector2 size)
     {
         var color = ColorConvert.ToRaylib(mask.Color);
         if (color.A == 0 || size.X <= 0f || size.Y <= 0f)
@@ -372,7 +374,7 @@ public sealed class SceneRenderer
         var c = new Vector2(box.X + side * 0.8f, box.Y + side * 0.28f);
         Raylib.DrawLineEx(a, b, side * 0.14f, mark);
         Raylib.DrawLineEx(b, c, side * 0.14f, mark);
-        Raylib.DrawCircleV(b, side * 0.07f, mark);
+        _shapes.Circle(b, side * 0.07f, mark);
     }
 
     private void DrawInputBox(TextInput input, Vector2 centre, Vector2 size)
@@ -431,7 +433,7 @@ public sealed class SceneRenderer
         var color = ColorConvert.ToRaylib(_theme.InputText);
         var x = centre.X - inner.X / 2f - shift + step / 2f;
         for (var i = 0; i < count; i++)
-            Raylib.DrawCircleV(new Vector2(x + i * step, centre.Y), radius, color);
+            _shapes.Circle(new Vector2(x + i * step, centre.Y), radius, color);
     }
 
     private static int DotCount(string text)
@@ -458,25 +460,10 @@ public sealed class SceneRenderer
     private static Rectangle RectAround(Vector2 centre, Vector2 size) =>
         new(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
 
-    private static void FillRounded(Rectangle rect, float radius, RColor color)
-    {
-        if (rect.Width <= 0f || rect.Height <= 0f || color.A == 0)
-            return;
-        if (radius <= 0f)
-            Raylib.DrawRectangleRec(rect, color);
-        else
-            Raylib.DrawRectangleRounded(rect, Roundness(rect, radius), 0, color);
-    }
+    private void FillRounded(Rectangle rect, float radius, RColor color) => _shapes.FillRounded(rect, radius, color);
 
-    private static void OutlineRounded(Rectangle rect, float radius, float thickness, RColor color)
-    {
-        if (rect.Width <= 0f || rect.Height <= 0f)
-            return;
-        Raylib.DrawRectangleRoundedLinesEx(rect, Roundness(rect, radius), 0, thickness, color);
-    }
-
-    private static float Roundness(Rectangle rect, float radius) =>
-        Math.Clamp(radius / (MathF.Min(rect.Width, rect.Height) / 2f), 0f, 1f);
+    private void OutlineRounded(Rectangle rect, float radius, float thickness, RColor color) =>
+        _shapes.OutlineRounded(rect, radius, thickness, color);
 
     private static RColor Multiply(RColor a, RColor b) =>
         new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));

@@ -13,9 +13,17 @@ public sealed class TextureCache : IDisposable
 
     private readonly Dictionary<Picture, (Texture2D Texture, long LastUsed)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> _stale = [];
+    private readonly Dictionary<Picture, byte[]> _prepared = new(ReferenceEqualityComparer.Instance);
     private long _frame;
 
     public int Count => _textures.Count;
+
+    /// <summary>Mipmap chains made ahead on another thread (<see cref="MipChain"/>), used when their pictures are first drawn.</summary>
+    public void AddPrepared(IReadOnlyDictionary<Picture, byte[]> chains)
+    {
+        foreach (var (picture, chain) in chains)
+            _prepared[picture] = chain;
+    }
 
     public Texture2D Get(Picture picture)
     {
@@ -54,6 +62,10 @@ public sealed class TextureCache : IDisposable
         _textures.Clear();
     }
 
-    private static Texture2D Upload(Picture picture) =>
-        TextureUpload.WithMips(MipChain.Build(picture.Rgba, picture.Width, picture.Height, 4), picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8);
+    private Texture2D Upload(Picture picture)
+    {
+        if (!_prepared.Remove(picture, out var chain))
+            chain = MipChain.Build(picture.Rgba, picture.Width, picture.Height, 4);
+        return TextureUpload.WithMips(chain, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8);
+    }
 }

@@ -21,13 +21,14 @@ public sealed class WindowSession : IDisposable
 
     private readonly GameLog _log;
     private readonly Func<byte[]?> _fontData;
-    private readonly Func<ArtLibrary> _art;
+    private readonly Func<BakedArt> _art;
     private readonly TextureCache _textures = new();
+    private readonly SmoothShapes _shapes = new();
     private GlyphCache? _glyphs;
     private SceneRenderer? _renderer;
     private bool _open = true;
 
-    private WindowSession(GameLog log, Func<byte[]?> fontData, Func<ArtLibrary> art)
+    private WindowSession(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art)
     {
         _log = log;
         _fontData = fontData;
@@ -42,10 +43,11 @@ public sealed class WindowSession : IDisposable
     /// they are waited for when the first frame is drawn, so the host and the first scene are
     /// built while they finish.
     /// </summary>
-    public static WindowSession Open(GameLog log, Func<byte[]?> fontData, Func<ArtLibrary> art)
+    public static WindowSession Open(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: it costs about 100 ms of start on software GL; shapes get soft edges from textures instead.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
@@ -103,6 +105,7 @@ public sealed class WindowSession : IDisposable
             return;
         _open = false;
         _textures.Dispose();
+        _shapes.Dispose();
         _glyphs?.Dispose();
         Raylib.CloseWindow();
     }
@@ -129,7 +132,9 @@ public sealed class WindowSession : IDisposable
         if (_renderer is null)
         {
             _glyphs = new GlyphCache(_fontData(), _log);
-            _renderer = new SceneRenderer(_glyphs, _textures, _art(), Theme.Default);
+            var art = _art();
+            _textures.AddPrepared(art.Mips);
+            _renderer = new SceneRenderer(_glyphs, _textures, art.Library, Theme.Default, _shapes);
         }
         _renderer.Prepare(host.Scenes);
         Raylib.BeginDrawing();

@@ -50,7 +50,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     /// Starts the in-process backend when no address is set; null plays offline instead (tests
     /// that need no backend).
     /// </summary>
-    public Func<GameHost, GameSettings, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
+    public Func<string, GameSettings, Action<LogLevel, string>, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
@@ -169,7 +169,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     private int RunHeadless(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock)
     {
         using var work = new StartupWork(log);
-        var game = StartGamePieces(work, options);
+        var game = StartGamePieces(work, options, log);
         return RunGame(options, script, scriptLog, log, directoryLock, game, new SilentAudioDevice(), new HeadlessScreenshots(log),
             gate => HeadlessLoop.Run(gate, options.Step, options.Fast));
     }
@@ -185,11 +185,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var started = WindowSession.ProcessStartUtc();
         // Everything that needs no window starts now and runs while the window opens.
         using var work = new StartupWork(log);
-        var game = StartGamePieces(work, options);
+        var game = StartGamePieces(work, options, log);
         var fontPath = FontPath;
         var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
         var artCache = Path.Combine(options.DataDirectory, "cache", "art");
-        var art = work.Start("art", pieceLog => ArtLibrary.Bake(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
+        var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
         WindowSession window;
         try
         {
@@ -197,6 +197,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
+            game.StopBackend();
             log.Error("no window: " + e.Message);
             stderr.WriteLine("lingmu: no window: " + e.Message + " (use --headless to run without one)");
             return ExitCodes.Failed;
@@ -222,11 +223,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
 
     /// <summary>
     /// The pieces every run needs before its first scene, started on the thread pool under the
-    /// data directory's lock: the key-value store and the shipped tables. A new piece of start-up
+    /// data directory's lock: the key-value store, the shipped tables and the embedded backend. A new piece of start-up
     /// work is started here (or in RunWindowed when only a window needs it) and joined where its
     /// result is first used; its failure then stops the start as if it had run there.
     /// </summary>
-    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options)
+    private GamePieces StartGamePieces(StartupWork work, DesktopOptions options, GameLog log)
     {
         var dataDirectory = options.DataDirectory;
         var contentDirectory = ContentDirectory;
@@ -240,7 +241,17 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             loaded.EnsureLoaded();
             return loaded;
         });
-        return new GamePieces(work, prefs, tables, clock);
+        // The embedded backend writes under the data directory, so it starts only once the store
+        // opened: a start that stops on a busy or forbidden store leaves the directory as it was.
+        var relay = new FrameLogRelay(log);
+        Task<EmbeddedBackend>? backend = null;
+        if (_settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start)
+        {
+            var settings = _settings;
+            backend = prefs.Completion.ContinueWith(_ => start(dataDirectory, settings, relay.Write),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        }
+        return new GamePieces(work, prefs, tables, clock, backend, relay);
     }
 
     private int RunGame(DesktopOptions options, Script? script, ScriptLog? scriptLog, GameLog log, DataDirectoryLock directoryLock, GamePieces game,
@@ -263,9 +274,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
             });
             game.Clock.Attach(host.Clock);
+            game.BackendLog.Attach(host.SyncContext);
         }
         catch (Exception e)
         {
+            game.StopBackend();
             log.Error("the game could not start: " + e.Message);
             stderr.WriteLine("lingmu: the game could not start: " + e.Message);
             return ExitCodes.Failed;
@@ -277,13 +290,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         OnlineServices? online = null;
         try
         {
-            var embedded = _settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start
-                ? Task.Run(() => start(host, _settings))
-                : null;
             host.Services.Add(game.Tables.Join());
             log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
-            online = OnlineServices.Start(_settings, embedded, log);
+            online = OnlineServices.Start(_settings, game.Backend, log);
             online.Register(host.Services);
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }
@@ -293,6 +303,8 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Error("the game could not start: " + e.Message);
             stderr.WriteLine("lingmu: " + e.Message);
             host.Dispose();
+            if (online is null)
+                game.StopBackend();
             online?.Dispose();
             return ExitCodes.Failed;
         }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Lingmu.Engine.Hosting;
 using Lingmu.Game.Core;
 using Lingmu.Server;
 using Microsoft.Extensions.Logging;
@@ -12,20 +11,19 @@ public sealed record EmbeddedBackend(Uri BaseAddress, int TcpPort, long StartMil
 {
     /// <summary>
     /// Starts the backend on 127.0.0.1 with a free port, its data under DIR/server/. Its log lines
-    /// reach the game's log on the frame thread (the log is not shared between threads).
+    /// go to <paramref name="log"/> from the backend's threads; the runner carries them onto the frame thread.
     /// </summary>
-    public static EmbeddedBackend Start(GameHost host, GameSettings settings)
+    public static EmbeddedBackend Start(string dataDirectory, GameSettings settings, Action<GameLogLevel, string> log)
     {
         var watch = Stopwatch.StartNew();
         // Its own TCP server only when no other is named; a port given without a host is its port.
         int? tcpPort = settings.TcpHost.Length > 0 ? 0 : settings.TcpPort > 0 ? settings.TcpPort : null;
-        var log = host.Log;
         var backend = BackendHost.StartAsync(new BackendHostOptions
         {
-            DataDirectory = Path.Combine(host.Files.DataPath, "server"),
+            DataDirectory = Path.Combine(Path.GetFullPath(dataDirectory), "server"),
             TcpPort = tcpPort,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            Log = (level, text) => host.SyncContext.Post(_ => log.Write(Map(level), "backend: " + text), null),
+            Log = (level, text) => log(Map(level), "backend: " + text),
         }).GetAwaiter().GetResult();
         return new EmbeddedBackend(backend.BaseAddress, backend.TcpPort, watch.ElapsedMilliseconds, backend);
     }

@@ -33,6 +33,9 @@ public sealed class StartupPiece<T> : StartupPiece
 
     public override bool IsCompleted => _task.IsCompleted;
 
+    /// <summary>For work that must follow this piece (a continuation), never to take its result: that is <see cref="Join"/>.</summary>
+    internal Task Completion => _task;
+
     /// <summary>
     /// Waits for the piece (on the main thread, before the first frame), moves its log lines into
     /// the game's log, and returns its result, which the caller then owns; rethrows what the work threw.

@@ -40,6 +40,8 @@ public sealed class TurnHandle : Component, IEventListener
     // Damage texts by attacker role: stats do not change within a battle, so the same hits repeat every round.
     private readonly double[] _lastDamage = [double.NaN, double.NaN, double.NaN, double.NaN];
     private readonly string[] _lastDamageText = ["", "", "", ""];
+    private readonly string?[] _strikeLine = new string?[4];
+    private readonly (double Atk, double Against, double Damage)[] _strikeKey = new (double, double, double)[4];
 
     private bool _originSaved;
     private FrameTask? _routine;
@@ -231,7 +233,7 @@ public sealed class TurnHandle : Component, IEventListener
 
     private void Strike()
     {
-        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{_attackerItem._baseParam._base_atk}--{_defender!.itemParam._baseParam._base_atk}------>{_damage}"));
+        Host.Log.Info(StrikeLine((int)_attackerItem._role_Type & 3, _attackerItem._baseParam._base_atk, _defender!.itemParam._baseParam._base_atk, _damage));
         if (_attacker!.GetComponentInChildren<AnimationChecker>() is { } checker)
             checker.curFightState = FightState.攻击;
     }
@@ -255,6 +257,17 @@ public sealed class TurnHandle : Component, IEventListener
     {
         turnEnded = true;
         Host.Tweens.Kill(AttackId);
+    }
+
+    private string StrikeLine(int role, double atk, double against, double damage)
+    {
+        var key = (atk, against, damage);
+        if (_strikeLine[role] is not { } line || _strikeKey[role] != key)
+        {
+            _strikeKey[role] = key;
+            _strikeLine[role] = line = string.Create(CultureInfo.InvariantCulture, $"{atk}--{against}------>{damage}");
+        }
+        return line;
     }
 
     private string DamageText(int role, double damage)

@@ -86,6 +86,9 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
 
     public void CompleteAddPower() => EventManager.FireEvent("AudioSource", PowerGet);
 
+    /// <summary>Reads the currency file again: the cloud save replaced it with a newer copy.</summary>
+    public void ReloadCurrent() => LoadCurrent();
+
     public void SeeCurrent()
     {
         foreach (var (key, value) in currentDic)

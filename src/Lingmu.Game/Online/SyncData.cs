@@ -5,6 +5,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tasks;
 using Lingmu.Game.Core;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Online;
@@ -48,6 +49,7 @@ public sealed class SyncData : Component, IEventListener
 
     private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
     private readonly HashSet<int> _reportedSkips = [];
+    private readonly Dictionary<string, (DateTime WriteTime, string Hash)> _atStart = new(StringComparer.Ordinal);
     private SyncManifest _manifest = null!;
     private int _playerId = -1;
     private FrameTimer? _watch;
@@ -66,6 +68,12 @@ public sealed class SyncData : Component, IEventListener
         else
             Host.Log.Error($"cloud save is off: \"PLAYER_ID\" holds \"{raw}\", not a player number");
         _manifest = new SyncManifest(Host.Prefs, id);
+        // Before any other component of the scene starts: what a component writes at its start
+        // (defaults for a missing file, say) is not the player's progress and must not outrank the cloud.
+        if (_playerId >= 0)
+            foreach (var key in SaveKeys)
+                if (SyncManifest.Snapshot(localFilePath + key + ".json") is { } snapshot)
+                    _atStart[key + ".json"] = snapshot;
     }
 
     protected override void Start()
@@ -196,7 +204,7 @@ public sealed class SyncData : Component, IEventListener
         foreach (var entry in NewestSaves())
         {
             var path = localFilePath + entry.name;
-            if (KeepLocal(entry, path))
+            if (KeepLocal(entry))
                 continue;
             Host.Tasks.Run(DownloadSave(entry, path), "cloud download " + entry.name);
         }
@@ -378,13 +386,16 @@ public sealed class SyncData : Component, IEventListener
             _manifest.Set(fileName, new SyncMark(remote.Id, remote.UpdatedAt, sent.Stamp.Ticks, sent.Stamp.Length, SyncManifest.Hash(sent.Bytes)));
     }
 
-    /// <summary>True when the local file holds changes the cloud has not seen, or is newer than the cloud copy.</summary>
-    private bool KeepLocal(fileInfo remote, string path)
+    /// <summary>
+    /// True when the local file, as it stood when this run began, holds changes the cloud has not
+    /// seen, or both changed and the local one is the newer.
+    /// </summary>
+    private bool KeepLocal(fileInfo remote)
     {
-        if (SyncManifest.Stamp(path) is not { } local)
+        if (!_atStart.TryGetValue(remote.name, out var local))
             return false;
-        var localChanged = _manifest.LocalChanged(remote.name, path);
         var mark = _manifest.Get(remote.name);
+        var localChanged = mark is null || mark.LocalHash != local.Hash;
         var remoteChanged = mark is null || mark.RemoteUpdatedAt != remote.updatedAt || mark.Id != remote.id;
         bool keep;
         if (!localChanged)
@@ -392,28 +403,26 @@ public sealed class SyncData : Component, IEventListener
         else if (!remoteChanged)
             keep = true;
         else
-            keep = new DateTime(local.Ticks, DateTimeKind.Utc) >= remote.updatedAt.UtcDateTime;
+            keep = local.WriteTime >= remote.updatedAt.UtcDateTime;
         if (keep && localChanged)
             Host.Log.Info($"kept the local {remote.name}: it is newer than its cloud copy");
         return keep;
     }
 
-    private IEnumerator<FrameWait> DownloadSave(fileInfo remote, string path)
-    {
-        var before = SyncManifest.Stamp(path);
-        return Download(remote.url, path, bytes =>
+    private IEnumerator<FrameWait> DownloadSave(fileInfo remote, string path) =>
+        Download(remote.url, path, bytes => DictionaryJson.TryRead(Encoding.UTF8.GetString(bytes), out _, out var problem)
+            ? null
+            : $"the cloud copy of {remote.name} is not a save ({problem}); the local file stays", () =>
         {
-            if (!DictionaryJson.TryRead(Encoding.UTF8.GetString(bytes), out _, out var problem))
-                return $"the cloud copy of {remote.name} is not a save ({problem}); the local file stays";
-            // The game wrote the file while it came down: that write is newer.
-            return SyncManifest.Stamp(path) != before ? $"{remote.name} changed here meanwhile; the local file stays" : null;
-        }, () =>
-        {
-            if (SyncManifest.Stamp(path) is { } stamp)
-                _manifest.Set(remote.name, new SyncMark(remote.id, remote.updatedAt, stamp.Ticks, stamp.Length, SyncManifest.Hash(File.ReadAllBytes(path))));
-            FileReplaced?.Invoke(remote.name[..^5]);
+            if (SyncManifest.Snapshot(path) is { } now && SyncManifest.Stamp(path) is { } stamp)
+                _manifest.Set(remote.name, new SyncMark(remote.id, remote.updatedAt, stamp.Ticks, stamp.Length, now.Hash));
+            var key = remote.name[..^5];
+            // The currencies were read when the scene started; they take the cloud's balances now,
+            // before a grant could write the old ones back.
+            if (key == _SYSTEM_._PLAYER_CURRENT_DIC_KEY)
+                CreateCoinJewlPower.instance?.ReloadCurrent();
+            FileReplaced?.Invoke(key);
         });
-    }
 
     private IEnumerator<FrameWait> Download(string url, string savePath, Action? written) => Download(url, savePath, null, written);
 

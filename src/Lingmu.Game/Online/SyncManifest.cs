@@ -44,6 +44,22 @@ public sealed class SyncManifest(KeyValueStore prefs, string playerId)
         return false;
     }
 
+    /// <summary>Write time and content hash of a local file, or null when there is none or it cannot be read.</summary>
+    public static (DateTime WriteTime, string Hash)? Snapshot(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            var time = File.GetLastWriteTimeUtc(path);
+            return (time, Hash(File.ReadAllBytes(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     public static string Hash(ReadOnlySpan<byte> content) => Convert.ToHexString(SHA256.HashData(content));
 
     private static string? Hash(string path)

@@ -6,6 +6,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Combat;
 using Lingmu.Game.Core;
+using Lingmu.Game.Effects;
 using Lingmu.Game.Model;
 
 namespace Lingmu.Game.Scenes;
@@ -54,9 +55,15 @@ public static class BattlePanelBuilder
         // The hit effect sits in a scaled frame so its two fixed spots land over the two sides.
         var effectRoot = SceneKit.Node(scene, area, "FightEffectRoot", new Vector2(0, 137), new Vector2(10, 10));
         effectRoot.Transform.LocalScale = new Vector2(3f, 3f);
-        var hit = SceneKit.Panel(scene, effectRoot, "HitEffect", FightEffect.OverEnemy, new Vector2(60, 60), Color.White, art: "fight_hit");
-        hit.RaycastTarget = false;
+        var hitImage = SceneKit.Panel(scene, effectRoot, "HitEffect", FightEffect.OverEnemy, new Vector2(60, 60), Color.White, art: "fight_hit_0");
+        hitImage.RaycastTarget = false;
+        hitImage.Enabled = false;
+        var hit = hitImage.SceneObject.AddComponent<PlayPic>();
+        hit.sprites = ["fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3"];
+        hit.rate = 0.3f;
+        hit.id = "FightHit";
         hit.Enabled = false;
+        hitImage.Enabled = false;
 
         var tips = SceneKit.Node(scene, area, "FightTips", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight));
         var tipTemplate = TipTemplate(scene, tips);

@@ -17,7 +17,8 @@ public class FigureArtTests
 
         Assert.Empty(missing);
         Assert.NotNull(library.Get("fight_bg"));
-        Assert.NotNull(library.Get("fight_hit"));
+        foreach (var frame in new[] { "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3" })
+            Assert.NotNull(library.Get(frame));
     }
 
     [Fact]

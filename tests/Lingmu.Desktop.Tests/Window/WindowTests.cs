@@ -64,6 +64,42 @@ public sealed class WindowTests : IDisposable
         Assert.True(DarkPixels(Load(shot), 0.35, 0.16, 0.65, 0.23) > 150, "the character panel did not open");
     }
 
+    [WindowFact]
+    public void Characters_typed_after_the_first_frame_are_drawn_and_a_second_start_draws_its_art_from_the_cache()
+    {
+        var empty = Path.Combine(_launch.Root, "empty.png");
+        var typed = Path.Combine(_launch.Root, "typed.png");
+        var first = Path.Combine(_launch.Root, "first.png");
+        var again = Path.Combine(_launch.Root, "again.png");
+        // Rare characters no screen shows, so the font has not rasterised them before they are typed.
+        var chat = _launch.Script($"frames 3\nscreenshot {first}\nframes 2\nclick OpenChat\nframes 3\nscreenshot {empty}\nframes 2\n" +
+                                  $"type ChatInput 鑫龘靐齉麤\nframes 3\nscreenshot {typed}\nquit\n");
+
+        var run = RunWindow("chat.log", chat);
+        var cached = Directory.GetFiles(Path.Combine(_launch.DataDirectory, "cache", "art"), "*.png");
+        var rerun = RunWindow("again.log", _launch.Script($"frames 3\nscreenshot {again}\nquit\n"));
+
+        // The chat input's box: grey placeholder first, then dark strokes of the new glyphs.
+        Assert.True(DarkPixels(Load(typed), 0.09, 0.855, 0.69, 0.91) > DarkPixels(Load(empty), 0.09, 0.855, 0.69, 0.91) + 100,
+            "characters met after the first frame were not drawn");
+        Assert.Contains(cached, f => Path.GetFileName(f).StartsWith("tree.", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.LogLines.Concat(rerun.LogLines), l => l.Contains("cached art", StringComparison.Ordinal) || l.Contains("art cache", StringComparison.Ordinal));
+        // The tree from the cache is the tree that was painted (falling leaves move a few pixels between runs).
+        var painted = DarkPixels(Load(first), 0.2, 0.35, 0.8, 0.75);
+        var fromCache = DarkPixels(Load(again), 0.2, 0.35, 0.8, 0.75);
+        Assert.True(painted > 2000, "no tree drawn");
+        Assert.InRange(fromCache, painted * 0.98, painted * 1.02);
+    }
+
+    private Run RunWindow(string logName, string script)
+    {
+        using var game = WindowProcess.Start(Path.Combine(_launch.Root, logName), null,
+            "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
+        var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+        Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+        return run;
+    }
+
     private static ImageResult Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");

@@ -64,7 +64,8 @@ public sealed class WebRequestTests
     {
         using var http = new HttpClient(handler());
         using var request = WebRequest.Get(http, url);
-        request.Timeout = TimeSpan.FromMilliseconds(200);
+        // Short only where the wait is the point: a loaded machine may take longer to refuse a connection.
+        request.Timeout = because == "no answer in time" ? TimeSpan.FromMilliseconds(200) : TimeSpan.FromSeconds(10);
         request.MaxBytes = 1024;
         await Run(request);
 

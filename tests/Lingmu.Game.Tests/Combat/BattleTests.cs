@@ -1,3 +1,4 @@
+using Lingmu.Engine.Audio;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Combat;
@@ -138,5 +139,40 @@ public sealed class BattleTests : IDisposable
         var doubled = _battle.CountLog("------>");
 
         Assert.InRange(doubled, 7, 10);   // about 1 s an attack at normal speed
+    }
+
+    [Fact]
+    public void The_battle_music_plays_from_the_fight_button_until_the_player_leaves()
+    {
+        var audio = _battle.Listen("AudioSource");
+        var main = _battle.Object("MainBgm").RequireComponent<AudioPlayer>();
+        var fight = _battle.Object("FightBgm").RequireComponent<AudioPlayer>();
+        _battle.Open();
+
+        Assert.Equal("fight_bgm", audio.Received[0].Data[1].AsText());
+        Assert.True(fight.IsPlaying);
+        Assert.False(main.IsPlaying);
+
+        Assert.True(_battle.RunUntil(() => _battle.Object("LeaveFight").ActiveSelf && !_GAME_.isFighting));
+        _battle.Game.Click("LeaveFight");
+        Assert.Equal("main_bgm", audio.Received[^1].Data[1].AsText());
+        Assert.True(main.IsPlaying);
+        Assert.False(fight.IsPlaying);
+    }
+
+    [Fact]
+    public void The_figures_fall_silent_with_the_sound_switch_and_hum_again_when_it_is_back()
+    {
+        _battle.Open();
+        var voice = _battle.Object("player").GetChild(0).FindChild("Voice")!.RequireComponent<AudioPlayer>();
+        Assert.True(voice.IsPlaying);
+        Assert.Equal("voice_idle", voice.Clip!.Name);
+
+        _GAME_.isOpenSound = false;
+        _battle.Game.Frames(60 * 3);
+        Assert.False(voice.IsPlaying);
+
+        _GAME_.isOpenSound = true;
+        Assert.True(_battle.RunUntil(() => voice.IsPlaying && voice.Loop, 3));
     }
 }

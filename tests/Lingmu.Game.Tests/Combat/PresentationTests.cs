@@ -3,6 +3,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Combat;
 using Lingmu.Game.Core;
+using Lingmu.Game.Effects;
 using Lingmu.Game.Model;
 using Lingmu.Game.Tests.Support;
 
@@ -157,5 +158,23 @@ public sealed class PresentationTests : IDisposable
         var sawHidden = _battle.RunUntil(() => figure.Color.A == 0f, 3);
         Assert.True(sawHidden);
         Assert.True(_battle.RunUntil(() => figureObject.IsDestroyed, 5));
+    }
+
+    [Theory]
+    [InlineData(TeamType.敌人, "common", 60.5f, true)]
+    [InlineData(TeamType.玩家, "common", -57.2f, true)]
+    [InlineData(TeamType.玩家, "magic", -57.2f, false)]
+    public void The_hit_effect_moves_over_the_struck_side_and_a_common_hit_plays_once(TeamType team, string kind, float x, bool plays)
+    {
+        var hit = _battle.Object("HitEffect");
+        var pic = hit.RequireComponent<PlayPic>();
+        EventManager.FireEvent("FightEffect", [EventValue.Of(team), kind]);
+
+        Assert.Equal(x, hit.Transform.LocalPosition.X, 3);
+        Assert.Equal(plays, pic.Enabled);
+        Assert.Equal(plays, hit.RequireComponent<Image>().Enabled);
+        _battle.Game.Frames(30);
+        Assert.False(pic.Enabled);
+        Assert.False(hit.RequireComponent<Image>().Enabled);
     }
 }

@@ -1,0 +1,97 @@
+using Lingmu.Engine.Net;
+using Lingmu.Game.Online;
+using Lingmu.Game.Scenes;
+
+namespace Lingmu.Game.Tests.Support;
+
+/// <summary>
+/// A headless game whose backend client talks to a real backend. Frames run in real time slices
+/// so that answers from the network arrive between them.
+/// </summary>
+internal sealed class OnlineGame : IDisposable
+{
+    public OnlineGame(Uri backend, string? dataDirectory = null, HttpMessageHandler? handler = null)
+    {
+        Handler = handler;
+        Game = new TestGame(dataDirectory: dataDirectory);
+        Http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        Client = new BackendClient(Http, backend);
+        Game.Host.Services.Add(Http);
+        Game.Host.Services.Add(Client);
+        Game.Host.Services.Add(Pending);
+    }
+
+    public TestGame Game { get; }
+
+    public HttpClient Http { get; }
+
+    public BackendClient Client { get; }
+
+    public HttpMessageHandler? Handler { get; }
+
+    public PendingWork Pending { get; } = new();
+
+    public string DataDirectory => Game.DataDirectory;
+
+    public Engine.Logging.MemoryLogSink Log => Game.Log;
+
+    public string PlayerDirectory => Path.Combine(DataDirectory, Game.Host.Prefs.GetString("PLAYER_ID", "0"));
+
+    public OnlineGame Login()
+    {
+        Game.Host.Scenes.LoadSceneNow(GameScenes.Login);
+        return this;
+    }
+
+    public OnlineGame Play()
+    {
+        Game.LoadGame();
+        return this;
+    }
+
+    public T Find<T>(string name) where T : class =>
+        Game.Host.Scenes.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} named {name}");
+
+    public Login LoginScreen => Game.Host.Scenes.FindObjectOfType<Login>() ?? throw new InvalidOperationException("no login screen");
+
+    public SyncData Sync => Game.Host.Scenes.FindObjectOfType<SyncData>() ?? throw new InvalidOperationException("no cloud save");
+
+    /// <summary>Runs frames of 1/60 s until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
+    public void Until(Func<bool> done, string what, double seconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"not within {seconds} s: {what}; log:\n{string.Join("\n", Log.Texts())}");
+            Game.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    public void UntilLog(string text, double seconds = 20) => Until(() => Log.Contains(text), $"a log line with \"{text}\"", seconds);
+
+    /// <summary>Lets game time pass quickly while the network keeps its own pace.</summary>
+    public void Seconds(double seconds)
+    {
+        for (var i = 0; i < seconds * 60; i++)
+        {
+            Game.Frames(1);
+            if (i % 6 == 0)
+                Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>The orderly quit, with the last uploads let finish as the runner does.</summary>
+    public bool Quit()
+    {
+        Game.Host.Shutdown();
+        return Pending.Drain(Game.Host.SyncContext, TimeSpan.FromSeconds(10));
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Http.Dispose();
+    }
+}
