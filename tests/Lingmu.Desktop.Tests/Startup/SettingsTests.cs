@@ -37,6 +37,15 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(expected, settings.BackendUrl);
     }
 
+    [Fact]
+    public void The_settings_shipped_beside_the_executable_leave_the_backend_and_its_tcp_port_to_be_chosen()
+    {
+        // A fixed port here would make a second copy of the game fail to start its backend.
+        var shipped = SettingsLoader.Read(AppContext.BaseDirectory, DataDir, null, new Dictionary<string, string>());
+
+        Assert.Equal(new GameSettings { TcpPort = 0, TcpHost = "" }, shipped);
+    }
+
     [Theory]
     [InlineData("settings.json", """{ "Backend": { "Url": "http://a.test" """, "settings.json")]
     [InlineData("settings.json", """{ "Backend": { "Url": "ftp://a.test" } }""", "Backend:Url")]

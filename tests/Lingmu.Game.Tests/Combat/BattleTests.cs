@@ -153,7 +153,7 @@ public sealed class BattleTests : IDisposable
         Assert.True(fight.IsPlaying);
         Assert.False(main.IsPlaying);
 
-        Assert.True(_battle.RunUntil(() => _battle.Object("LeaveFight").ActiveSelf && !_GAME_.isFighting));
+        Assert.True(_battle.RunUntil(() => SceneQuery.FindUsable(_battle.Game.Host.Scenes, "LeaveFight") is not null && !_GAME_.isFighting));
         _battle.Game.Click("LeaveFight");
         Assert.Equal("main_bgm", audio.Received[^1].Data[1].AsText());
         Assert.True(main.IsPlaying);
