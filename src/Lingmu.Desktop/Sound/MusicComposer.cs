@@ -32,12 +32,8 @@ public static class MusicComposer
         var b = s.Buffer(beat * beats);
         var length = b.Length / (double)SampleRate;
         // Drone on D and A, breathing slowly; its period divides the loop.
-        for (var i = 0; i < b.Length; i++)
-        {
-            var t = i / (double)SampleRate;
-            var swell = 0.75 + 0.25 * Math.Sin(2 * Math.PI * t / (length / 2));
-            b[i] += (float)((Math.Sin(2 * Math.PI * 146.8 * t) * 0.5 + Math.Sin(2 * Math.PI * 220.0 * t) * 0.3) * swell * 0.12);
-        }
+        s.Drone(b, 146.8, 0.06f, length / 2);
+        s.Drone(b, 220.0, 0.036f, length / 2);
         var rng = new Random(7);
         var degree = 5;
         for (var k = 0; k < beats * 2; k++)

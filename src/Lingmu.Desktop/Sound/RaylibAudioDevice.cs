@@ -157,10 +157,27 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
+    /// <summary>Each music loop a player asked for, and whether it is streaming ("main_bgm playing, fight_bgm paused").</summary>
+    public string DescribeMusic()
+    {
+        var parts = new List<string>();
+        foreach (var (name, track) in _tracks)
+        {
+            var wanted = false;
+            foreach (var voice in _voices.Values)
+                wanted |= voice.Track == track;
+            if (wanted)
+                parts.Add(name + (Raylib.IsMusicStreamPlaying(track.Music) ? " playing" : " paused"));
+        }
+        parts.Sort(StringComparer.Ordinal);
+        return parts.Count == 0 ? "no music" : string.Join(", ", parts);
+    }
+
     public void Dispose()
     {
         if (!_open)
             return;
+        _log.Info("sound at quit: " + DescribeMusic());
         _open = false;
         foreach (var voice in _voices.Values)
             Release(voice);

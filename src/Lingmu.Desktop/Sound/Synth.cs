@@ -60,17 +60,31 @@ internal sealed class Synth(int sampleRate, int seed)
         }
     }
 
-    /// <summary>A plucked string: a decaying tone with a bright start (zither-like).</summary>
+    /// <summary>
+    /// A plucked string: a decaying tone with a bright start (zither-like). The partials come from
+    /// one rotating phasor and the decays are running products, so a note costs a few multiplies
+    /// a sample rather than sines and exponentials.
+    /// </summary>
     public void Pluck(float[] buf, double start, double freq, double length, float gain, bool wrap = false)
     {
         var from = (int)(start * Rate);
         var n = (int)(length * Rate);
+        var w = 2 * Math.PI * freq / Rate;
+        double cw = Math.Cos(w), sw = Math.Sin(w);
+        double re = 1, im = 0;
+        var body = 1.0;
+        var bodyStep = Math.Exp(-6.4 / length / Rate);
+        var second = 0.45;
+        var secondStep = Math.Exp(-6.0 / Rate);
+        var third = 0.2;
+        var thirdStep = Math.Exp(-10.0 / Rate);
+        var attack = 0.004 * Rate;
         for (var i = 0; i < n; i++)
         {
-            var t = i / (double)Rate;
-            var w = 2 * Math.PI * freq * t;
-            var body = Math.Sin(w) + 0.45 * Math.Exp(-t * 6) * Math.Sin(2 * w) + 0.2 * Math.Exp(-t * 10) * Math.Sin(3 * w);
-            var env = Math.Min(1, t / 0.004) * Math.Exp(-t * 3.2 / length * 2);
+            var sin1 = im;
+            var sin2 = 2 * im * re;
+            var sin3 = im * (3 - 4 * im * im);
+            var env = (i < attack ? i / attack : 1.0) * body;
             var at = from + i;
             if (at >= buf.Length)
             {
@@ -78,7 +92,46 @@ internal sealed class Synth(int sampleRate, int seed)
                     break;
                 at -= buf.Length;
             }
-            buf[at] += (float)(body * env) * gain;
+            buf[at] += (float)((sin1 + second * sin2 + third * sin3) * env) * gain;
+            var nre = re * cw - im * sw;
+            im = re * sw + im * cw;
+            re = nre;
+            if ((i & 1023) == 1023)
+            {
+                // Keep the phasor on the unit circle.
+                var r = 1 / Math.Sqrt(re * re + im * im);
+                re *= r;
+                im *= r;
+            }
+            body *= bodyStep;
+            second *= secondStep;
+            third *= thirdStep;
+        }
+    }
+
+    /// <summary>
+    /// Adds a steady sine near the given frequency over the whole buffer, shaped by a slow swell.
+    /// Both are nudged to whole cycles of the buffer, so a loop of it has no seam.
+    /// </summary>
+    public void Drone(float[] buf, double freq, float gain, double swellPeriod)
+    {
+        var cycles = Math.Max(1, Math.Round(freq * buf.Length / Rate));
+        var swells = Math.Max(1, Math.Round(buf.Length / (swellPeriod * Rate)));
+        var w = 2 * Math.PI * cycles / buf.Length;
+        var v = 2 * Math.PI * swells / buf.Length;
+        double cw = Math.Cos(w), sw = Math.Sin(w), cv = Math.Cos(v), sv = Math.Sin(v);
+        double re = 1, im = 0, sre = 1, sim = 0;
+        for (var i = 0; i < buf.Length; i++)
+        {
+            buf[i] += (float)(im * (0.75 + 0.25 * sim)) * gain;
+            (re, im) = (re * cw - im * sw, re * sw + im * cw);
+            (sre, sim) = (sre * cv - sim * sv, sre * sv + sim * cv);
+            if ((i & 1023) == 1023)
+            {
+                var r = 1 / Math.Sqrt(re * re + im * im);
+                re *= r;
+                im *= r;
+            }
         }
     }
 

@@ -24,6 +24,8 @@ public sealed class BadInputTests : IDisposable
     [InlineData(new[] { "--seed", "\u001b[2Jx" }, "\\u001b[2Jx")]
     [InlineData(new[] { "--headless", "--headless" }, "--headless")]
     [InlineData(new[] { "stray" }, "'stray'")]
+    [InlineData(new[] { "--debug=yes" }, "'--debug' takes no value")]
+    [InlineData(new[] { "--debug", "--debug" }, "--debug")]
     public void A_bad_command_line_exits_with_2_and_names_the_argument(string[] args, string named)
     {
         var run = _launch.Start(["--data-dir", _launch.DataDirectory, .. args]);

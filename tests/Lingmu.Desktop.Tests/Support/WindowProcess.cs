@@ -28,9 +28,15 @@ internal sealed class WindowProcess : IDisposable
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <param name="display">The X display to open the window on; null uses DISPLAY or a fresh xvfb-run.</param>
-    public static WindowProcess Start(string logPath, string? display, params string[] args)
+    public static WindowProcess Start(string logPath, string? display, params string[] args) =>
+        Start(logPath, display, new Dictionary<string, string>(), args);
+
+    /// <param name="environment">Variables set for the game on top of this process's own.</param>
+    public static WindowProcess Start(string logPath, string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (var (key, value) in environment)
+            start.Environment[key] = value;
         if (display is not null)
         {
             start.FileName = "dotnet";

@@ -65,6 +65,37 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void With_a_sound_device_the_clips_arrive_the_music_plays_and_the_music_switch_pauses_it()
+    {
+        // ALSA's null device: a sound card that plays into nothing, so the real output path runs.
+        var alsa = Path.Combine(_launch.Root, "alsa.conf");
+        File.WriteAllText(alsa, "pcm.!default {\n    type null\n}\n");
+        // The embedded backend's TCP server on a free port: the default one may be held by other runs.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["LINGMU__Tcp__Port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        string[] Quit(string name, string steps)
+        {
+            var script = _launch.Script($"until-log sounds ready 30\nclick OpenSettings\n{steps}frames 3\nquit\n");
+            using var game = WindowProcess.Start(Path.Combine(_launch.Root, name + ".log"), null, env,
+                "--scene", "game", "--data-dir", Path.Combine(_launch.Root, name), "--script", script);
+            var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+            Assert.DoesNotContain(run.LogLines, l => l.Contains(" ERROR ", StringComparison.Ordinal));
+            return [.. run.Texts];
+        }
+
+        var playing = Quit("on", "");
+        Assert.Contains(playing, t => t.StartsWith("sounds ready: 17 clips and 2 music loops", StringComparison.Ordinal));
+        Assert.Contains("sound at quit: main_bgm playing", playing);
+
+        var off = Quit("off", "toggle music off\n");
+        Assert.Contains("sound at quit: main_bgm paused", off);
+    }
+
+    [WindowFact]
     public void Characters_typed_after_the_first_frame_are_drawn_and_a_second_start_draws_its_art_from_the_cache()
     {
         var empty = Path.Combine(_launch.Root, "empty.png");

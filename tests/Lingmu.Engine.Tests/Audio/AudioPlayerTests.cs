@@ -52,6 +52,21 @@ public sealed class AudioPlayerTests
         }
     }
 
+    [Fact]
+    public void A_long_silent_run_keeps_a_bounded_record_and_an_exact_count()
+    {
+        var (t, p, device) = Make();
+        using (t)
+        {
+            var clip = new AudioClip("coin");
+            for (var i = 0; i < 100_000; i++)
+                p.PlayOneShot(clip);
+
+            Assert.Equal(100_000, device.OneShotCount);
+            Assert.InRange(device.OneShots.Count, 1, SilentAudioDevice.RecordLimit);
+        }
+    }
+
     [Theory]
     [InlineData(float.NaN, 1f)]
     [InlineData(-1f, 1f)]
