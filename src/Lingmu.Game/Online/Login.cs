@@ -35,6 +35,9 @@ public sealed class Login : Component
 
     public LoginForm Shown { get; private set; }
 
+    /// <summary>After a form is shown (the scene marks its tab).</summary>
+    public event Action<LoginForm>? FormShown;
+
     protected override void Start()
     {
         Init();
@@ -77,6 +80,7 @@ public sealed class Login : Component
             _ => loginGroup.user,
         };
         focus.Focus();
+        FormShown?.Invoke(form);
     }
 
     public void SignUpByEmail(string email, string password)

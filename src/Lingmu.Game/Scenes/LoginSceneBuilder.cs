@@ -37,7 +37,7 @@ public static class LoginSceneBuilder
             password = Field(scene, loginForm, "LoginPassword", 0, "密码", password: true),
         };
         loginGroup.toggle = SceneKit.Node(scene, loginForm, "RememberToggle", new Vector2(-170, 95), new Vector2(180, 56)).AddComponent<Toggle>();
-        SceneKit.Text(scene, loginGroup.toggle.SceneObject, "Label", new Vector2(20, 0), new Vector2(120, 56), "记住我", 28f, Palette.Ink, TextAlign.Left);
+        SceneKit.Text(scene, loginGroup.toggle.SceneObject, "Label", new Vector2(34, 0), new Vector2(120, 56), "记住我", 28f, Palette.Ink, TextAlign.Left);
         loginGroup.btn = SceneKit.Button(scene, loginForm, "LoginButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "登录", Palette.Jade, 34f);
 
         var registerForm = Form(scene, "RegisterForm", "注册新账号");
@@ -67,6 +67,18 @@ public static class LoginSceneBuilder
         showLogin.AddListener(() => login.ShowForm(LoginForm.Login));
         showRegister.AddListener(() => login.ShowForm(LoginForm.Register));
         showReset.AddListener(() => login.ShowForm(LoginForm.Reset));
+        login.FormShown += form =>
+        {
+            Mark(showLogin, form == LoginForm.Login);
+            Mark(showRegister, form == LoginForm.Register);
+            Mark(showReset, form == LoginForm.Reset);
+        };
+    }
+
+    private static void Mark(Button tab, bool shown)
+    {
+        if (tab.GetComponent<Image>() is { } image)
+            image.Color = shown ? Palette.Jade : Palette.InkSoft;
     }
 
     private static SceneObject Form(Scene scene, string name, string heading)

@@ -1,0 +1,83 @@
+using System.Text;
+using Lingmu.Desktop.Startup;
+using Lingmu.Desktop.Tests.Support;
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
+using Lingmu.Engine.Timing;
+
+namespace Lingmu.Desktop.Tests.Online;
+
+/// <summary>The whole account flow through the executable's composition root, against the embedded backend.</summary>
+public sealed class LoginFlowTests : IDisposable
+{
+    private const string Password = "Pa55word-of-newbie";
+
+    private readonly Launch _launch = new();
+
+    public void Dispose() => _launch.Dispose();
+
+    [Fact]
+    public void A_new_player_signs_up_fails_once_logs_in_remembered_and_the_next_start_skips_the_forms()
+    {
+        var script = _launch.Script($"""
+            click ShowRegister
+            type RegisterEmail newbie@example.com
+            type RegisterPassword {Password}
+            click RegisterButton
+            until-log user created successfully
+            type LoginEmail newbie@example.com
+            type LoginPassword wrong-{Password}
+            click LoginButton
+            until-log error while logging in
+            type LoginPassword {Password}
+            toggle RememberToggle on
+            click LoginButton
+            until-log [状态]->游戏初始化完成
+            until-log init upload complete.
+            wait 1
+            quit
+            """);
+
+        var first = _launch.Start("--headless", "--fast", "--data-dir", _launch.DataDirectory, "--script", script);
+
+        Assert.True(first.ExitCode == ExitCodes.Done, first.Stderr);
+        var playerId = ReadPrefs("PLAYER_ID");
+        Assert.Matches("^[0-9]+$", playerId);
+        Assert.Contains("init upload complete.", first.Texts);
+        Assert.Contains("是否记住...=>True", first.Texts);
+        Assert.Equal(
+            ["PlayerCurrent.json", "PlayerPartner.json", "PlayerPet.json", "PlayerProp.json", "PlayerWeapon.json", "UserSignInCheckDic.json"],
+            Directory.GetFiles(Path.Combine(_launch.DataDirectory, playerId)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(6, first.Texts.Count(t => t.StartsWith("[Create]-->", StringComparison.Ordinal)));
+        AssertNowhere(Password);
+        Assert.DoesNotContain(first.LogLines, l => l.Contains(Password, StringComparison.Ordinal));
+        Assert.DoesNotContain(first.LogLines, l => l.Contains(ReadPrefs("SESSION_TOKEN"), StringComparison.Ordinal));
+
+        var again = _launch.Start("--headless", "--fast", "--data-dir", _launch.DataDirectory,
+            "--script", _launch.Script("until-log [状态]->游戏初始化完成\nquit\n"));
+
+        Assert.True(again.ExitCode == ExitCodes.Done, again.Stderr);
+        Assert.Contains("session is valid, you can start a game session", again.Texts);
+        Assert.DoesNotContain(again.Texts, t => t.StartsWith("是否记住", StringComparison.Ordinal));
+        Assert.Equal(playerId, ReadPrefs("PLAYER_ID"));
+    }
+
+    private string ReadPrefs(string key)
+    {
+        var log = new GameLog();
+        using var prefs = KeyValueStore.Open(Path.Combine(_launch.DataDirectory, "prefs.db"), log, new SystemClock());
+        return prefs.GetString(key);
+    }
+
+    /// <summary>The text appears in no file under the data directory, in plain UTF-8 or UTF-16.</summary>
+    private void AssertNowhere(string secret)
+    {
+        var patterns = new[] { Encoding.UTF8.GetBytes(secret), Encoding.Unicode.GetBytes(secret) };
+        foreach (var file in Directory.EnumerateFiles(_launch.DataDirectory, "*", SearchOption.AllDirectories))
+        {
+            var bytes = File.ReadAllBytes(file);
+            foreach (var pattern in patterns)
+                Assert.True(bytes.AsSpan().IndexOf(pattern) < 0, $"{file} holds the password");
+        }
+    }
+}
