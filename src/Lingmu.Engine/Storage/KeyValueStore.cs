@@ -88,7 +88,12 @@ public sealed class KeyValueStore : IDisposable
         if (entry.IsInt)
             return entry.Int;
         if (_reported.Add(key))
-            ReportCorrupt(key, entry.Text ?? "NULL", entry.Text is null ? $"NULL; using {defaultValue}" : $"not a 32-bit integer; using {defaultValue}");
+        {
+            if (entry.Text is null)
+                ReportNull(key, defaultValue.ToString(CultureInfo.InvariantCulture));
+            else
+                ReportCorrupt(key, entry.Text, $"not a 32-bit integer; using {defaultValue}");
+        }
         return defaultValue;
     }
 
@@ -101,7 +106,7 @@ public sealed class KeyValueStore : IDisposable
         if (entry.Text is { } text)
             return text;
         if (_reported.Add(key))
-            ReportCorrupt(key, "NULL", $"NULL; using \"{LogText.Cap(defaultValue)}\"");
+            ReportNull(key, "\"" + LogText.Cap(defaultValue) + "\"");
         return defaultValue;
     }
 
@@ -121,6 +126,14 @@ public sealed class KeyValueStore : IDisposable
         var asideKey = $"{key}.corrupt-{_clock.UtcNow.UtcDateTime:yyyyMMddHHmmss}";
         Write(asideKey, KindText, value);
         _log.Error($"prefs key \"{LogText.Cap(key)}\" is damaged: \"{LogText.Cap(value)}\" is {reason}; its text is kept under \"{LogText.Cap(asideKey)}\"");
+    }
+
+    // A NULL has no text to keep: the aside key marks that the value was NULL.
+    private void ReportNull(string key, string usedInstead)
+    {
+        var asideKey = $"{key}.corrupt-{_clock.UtcNow.UtcDateTime:yyyyMMddHHmmss}";
+        Write(asideKey, KindText, "NULL");
+        _log.Error($"prefs key \"{LogText.Cap(key)}\" is damaged: it holds NULL; using {usedInstead}; marked under \"{LogText.Cap(asideKey)}\"");
     }
 
     public void Dispose()

@@ -66,7 +66,7 @@ public sealed class SyncData : Component, IEventListener
         if (DictionaryStore.IsPlayerId(id) && int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
             _playerId = number;
         else
-            Host.Log.Error($"cloud save is off: \"PLAYER_ID\" holds \"{raw}\", not a player number");
+            Host.Log.Error($"cloud save is off: \"PLAYER_ID\" holds \"{Lingmu.Engine.Logging.LogText.Cap(raw)}\", not a player number");
         _manifest = new SyncManifest(Host.Prefs, id);
         // Before any other component of the scene starts: what a component writes at its start
         // (defaults for a missing file, say) is not the player's progress and must not outrank the cloud.

@@ -18,6 +18,8 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
     // The directory of the last "PLAYER_ID" text seen: a burst of saves checks and builds it once.
     private string? _lastId;
     private string _lastDirectory = "";
+    private string? _savedDirectory, _savedKey;
+    private string _savedPath = "", _savedLine = "";
 
     /// <summary>DIR/&lt;id&gt;/ for the id stored under "PLAYER_ID" (default "0").</summary>
     /// <exception cref="InvalidDataException">The stored id is not a decimal player number.</exception>
@@ -66,7 +68,7 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
     public void SaveDictionaryToPath(string key, Dictionary<string, string> dictionary, bool flushToDisk = true)
     {
         var directory = PlayerDirectory();
-        var path = directory + key + ".json";
+        var (path, savedLine) = SavePath(directory, key);
         _buffer.ResetWrittenCount();
         var writer = _writer ??= DictionaryJson.CreateWriter(_buffer);
         writer.Reset();
@@ -81,7 +83,19 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
             Directory.CreateDirectory(directory);
             AtomicFile.WriteAllBytes(path, _buffer.WrittenSpan, flushToDisk);
         }
-        log.Info("数据已保存到: " + path);
+        log.Info(savedLine);
+    }
+
+    // A burst of saves rewrites one file: its path and log line are built once.
+    private (string Path, string SavedLine) SavePath(string directory, string key)
+    {
+        if (ReferenceEquals(directory, _savedDirectory) && key == _savedKey)
+            return (_savedPath, _savedLine);
+        _savedDirectory = directory;
+        _savedKey = key;
+        _savedPath = directory + key + ".json";
+        _savedLine = "数据已保存到: " + _savedPath;
+        return (_savedPath, _savedLine);
     }
 
     /// <summary>
