@@ -96,6 +96,19 @@ public sealed class ExperienceTests : IDisposable
     }
 
     [Fact]
+    public void A_level_advance_raises_the_stats_to_the_new_level()
+    {
+        Start(level: 4);
+        var store = new DataTableStore(_game.Host.Services.Get<GameTables>());
+        store.Load();
+
+        EventManager.FireEvent("LevelCtrl", EventValue.None);
+
+        var player = Lingmu.Game.Equipment.PlayerData.instance!.player;
+        Assert.Equal((5, store.Get<PlayerBaseParam>(5).ATK), (player.levelGroup.level, player._baseParam._base_atk));
+    }
+
+    [Fact]
     public void Leaving_the_scene_during_the_level_up_keeps_the_new_level()
     {
         Start(exp: Requirement(2) - 20);
