@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Logging;
 using Raylib_cs;
@@ -7,18 +8,35 @@ namespace Lingmu.Desktop.Sound;
 /// <summary>
 /// Opens the sound card for a windowed run. Without one Raylib does not throw, it just reports the
 /// device as not ready; the game then runs on the silent device and keeps every player state.
-/// With one, the clips are made on a background thread while the window opens.
+/// Opening needs no window, so it runs beside the window's opening (<see cref="Probe"/> on a
+/// worker, <see cref="Device"/> back on the main thread); with a card the clips start being made
+/// at once, on a thread of their own.
 /// </summary>
 public static class AudioStartup
 {
-    public static IAudioDevice Open(GameLog log)
+    /// <summary>What opening the sound found: a ready device and the bank making its clips, or nothing.</summary>
+    public sealed record Opened(SoundBank? Bank, long Milliseconds);
+
+    /// <summary>Opens the device; safe off the main thread, before or while the window opens.</summary>
+    public static Opened Probe()
     {
+        var watch = Stopwatch.StartNew();
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        var ready = Raylib.IsAudioDeviceReady();
+        return new Opened(ready ? SoundBank.StartGame() : null, watch.ElapsedMilliseconds);
+    }
+
+    /// <summary>The device for the game, on the main thread, logging to the game's log.</summary>
+    public static IAudioDevice Device(Opened opened, GameLog log)
+    {
+        if (opened.Bank is not { } bank)
         {
-            log.Info("no sound device; the game runs silent");
+            log.Info($"no sound device; the game runs silent (checked in {opened.Milliseconds} ms)");
             return new SilentAudioDevice();
         }
-        return new RaylibAudioDevice(log, SoundBank.StartGame());
+        log.Info($"sound device opened in {opened.Milliseconds} ms");
+        return new RaylibAudioDevice(log, bank);
     }
+
+    public static IAudioDevice Open(GameLog log) => Device(Probe(), log);
 }

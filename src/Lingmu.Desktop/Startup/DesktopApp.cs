@@ -190,6 +190,8 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
         var artCache = Path.Combine(options.DataDirectory, "cache", "art");
         var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
+        // The sound card opens beside the window; with one, the clips start being made at once.
+        var sound = work.Start("sound", _ => AudioStartup.Probe());
         WindowSession window;
         try
         {
@@ -204,7 +206,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         }
         try
         {
-            var audio = AudioStartup.Open(log);
+            var audio = AudioStartup.Device(sound.Join(), log);
             try
             {
                 return RunGame(options, script, scriptLog, log, directoryLock, game, audio, window.Screenshots,
