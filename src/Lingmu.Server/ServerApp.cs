@@ -1,9 +1,11 @@
+using System.Net;
 using Lingmu.Server.Accounts;
 using Lingmu.Server.Payment;
 using Lingmu.Server.PlayerFiles;
 using Lingmu.Server.Social;
 using Lingmu.Server.Storage;
 using Lingmu.Server.Tcp;
+using Microsoft.AspNetCore.HttpOverrides;
 
 namespace Lingmu.Server;
 
@@ -55,6 +57,15 @@ public static class ServerApp
     public static void Configure(WebApplication app)
     {
         app.UseMiddleware<ErrorHandlingMiddleware>();
+        var proxies = app.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.KnownProxies ?? [];
+        if (proxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var p in proxies) forwarded.KnownProxies.Add(IPAddress.Parse(p));
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseRouting();
         app.UseMiddleware<SessionMiddleware>();
 

@@ -10,4 +10,10 @@ public sealed class ServerSettings
     /// Empty = the address this instance listens on. Never taken from a request's Host header.
     /// </summary>
     public string PublicUrl { get; set; } = "";
+
+    /// <summary>
+    /// Addresses of the load balancers in front of this instance. Only requests from them may name the
+    /// client's address in X-Forwarded-For (used by the rate limits); empty = the header is ignored.
+    /// </summary>
+    public string[] KnownProxies { get; set; } = [];
 }

@@ -44,6 +44,8 @@ public sealed class AccountTests
     [InlineData("a b@example.com", "long enough", "invalid_email")]
     [InlineData("a@@example.com", "long enough", "invalid_email")]
     [InlineData("", "long enough", "invalid_email")]
+    [InlineData("a@example.com\r\nBcc: all@example.com", "long enough", "invalid_email")]
+    [InlineData("a@example.com", "257 characters is more than any hasher needs.........................................................................................................................................................................................................................", "password_too_long")]
     [InlineData(null, "long enough", "invalid_email")]
     [InlineData("a@example.com", "1234567", "weak_password")]
     [InlineData("a@example.com", "", "weak_password")]
@@ -132,5 +134,17 @@ public sealed class AccountTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("' OR 1=1 --@example.com", password)).StatusCode);
         await using var c = await f.Services.GetRequiredService<Database>().OpenAsync();
         Assert.Equal(hostile.ToLowerInvariant(), await c.ExecuteScalarAsync<string>("SELECT email FROM accounts"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Parallel_sign_ups_with_one_address_make_one_account(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
+            http.PostAsJsonAsync("/api/accounts/signup", new { email = "rush@example.com", password = "password " + i })));
+        Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.Created));
+        Assert.All(answers.Where(a => a.StatusCode != HttpStatusCode.Created), a => Assert.Equal(HttpStatusCode.Conflict, a.StatusCode));
     }
 }
