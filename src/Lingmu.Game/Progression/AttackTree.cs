@@ -93,6 +93,17 @@ public sealed class AttackTree : Component
         clickBtn.AddListener(_start);
     }
 
+    // The time scale is global: a strike cut short by leaving the scene must not leave the game fast.
+    protected override void OnDestroy()
+    {
+        if (!isAttacking)
+            return;
+        isAttacking = false;
+        Host.Tweens.Kill("AttackTree");
+        Host.Tweens.Kill("PunchTree");
+        Host.Time.TimeScale = 1f;
+    }
+
     protected override void Update()
     {
         if (isAttacking)

@@ -65,6 +65,7 @@ public static class GameSceneBuilder
         switcher.Add(settings, openSettings);
         SocialPanelsBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
+        IdleSceneBuilder.BuildPopUp(scene, idle);
         BagPanelBuilder.Build(scene, switcher, idle);
         OverlayBuilder.Build(scene, idle);
         switcher.Opened += panel =>

@@ -19,4 +19,5 @@ public sealed class IdleScene
     public Button openBag = null!;
     public Button strikeButton = null!;
     public SceneObject newWeapon = null!;
+    public SceneObject template = null!;
 }

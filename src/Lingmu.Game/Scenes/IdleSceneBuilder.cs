@@ -32,6 +32,48 @@ public static class IdleSceneBuilder
         return idle;
     }
 
+    /// <summary>
+    /// The pop-up after a forge (backdrop, token, comparison view) and the decision. Built after the
+    /// main screen's other buttons, so it lies above all of them.
+    /// </summary>
+    public static void BuildPopUp(Scene scene, IdleScene idle)
+    {
+        var newWeapon = idle.newWeapon;
+        var template = idle.template;
+        var tipBg = SceneKit.Panel(scene, null, "TipBackdrop", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
+        var token = SceneKit.Panel(scene, null, "WeaponToken", new Vector2(360, 700), new Vector2(96, 96), Palette.Gold, art: "token");
+        token.RaycastTarget = false;
+        // Off from the start: a press in the scene's first frame, before the pop-up starts, must reach the screen.
+        tipBg.SceneObject.SetActive(false);
+        token.SceneObject.SetActive(false);
+        Transform Point(string name, float x, float y) => SceneKit.Node(scene, null, name, new Vector2(x, y), Vector2.Zero).Transform;
+        var points = new[] { Point("TipPoint0", 200, 400), Point("TipPoint1", 520, 420), Point("TipPoint2", 360, 330) };
+
+        var view = ComparisonViewBuilder.Build(scene, newWeapon);
+        var tip = scene.CreateObject("UITip").AddComponent<UITip>();
+        tip.tipBg = tipBg.SceneObject;
+        tip.createWeaponTip = token.SceneObject;
+        tip.targetPoints = points;
+        tip.weaponTip = view.SceneObject;
+        tip.Opening += () => view.SetOpening(true);
+        tip.Opened += () => view.SetOpening(false);
+        idle.uiTip = tip;
+        idle.tipView = view;
+
+        var ctrl = scene.CreateObject("WeaponCtrl").AddComponent<WeaponCtrl>();
+        ctrl.newWeapon = newWeapon;
+        ctrl.tipView = view;
+        ctrl.tipBg = tipBg.SceneObject;
+        idle.weaponCtrl = ctrl;
+        ctrl.template = template;
+        var waiting = SceneKit.Button(scene, null, "WaitingBadge", new Vector2(360, 292), new Vector2(260, 56), "", Palette.Gold, 24f);
+        waiting.AddListener(ctrl.ShowWaiting);
+        waiting.SceneObject.SetActive(false);
+        scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, view.SceneObject, tipBg.SceneObject, waiting);
+        view.useButton!.AddListener(ctrl.UseNewWeapon);
+        view.decomposeButton!.AddListener(ctrl.DeposeNewWeapon);
+    }
+
     private static void BuildFigure(Scene scene, SceneObject tree, IdleScene idle)
     {
         for (var i = 0; i < StrikeCount; i++)
@@ -118,6 +160,7 @@ public static class IdleSceneBuilder
         template.AddComponent<WeaponData>();
         template.SetActive(false);
         idle.newWeapon = newWeapon;
+        idle.template = template;
 
         var scanner = scene.CreateObject("ImageDirectoryScanner").AddComponent<ImageDirectoryScanner>();
         var forge = scene.CreateObject("CreateWeapon").AddComponent<CreateWeapon>();
@@ -125,35 +168,5 @@ public static class IdleSceneBuilder
         forge.newWeapon = newWeapon;
         forge.imageDirectoryScanner = scanner;
         idle.createWeapon = forge;
-
-        var tipBg = SceneKit.Panel(scene, null, "TipBackdrop", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
-        var token = SceneKit.Panel(scene, null, "WeaponToken", new Vector2(360, 700), new Vector2(96, 96), Palette.Gold, art: "token");
-        token.RaycastTarget = false;
-        Transform Point(string name, float x, float y) => SceneKit.Node(scene, null, name, new Vector2(x, y), Vector2.Zero).Transform;
-        var points = new[] { Point("TipPoint0", 200, 400), Point("TipPoint1", 520, 420), Point("TipPoint2", 360, 330) };
-
-        var view = ComparisonViewBuilder.Build(scene, newWeapon);
-        var tip = scene.CreateObject("UITip").AddComponent<UITip>();
-        tip.tipBg = tipBg.SceneObject;
-        tip.createWeaponTip = token.SceneObject;
-        tip.targetPoints = points;
-        tip.weaponTip = view.SceneObject;
-        tip.Opening += () => view.SetOpening(true);
-        tip.Opened += () => view.SetOpening(false);
-        idle.uiTip = tip;
-        idle.tipView = view;
-
-        var ctrl = scene.CreateObject("WeaponCtrl").AddComponent<WeaponCtrl>();
-        ctrl.newWeapon = newWeapon;
-        ctrl.tipView = view;
-        ctrl.tipBg = tipBg.SceneObject;
-        idle.weaponCtrl = ctrl;
-        ctrl.template = template;
-        var waiting = SceneKit.Button(scene, null, "WaitingBadge", new Vector2(360, 292), new Vector2(260, 56), "", Palette.Gold, 24f);
-        waiting.AddListener(ctrl.ShowWaiting);
-        waiting.SceneObject.SetActive(false);
-        scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, view.SceneObject, waiting);
-        view.useButton!.AddListener(ctrl.UseNewWeapon);
-        view.decomposeButton!.AddListener(ctrl.DeposeNewWeapon);
     }
 }

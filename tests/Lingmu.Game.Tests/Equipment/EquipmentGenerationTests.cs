@@ -176,4 +176,27 @@ public sealed class EquipmentGenerationTests
         Assert.Equal(2, announced.Received.Count);
         Assert.All(holder.Children, c => Assert.True(c.GetComponent<WeaponData>()!.HoldsPiece));
     }
+
+    [Fact]
+    public void Every_icon_the_slot_sheets_name_ships_and_a_piece_without_one_is_still_forged()
+    {
+        var (game, forge) = Started(new SeededRandom(8));
+        using var _ = game;
+        var store = new DataTableStore(game.Host.Services.Get<GameTables>());
+        store.Load();
+        var paths = store.GetList<WuQi>().Select(r => r.Path)
+            .Concat(store.GetList<TouKui>().Select(r => r.Path)).Concat(store.GetList<YiFu>().Select(r => r.Path))
+            .Concat(store.GetList<XueZi>().Select(r => r.Path)).Concat(store.GetList<YaoDai>().Select(r => r.Path))
+            .Concat(store.GetList<HuWan>().Select(r => r.Path)).Concat(store.GetList<BaoZhu>().Select(r => r.Path))
+            .Concat(store.GetList<XiangQuan>().Select(r => r.Path)).Concat(store.GetList<XinWu>().Select(r => r.Path))
+            .Concat(store.GetList<KuiLei>().Select(r => r.Path)).Concat(store.GetList<FaQi>().Select(r => r.Path))
+            .Concat(store.GetList<MiBao>().Select(r => r.Path)).Distinct().ToList();
+        Assert.All(paths, p => Assert.NotNull(forge.imageDirectoryScanner.GetAsset(p)));
+
+        forge.imageDirectoryScanner.weaponAssetsDic.Clear();
+        var piece = forge.RandomSelectWeaponType(4);
+
+        Assert.Null(piece._head);
+        Assert.False(string.IsNullOrEmpty(piece._name));
+    }
 }

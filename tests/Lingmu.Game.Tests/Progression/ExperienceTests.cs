@@ -118,12 +118,14 @@ public sealed class ExperienceTests : IDisposable
         Assert.Equal("2级·炼气期", _game.Text("LevelText"));
     }
 
-    [Fact]
-    public void A_full_bar_kept_from_the_last_run_levels_up_at_start()
+    [Theory]
+    [InlineData(10_000, 2)]
+    [InlineData(-50, 1)]
+    public void A_stored_value_outside_the_bar_is_brought_inside_and_a_full_bar_levels_up_at_start(int stored, int level)
     {
-        Start(exp: 10_000);
+        Start(exp: stored);
         Seconds(6.5);
-        Assert.Equal(2, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal(level, _GAME_.PLAYER_LEVEL_CUR);
         Assert.Equal(0, _GAME_.PLAYER_EXP_CUR);
     }
 

@@ -72,6 +72,20 @@ public sealed class StrikeLoopTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_the_scene_mid_sequence_puts_the_game_back_to_normal_speed()
+    {
+        _tree.clickBtn.Click();
+        _game.Frames(1, Dt);
+        _tree.clickBtn.Click();
+
+        _game.Host.Scenes.LoadSceneNow(Lingmu.Game.Scenes.GameScenes.Login);
+        _game.Frames(5, Dt);
+
+        Assert.Equal(1f, _game.Host.Time.TimeScale);
+        Assert.False(_game.Host.Tweens.IsTweening("AttackTree"));
+    }
+
+    [Fact]
     public void The_tree_stands_where_it_started_once_the_shaking_sequence_ends()
     {
         var home = _tree.tree.Transform.LocalPosition;
