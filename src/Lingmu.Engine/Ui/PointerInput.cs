@@ -56,6 +56,16 @@ public sealed class PointerInput
             Position = e.Position;
             if (e.Down)
             {
+                // A press whose release never came (the window lost it) ends before the next one begins,
+                // so no widget stays held down.
+                if (_pressed is { } stale)
+                {
+                    var staleObject = _pressedObject;
+                    _pressed = null;
+                    _pressedObject = null;
+                    try { stale.OnPointerUp(false); }
+                    catch (Exception ex) { Report(staleObject, ex); }
+                }
                 var hit = HitTest(e.Position);
                 _pressed = hit?.Target;
                 _pressedObject = hit?.Object;
