@@ -60,9 +60,10 @@ public static class AccountEndpoints
     {
         if (body is null) return ApiErrors.Result(400, "bad_request", "Send { \"email\", \"password\", \"remember\" }.");
         var address = AccountLimits.AddressOf(ctx);
-        // Unknown and malformed addresses are throttled like real ones, so the limit says nothing about who exists.
-        var accountKey = EmailRules.Normalize(body.Email) ?? (body.Email ?? "").Trim().ToLowerInvariant();
-        var wait = limits.LoginFailuresByAccount.RetryAfter(accountKey) ?? limits.LoginByAddress.TryHit(address);
+        // Unknown addresses are throttled like real ones, so the limit says nothing about who exists. A
+        // malformed address names no account at all: only the per-address limit applies to it.
+        var accountKey = EmailRules.Normalize(body.Email);
+        var wait = (accountKey is null ? null : limits.LoginFailuresByAccount.RetryAfter(accountKey)) ?? limits.LoginByAddress.TryHit(address);
         if (wait is { } w)
         {
             log.LogWarning("log-in refused: too many attempts");
@@ -70,9 +71,9 @@ public static class AccountEndpoints
         }
 
         var password = body.Password ?? "";
-        var row = password.Length is 0 or > PasswordHashing.MaxLength || EmailRules.Normalize(body.Email) is not { } email
+        var row = password.Length is 0 or > PasswordHashing.MaxLength || accountKey is null
             ? null
-            : await store.FindByEmailAsync(email, ctx.RequestAborted);
+            : await store.FindByEmailAsync(accountKey, ctx.RequestAborted);
         var result = PasswordVerificationResult.Failed;
         if (row is null)
         {
@@ -84,12 +85,12 @@ public static class AccountEndpoints
         }
         if (row is null || result == PasswordVerificationResult.Failed)
         {
-            limits.LoginFailuresByAccount.Hit(accountKey);
+            if (accountKey is not null) limits.LoginFailuresByAccount.Hit(accountKey);
             return ApiErrors.Result(401, "invalid_credentials", "Wrong e-mail address or password.");
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
             await store.UpdatePasswordHashAsync(row.Id, hashing.Hash(password), ctx.RequestAborted);
-        limits.LoginFailuresByAccount.Reset(accountKey);
+        limits.LoginFailuresByAccount.Reset(accountKey!);
 
         var s = limits.Settings;
         var (token, expires) = await store.StartSessionAsync(row.Id, body.Remember ? s.RememberedSessionLifetime : s.SessionLifetime, body.Remember, ctx.RequestAborted);

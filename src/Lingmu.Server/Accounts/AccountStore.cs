@@ -91,9 +91,14 @@ public sealed class AccountStore(Database db, TimeProvider clock)
         var token = Tokens.NewToken();
         var now = clock.GetUtcNow();
         await using var c = await db.OpenAsync(ct);
+        await using var tx = await Database.BeginAsync(c, ct);
+        // Spent links of this account go as a new one is made, so the table does not grow without bound.
+        await c.ExecuteAsync("DELETE FROM password_resets WHERE account_id = @a AND (used_at IS NOT NULL OR expires_at <= @now)",
+            new { a = accountId, now = now.ToUnixTimeMilliseconds() }, tx);
         await c.ExecuteAsync(
             "INSERT INTO password_resets (token_hash, account_id, created_at, expires_at) VALUES (@h, @a, @now, @exp)",
-            new { h = Tokens.Hash(token), a = accountId, now = now.ToUnixTimeMilliseconds(), exp = (now + lifetime).ToUnixTimeMilliseconds() });
+            new { h = Tokens.Hash(token), a = accountId, now = now.ToUnixTimeMilliseconds(), exp = (now + lifetime).ToUnixTimeMilliseconds() }, tx);
+        await tx.CommitAsync(ct);
         return token;
     }
 

@@ -4,9 +4,8 @@ namespace Lingmu.Server.Accounts;
 /// At most <c>limit</c> hits per key within a sliding window, on the injected clock. Counts live in this
 /// process only: instances behind a load balancer each apply the limit on their own.
 /// </summary>
-public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan window)
+public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan window, int maxKeys = 100_000)
 {
-    private const int SweepAbove = 10_000;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Queue<long>> _hits = new(StringComparer.Ordinal);
 
@@ -28,8 +27,14 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         lock (_gate)
         {
-            if (_hits.Count > SweepAbove) Sweep(now);
-            if (!_hits.TryGetValue(key, out var q)) _hits[key] = q = new Queue<long>();
+            if (!_hits.TryGetValue(key, out var q))
+            {
+                if (_hits.Count >= maxKeys) Sweep(now);
+                // Still full of live keys: a flood from very many places. Memory stays bounded; the
+                // newcomer goes uncounted rather than every honest player being locked out.
+                if (_hits.Count >= maxKeys) return;
+                _hits[key] = q = new Queue<long>();
+            }
             Expire(q, now);
             q.Enqueue(now);
             // Only the newest `limit` hits can decide anything.
@@ -46,6 +51,11 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan
             if (wait is null) Hit(key);
             return wait;
         }
+    }
+
+    internal int KeyCount
+    {
+        get { lock (_gate) return _hits.Count; }
     }
 
     public void Reset(string key)
