@@ -82,6 +82,11 @@ public sealed class Database : IAsyncDisposable
         if (_postgres is not null)
             await _postgres.DisposeAsync().ConfigureAwait(false);
         else
-            SqliteConnection.ClearAllPools();
+        {
+            // This database's pool only: the pools of other servers in the process (tests, the game's
+            // embedded backend) have connections in use that must not be closed under them.
+            using var c = new SqliteConnection(_sqliteConnectionString);
+            SqliteConnection.ClearPool(c);
+        }
     }
 }

@@ -10,6 +10,6 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (WindowProcess.CanOpenWindow || Tools.InCi)
             return;
-        Skip = "no X server: set DISPLAY or install xvfb-run (CI runs this test)";
+        Skip = "no X server: set DISPLAY or install Xvfb (CI runs this test)";
     }
 }

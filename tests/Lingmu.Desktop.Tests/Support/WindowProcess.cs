@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Lingmu.Desktop.Tests.Support;
 
 /// <summary>
-/// The built executable running as a child process with a window, under Xvfb when no display is
-/// given or set, so Raylib owns that process's main thread and never a test runner thread.
+/// The built executable running as a child process with a window, on an Xvfb of its own when no
+/// display is given or set, so Raylib owns that process's main thread and never a test runner thread.
 /// </summary>
 internal sealed class WindowProcess : IDisposable
 {
@@ -14,50 +14,50 @@ internal sealed class WindowProcess : IDisposable
     private readonly string _logPath;
     private readonly Task<string> _stdout;
     private readonly Task<string> _stderr;
+    private readonly VirtualDisplay? _display;
 
-    private WindowProcess(Process process, string logPath)
+    private WindowProcess(Process process, string logPath, VirtualDisplay? display)
     {
         _process = process;
         _logPath = logPath;
+        _display = display;
         _stdout = process.StandardOutput.ReadToEndAsync();
         _stderr = process.StandardError.ReadToEndAsync();
     }
 
-    public static bool CanOpenWindow => HasDisplay || Tools.OnPath("xvfb-run");
+    public static bool CanOpenWindow => HasDisplay || Tools.OnPath("Xvfb");
 
     private static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    /// <param name="display">The X display to open the window on; null uses DISPLAY or a fresh xvfb-run.</param>
+    /// <param name="display">The X display to open the window on; null uses DISPLAY or a fresh Xvfb.</param>
     public static WindowProcess Start(string logPath, string? display, params string[] args) =>
         Start(logPath, display, new Dictionary<string, string>(), args);
 
     /// <param name="environment">Variables set for the game on top of this process's own.</param>
     public static WindowProcess Start(string logPath, string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var (key, value) in environment)
             start.Environment[key] = value;
-        if (display is not null)
-        {
-            start.FileName = "dotnet";
-            start.Environment["DISPLAY"] = display;
-        }
-        else if (HasDisplay)
-        {
-            start.FileName = "dotnet";
-        }
-        else
-        {
-            start.FileName = Tools.Find("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run on PATH");
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1400x24", "dotnet" })
-                start.ArgumentList.Add(a);
-        }
+        // Not xvfb-run -a: it guesses a free display number, and two runs at once can guess the same.
+        // Xvfb picks one itself with -displayfd.
+        var own = display is null && !HasDisplay ? VirtualDisplay.Start() : null;
+        if ((display ?? own?.Name) is { } name)
+            start.Environment["DISPLAY"] = name;
         start.ArgumentList.Add(Executable);
         foreach (var a in args)
             start.ArgumentList.Add(a);
         start.ArgumentList.Add("--log");
         start.ArgumentList.Add(logPath);
-        return new WindowProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"), logPath);
+        try
+        {
+            return new WindowProcess(Process.Start(start) ?? throw new InvalidOperationException("the game did not start"), logPath, own);
+        }
+        catch
+        {
+            own?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits until the game's log holds a line containing <paramref name="text"/>.</summary>
@@ -89,6 +89,7 @@ internal sealed class WindowProcess : IDisposable
         if (!_process.HasExited)
             _process.Kill(entireProcessTree: true);
         _process.Dispose();
+        _display?.Dispose();
     }
 
     // The game still writes the log while we read it.

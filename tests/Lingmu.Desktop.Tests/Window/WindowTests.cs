@@ -70,12 +70,9 @@ public sealed class WindowTests : IDisposable
         // ALSA's null device: a sound card that plays into nothing, so the real output path runs.
         var alsa = Path.Combine(_launch.Root, "alsa.conf");
         File.WriteAllText(alsa, "pcm.!default {\n    type null\n}\n");
-        // The embedded backend's TCP server on a free port: the default one may be held by other runs.
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa, ["LINGMU__Tcp__Port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        // No TCP port is named: the embedded backend binds a free one itself, where a port picked
+        // here and bound later could be taken meanwhile by another run.
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa };
         string[] Quit(string name, string steps)
         {
             var script = _launch.Script($"until-log sounds ready 30\nclick OpenSettings\n{steps}frames 3\nquit\n");

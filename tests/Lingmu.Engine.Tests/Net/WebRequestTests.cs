@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Lingmu.Engine.Net;
 using Lingmu.Engine.Tasks;
 using Lingmu.Engine.Tests.Support;
@@ -47,7 +46,7 @@ public sealed class WebRequestTests
     {
         { "404 keeps the body", () => FakeHandler.Answer(HttpStatusCode.NotFound, "{\"error\":\"not_found\"}"), "http://backend.test/dl/x",
             WebRequestResult.ProtocolError, "HTTP/1.1 404 Not Found" },
-        { "refused connection", () => new SocketsHttpHandler(), "http://127.0.0.1:" + ClosedPort() + "/dl/x",
+        { "refused connection", () => new SocketsHttpHandler(), "http://127.0.0.1:" + RefusingPort.Shared.Port + "/dl/x",
             WebRequestResult.ConnectionError, "Cannot connect to destination host" },
         { "no answer in time", () => new FakeHandler(async (_, ct) => { await Task.Delay(Timeout.Infinite, ct); return null!; }), "http://backend.test/slow",
             WebRequestResult.ConnectionError, "Request timeout" },
@@ -129,12 +128,5 @@ public sealed class WebRequestTests
         }
         Assert.Equal(frameThread, resumedOn);
         Assert.Equal("[]", request.Text);
-    }
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

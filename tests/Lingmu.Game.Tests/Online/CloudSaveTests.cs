@@ -186,16 +186,16 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         game.UntilLog("load file error.");
         var sync = game.Sync;
 
-        sync.ClearAllRemoteFile();
-        sync.DeleteAllFilesInDirectory(Path.Combine(_dir, "missing"));
+        game.OnFrameThread(sync.ClearAllRemoteFile);
+        game.OnFrameThread(() => sync.DeleteAllFilesInDirectory(Path.Combine(_dir, "missing")));
         Assert.Contains("[Failed]-->不存在任何文件", game.Log.Texts());
         Assert.Contains("Directory does not exist: " + Path.Combine(_dir, "missing"), game.Log.Texts());
 
         await UploadSaves(account, _ => Empty);
-        sync.GetPlayerFileData();
+        game.OnFrameThread(sync.GetPlayerFileData);
         game.Until(() => sync.fileDic.Count >= 6, "the listing");
         var listed = sync.fileDic.Keys.ToList();
-        sync.ClearAllRemoteFile();
+        game.OnFrameThread(sync.ClearAllRemoteFile);
         game.Until(() => game.Log.Texts().Count(t => t.StartsWith("Successfully deleted player file with id: ", StringComparison.Ordinal)) == listed.Count, "the deletions");
         // The cloud save may have sent the local saves up anew since; the listed ones are gone.
         Assert.DoesNotContain((await account.ListFilesAsync(id)).Value!, f => listed.Contains(f.Id));

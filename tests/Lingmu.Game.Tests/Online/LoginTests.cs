@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Online;
 using Lingmu.Game.Scenes;
@@ -105,7 +104,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
     [MemberData(nameof(Failures))]
     public void Each_outcome_is_logged_with_its_line_and_shown_to_the_player(string action, string logLine, string shown, string server)
     {
-        var game = Start(server == "down" ? new Uri("http://127.0.0.1:" + ClosedPort() + "/") : null);
+        var game = Start(server == "down" ? new Uri("http://127.0.0.1:" + RefusingPort.Shared.Port + "/") : null);
         var email = server == "down" ? LoopbackBackend.NewEmail() : SignUp(game);
         var before = game.Log.Lines.Count;
         switch (action)
@@ -172,7 +171,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         game.Game.Host.Prefs.SetString(OnlineAccess.SessionTokenKey, "remembered-token");
         Close(game);
 
-        var offline = Start(new Uri("http://127.0.0.1:" + ClosedPort() + "/"));
+        var offline = Start(new Uri("http://127.0.0.1:" + RefusingPort.Shared.Port + "/"));
         offline.Until(() => offline.Log.Contains("session is NOT valid"), "the session check");
         Assert.Equal(PlayerMessages.Offline, offline.Find<Label>("LoginMessage").Text);
         Assert.Equal("remembered-token", OnlineAccess.RememberedToken(offline.Game.Host.Prefs));
@@ -254,12 +253,5 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         Assert.Equal(idBefore, game.Game.Host.Prefs.GetString("PLAYER_ID", "none"));
         Assert.Null(OnlineAccess.RememberedToken(game.Game.Host.Prefs));
         Assert.Equal(GameScenes.Login, game.Game.Host.Scenes.Active.BuildIndex);
-    }
-
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 }

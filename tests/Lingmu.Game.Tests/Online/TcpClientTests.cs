@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
@@ -108,12 +106,7 @@ public sealed class TcpClientTests : IDisposable
     [Fact]
     public void A_server_that_is_down_costs_one_error_line_and_sends_nothing()
     {
-        // A port that was free a moment ago: nothing listens there.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Start(port);
+        Start(RefusingPort.Shared.Port);
 
         Until(() => _client.Connecting.IsCompleted, "the connect attempt");
         Settle();

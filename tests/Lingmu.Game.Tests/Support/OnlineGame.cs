@@ -71,6 +71,24 @@ internal sealed class OnlineGame : IDisposable
 
     public void UntilLog(string text, double seconds = 20) => Until(() => Log.Contains(text), $"a log line with \"{text}\"", seconds);
 
+    /// <summary>
+    /// Calls into the game as its frame thread does, so that the continuations of what the call
+    /// starts come back to the frames instead of running on the test runner's threads.
+    /// </summary>
+    public void OnFrameThread(Action action)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Game.Host.SyncContext);
+        try
+        {
+            action();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
     /// <summary>Lets game time pass quickly while the network keeps its own pace.</summary>
     public void Seconds(double seconds)
     {
