@@ -29,6 +29,7 @@ public sealed class GlyphCache : IGlyphSource, IDisposable
     private readonly List<Rectangle> _offsets = [];
     private readonly GlyphAtlas _atlas = new(FirstAtlasSize, MaxAtlasSize);
     private Texture2D _texture;
+    private byte[]? _chain;
     private bool _ownsTexture;
     private bool _fallback;
     private bool _fullReported;
@@ -176,7 +177,9 @@ public sealed class GlyphCache : IGlyphSource, IDisposable
 
     private void Upload()
     {
-        var chain = MipChain.Build(_atlas.Pixels, _atlas.Width, _atlas.Height, GlyphAtlas.Channels);
+        // The chain is kept for the next rebuild: a full atlas's chain is tens of megabytes.
+        _chain = MipChain.Build(_atlas.Pixels, _atlas.Width, _atlas.Height, GlyphAtlas.Channels, _chain);
+        var chain = _chain;
         var texture = TextureUpload.WithMips(chain, _atlas.Width, _atlas.Height, PixelFormat.UncompressedGrayAlpha);
         if (_ownsTexture)
             Raylib.UnloadTexture(_texture);

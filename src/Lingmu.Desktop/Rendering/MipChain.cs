@@ -35,13 +35,18 @@ public static class MipChain
     }
 
     /// <summary>Copies <paramref name="pixels"/> as level 0 and averages each further level from the one above.</summary>
-    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int channels)
+    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int channels) =>
+        Build(pixels, width, height, channels, null);
+
+    /// <summary>As <see cref="Build(ReadOnlySpan{byte}, int, int, int)"/>, into <paramref name="reuse"/> when it has the chain's size.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> pixels, int width, int height, int channels, byte[]? reuse)
     {
         if (width <= 0 || height <= 0 || channels <= 0)
             throw new ArgumentException($"mipmaps of a {width}x{height} picture of {channels} channels");
         if (pixels.Length != width * height * channels)
             throw new ArgumentException($"a {width}x{height} picture of {channels} channels needs {width * height * channels} bytes, got {pixels.Length}");
-        var chain = new byte[ByteCount(width, height, channels)];
+        var size = ByteCount(width, height, channels);
+        var chain = reuse?.Length == size ? reuse : new byte[size];
         pixels.CopyTo(chain);
         var source = 0;
         var target = pixels.Length;
