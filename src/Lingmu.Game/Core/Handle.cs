@@ -99,7 +99,7 @@ public sealed class Handle : Component
 
     /// <summary>
     /// Splits a pay button's name "pay_X_N_C_P" into item name N, jewel count C and price P.
-    /// False when it has fewer than five parts or C is not a whole number.
+    /// False when it has fewer than five parts or C is not a whole number of zero or more.
     /// </summary>
     public static bool TryParsePay(string name, out string item, out int count, out string price, out string? error)
     {
@@ -110,9 +110,10 @@ public sealed class Handle : Component
         var parts = name.Split('_');
         if (parts.Length < 5)
             return false;
-        if (!int.TryParse(parts[3].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out count))
+        // A pack of minus five jewels would take jewels for money: only counts of zero and up pass.
+        if (!int.TryParse(parts[3].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out count))
         {
-            error = $"pay button '{name}': the jewel count '{parts[3]}' is not a whole number; the button gets no pay action";
+            error = $"pay button '{name}': the jewel count '{parts[3]}' is not a whole number of jewels; the button gets no pay action";
             return false;
         }
         item = parts[2];

@@ -27,7 +27,7 @@ public sealed class HandleTests
     [Theory]
     [InlineData("pay_1_60仙玉_60_6", "60仙玉", "6", 60)]
     [InlineData("pay_x_ 300仙玉 _300_ 30 ", " 300仙玉 ", " 30 ", 300)]
-    [InlineData("pay_2_礼包_-5_1_extra", "礼包", "1", -5)]
+    [InlineData("pay_2_礼包_5_1_extra", "礼包", "1", 5)]
     public void A_pay_button_fires_pay_with_name_price_and_count(string name, string item, string price, int count)
     {
         using var game = Started();
@@ -46,6 +46,8 @@ public sealed class HandleTests
     [InlineData("pay_1_60仙玉_6")]
     [InlineData("pay")]
     [InlineData("pay_1_60仙玉_sixty_6")]
+    [InlineData("pay_1_60仙玉_-60_6")]
+    [InlineData("pay_1_60仙玉_99999999999_6")]
     public void A_pay_button_with_a_short_or_bad_name_gets_no_pay_action(string name)
     {
         using var game = Started();
@@ -61,7 +63,7 @@ public sealed class HandleTests
     {
         using var game = Started();
         PayButton(game, "pay_1_60仙玉_sixty_6");
-        Assert.True(game.Log.Contains("pay button 'pay_1_60仙玉_sixty_6': the jewel count 'sixty' is not a whole number"));
+        Assert.True(game.Log.Contains("pay button 'pay_1_60仙玉_sixty_6': the jewel count 'sixty' is not a whole number of jewels"));
     }
 
     [Fact]
