@@ -18,6 +18,9 @@ public sealed class TcpClientExample : Component
 
     private const int BufferSize = 1024;
 
+    /// <summary>Received chunks logged per second; a server that floods does not flood the log too.</summary>
+    public const int MaxLoggedPerSecond = 50;
+
     public TcpClient? client;
     public NetworkStream? stream;
     public CancellationTokenSource? cancellationTokenSource;
@@ -30,6 +33,9 @@ public sealed class TcpClientExample : Component
     private readonly CancellationTokenSource _quit = new();
     private TimeProvider _time = TimeProvider.System;
     private Task _lastWrite = Task.CompletedTask;
+    private double _logWindow = double.NegativeInfinity;
+    private int _loggedInWindow;
+    private int _notLogged;
 
     /// <summary>Completes when the first connect attempt is over (tests wait on it).</summary>
     public Task Connecting { get; private set; } = Task.CompletedTask;
@@ -93,7 +99,7 @@ public sealed class TcpClientExample : Component
                     return;
                 }
                 // Each read on its own, as the peer expects: a character split across reads is not rejoined.
-                Host.Log.Info("Received message: " + Encoding.UTF8.GetString(buffer, 0, n));
+                LogReceived(buffer, n);
             }
         }
         catch (Exception e)
@@ -101,6 +107,25 @@ public sealed class TcpClientExample : Component
             if (!_quit.IsCancellationRequested)
                 Host.Log.Error("Error receiving message: " + e.Message);
         }
+    }
+
+    private void LogReceived(byte[] buffer, int n)
+    {
+        var now = Host.Time.UnscaledTime;
+        if (now - _logWindow >= 1)
+        {
+            if (_notLogged > 0)
+                Host.Log.Warning($"{_notLogged} more received messages were not logged");
+            _logWindow = now;
+            _loggedInWindow = 0;
+            _notLogged = 0;
+        }
+        if (++_loggedInWindow > MaxLoggedPerSecond)
+        {
+            _notLogged++;
+            return;
+        }
+        Host.Log.Info("Received message: " + Encoding.UTF8.GetString(buffer, 0, n));
     }
 
     public async void StartHeartBeat()

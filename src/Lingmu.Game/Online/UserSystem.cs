@@ -39,6 +39,8 @@ public sealed class UserSystem : Component
     private IWebForms? _web;
     private bool _chatPolling;
     private bool _usersPolling;
+    private readonly PollBackoff _chatHealth = new();
+    private readonly PollBackoff _usersHealth = new();
     private string? _lastChatBody;
     private string? _lastUsersBody;
     private Action<string> _applyChat = null!;
@@ -110,18 +112,18 @@ public sealed class UserSystem : Component
 
     public void GetOnlineUsers()
     {
-        if (_web is null || _usersPolling)
+        if (_web is null || _usersPolling || !_usersHealth.MayPoll(Host.Time.UnscaledTime))
             return;
         _usersPolling = true;
-        Host.Tasks.Run(Fetch("getOnlineUsers.php", "Online users retrieved successfully", _applyUsers, _usersDone), "online users");
+        Host.Tasks.Run(Fetch("getOnlineUsers.php", "Online users retrieved successfully", _applyUsers, _usersDone, _usersHealth), "online users");
     }
 
     public void GetChatMessages()
     {
-        if (_web is null || _chatPolling)
+        if (_web is null || _chatPolling || !_chatHealth.MayPoll(Host.Time.UnscaledTime))
             return;
         _chatPolling = true;
-        Host.Tasks.Run(Fetch("getChatMessages.php", null, _applyChat, _chatDone), "chat messages");
+        Host.Tasks.Run(Fetch("getChatMessages.php", null, _applyChat, _chatDone, _chatHealth), "chat messages");
     }
 
     /// <summary>True when the chat changed since the last call; the change is then marked as seen.</summary>
@@ -163,7 +165,7 @@ public sealed class UserSystem : Component
             Host.Log.Error(request.Error);
     }
 
-    private IEnumerator<FrameWait> Fetch(string endpoint, string? success, Action<string> apply, Action done)
+    private IEnumerator<FrameWait> Fetch(string endpoint, string? success, Action<string> apply, Action done, PollBackoff health)
     {
         try
         {
@@ -171,11 +173,13 @@ public sealed class UserSystem : Component
             yield return FrameWait.Request(request);
             if (request.Succeeded)
             {
+                if (health.Succeeded() is > 1 and var failed)
+                    Host.Log.Info($"{endpoint} answers again after {failed} failed requests");
                 if (success is not null)
                     Host.Log.Info(success);
                 apply(request.Text);
             }
-            else
+            else if (health.Failed(Host.Time.UnscaledTime))
             {
                 Host.Log.Error(request.Error);
             }
@@ -207,9 +211,18 @@ public sealed class UserSystem : Component
         if (read is null)
             return;
         read.RemoveAll(static m => m is null);
+        // Members the service left out or sent as null read as empty texts, never as null.
+        foreach (var m in read)
+        {
+            m.id ??= "";
+            m.user_id ??= "";
+            m.user_name ??= "";
+            m.user_message ??= "";
+            m.timestamp ??= "";
+        }
         chatMessages = read;
         publicContent.curCount = read.Count;
-        _chatLast = read.Count == 0 ? "" : read[^1].id ?? "";
+        _chatLast = read.Count == 0 ? "" : read[^1].id;
     }
 
     private void ApplyOnlineUsers(string body)

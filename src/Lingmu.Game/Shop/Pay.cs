@@ -34,6 +34,12 @@ public sealed class Pay : Component, IEventListener
 
     public const float SlowestCheck = 60f;
 
+    /// <summary>Unpaid orders at once; more presses wait until some are paid or given up.</summary>
+    public const int MaxUnpaid = 20;
+
+    /// <summary>Longest answer text written to the log or taken as a page address.</summary>
+    public const int MaxAnswerShown = 2048;
+
     public string payLogURL = "";
     public string checkPayOrderIDURL = "";
     public string submitOrderURL = "";
@@ -47,6 +53,7 @@ public sealed class Pay : Component, IEventListener
     private IWebForms? _web;
     private PayOrderBook _orders = null!;
     private readonly HashSet<string> _checking = [];
+    private bool _submitting;
 
     /// <summary>Check tasks running (one per unpaid order).</summary>
     public int CheckCount => _checking.Count;
@@ -120,12 +127,37 @@ public sealed class Pay : Component, IEventListener
             return;
         var name = data[1].AsText().Trim();
         var price = data[2].AsText().Trim();
+        // Presses in a burst, or a pile of unpaid orders, would each start a check every second.
+        if (_submitting)
+        {
+            Host.Log.Warning("上一笔订单还在提交，请稍候");
+            return;
+        }
+        if (_orders.Pending.Count >= MaxUnpaid)
+        {
+            Host.Log.Warning($"已有{MaxUnpaid}笔订单未支付，请先完成支付");
+            return;
+        }
         curGetJewelNum = data[3].AsInt();
         Host.Log.Info("支付内容-->name:" + name + "  price:" + price);
+        _submitting = true;
         Host.Tasks.Run(Submit(name, curGetJewelNum), "shop order");
     }
 
     private IEnumerator<FrameWait> Submit(string name, int jewels)
+    {
+        try
+        {
+            foreach (var wait in SubmitSteps(name, jewels))
+                yield return wait;
+        }
+        finally
+        {
+            _submitting = false;
+        }
+    }
+
+    private IEnumerable<FrameWait> SubmitSteps(string name, int jewels)
     {
         curOrderID = GenerateOrderNumber();
         var order = new PayOrder(curOrderID, jewels, Host.Prefs.GetString("PLAYER_ID", "0"), Host.Clock.UtcNow.ToUnixTimeMilliseconds());
@@ -147,8 +179,11 @@ public sealed class Pay : Component, IEventListener
             yield return FrameWait.Request(post);
             if (post.Succeeded)
             {
-                Host.Log.Info("submit order url->" + post.Text);
-                OpenPaymentPage(post.Text.Trim());
+                Host.Log.Info("submit order url->" + Shown(post.Text));
+                if (post.Text.Length <= MaxAnswerShown)
+                    OpenPaymentPage(post.Text.Trim());
+                else
+                    Host.Log.Warning("the payment page address is too long and is not opened");
             }
             else
             {
@@ -157,6 +192,9 @@ public sealed class Pay : Component, IEventListener
         }
         StartCheck(order);
     }
+
+    private static string Shown(string text) =>
+        text.Length <= MaxAnswerShown ? text : text[..MaxAnswerShown] + $"... ({text.Length - MaxAnswerShown} more characters)";
 
     /// <summary>The browser gets only an http or https address: never a path, a scheme of another program or a command.</summary>
     private void OpenPaymentPage(string url)
@@ -203,7 +241,7 @@ public sealed class Pay : Component, IEventListener
                     if (check.Succeeded)
                     {
                         var body = check.Text;
-                        Host.Log.Info(body);
+                        Host.Log.Info(Shown(body));
                         if (body.Length == 0 || body == "null")
                         {
                             Host.Log.Info("订单信息未找到，继续查询...");

@@ -168,6 +168,42 @@ public sealed class SocialClientTests : IDisposable
         Assert.Equal(closed, _web.Calls.Count);
     }
 
+    [Fact]
+    public void A_service_that_is_down_is_asked_less_often_and_logged_once()
+    {
+        _game.Click("OpenChat");
+        for (var frame = 0; frame < 300; frame++)
+        {
+            foreach (var open in _web.Open.ToArray())
+                open.Fail("Cannot connect to destination host");
+            _game.Frames(1);
+        }
+        // Five seconds: after 0.5, 1, 2 s waits, not 50 requests.
+        Assert.InRange(_web.To("getChatMessages.php").Count(), 3, 5);
+        Assert.Single(_game.Log.Texts(LogLevel.Error), "Cannot connect to destination host");
+
+        _game.Frames(60 * 8);
+        AnswerChat(Messages(1));
+        Assert.Contains(_game.Log.Texts(), t => t.StartsWith("getChatMessages.php answers again after", StringComparison.Ordinal));
+        var back = _web.To("getChatMessages.php").Count();
+        for (var i = 0; i < 10; i++)
+        {
+            foreach (var open in _web.Open.ToArray())
+                open.Answer(Messages(1));
+            _game.Frames(6);
+        }
+        Assert.InRange(_web.To("getChatMessages.php").Count() - back, 9, 11);
+    }
+
+    [Fact]
+    public void Missing_or_null_members_read_as_empty_text()
+    {
+        _game.Click("OpenChat");
+        AnswerChat("""[{"id":"1","user_name":null,"user_message":"hi"},{"user_id":"7"}]""");
+        Assert.Equal(["", ""], Bubbles.Texts("Name"));
+        Assert.Equal(["hi", ""], Bubbles.Texts("Content"));
+    }
+
     [Theory]
     [InlineData("   ", null, "   ")]
     [InlineData("  道友好  ", "道友好", "")]

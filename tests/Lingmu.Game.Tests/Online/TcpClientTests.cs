@@ -130,6 +130,28 @@ public sealed class TcpClientTests : IDisposable
     }
 
     [Fact]
+    public void A_flooding_server_does_not_flood_the_log()
+    {
+        // 100 KB: at least a hundred reads of 1024 bytes.
+        using var peer = new TcpPeer(flood: 25_000);
+        Start(peer.Port);
+        // Frames of no time at all: everything lands in one second of log budget.
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!peer.Received.Contains("HEARTBEAT") && DateTime.UtcNow < deadline)
+        {
+            _game.Frames(1, dt: 0f);
+            Thread.Sleep(2);
+        }
+        for (var i = 0; i < 100; i++)
+        {
+            _game.Frames(1, dt: 0f);
+            Thread.Sleep(5);
+        }
+        var received = _game.Log.Texts().Count(t => t.StartsWith("Received message: ", StringComparison.Ordinal));
+        Assert.Equal(TcpClientExample.MaxLoggedPerSecond, received);
+    }
+
+    [Fact]
     public void The_test_screen_sends_the_field_as_typed()
     {
         using var peer = new TcpPeer();

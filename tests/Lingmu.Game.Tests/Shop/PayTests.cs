@@ -141,6 +141,40 @@ public sealed class PayTests : IDisposable
     }
 
     [Fact]
+    public void Presses_in_a_burst_and_a_pile_of_unpaid_orders_are_held_back()
+    {
+        for (var i = 0; i < 5; i++)
+            EventManager.FireEvent("Pay", Pack60);
+        Assert.Single(_web.Calls);
+        _web.Calls[0].Answer("http://pay.test/pay/1");
+        _game.Frames(2);
+
+        var orders = new List<string> { _web.Calls[0].Field("WIDout_trade_no") };
+        while (orders.Count < Pay.MaxUnpaid)
+            orders.Add(Buy(Pack60));
+        var before = _web.To("epayapi.php").Count();
+        EventManager.FireEvent("Pay", Pack330);
+        Assert.Equal(before, _web.To("epayapi.php").Count());
+        Assert.Contains(_game.Log.Texts(LogLevel.Warning), t => t.Contains("未支付"));
+
+        LastCheck(orders[3]).Answer($$"""{"order_id":"{{orders[3]}}"}""");
+        _game.Frames(2);
+        Buy(Pack330);
+        Assert.Equal(before + 1, _web.To("epayapi.php").Count());
+    }
+
+    [Fact]
+    public void A_huge_answer_is_cut_in_the_log_and_not_opened()
+    {
+        EventManager.FireEvent("Pay", Pack60);
+        _web.Calls[0].Answer("http://pay.test/" + new string('a', 100_000));
+        _game.Frames(2);
+        var line = Assert.Single(_game.Log.Texts(), t => t.StartsWith("submit order url->", StringComparison.Ordinal));
+        Assert.True(line.Length < 2200);
+        Assert.DoesNotContain(_game.Log.Texts(), t => t.StartsWith("open url: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failed_post_still_checks_its_order()
     {
         EventManager.FireEvent("Pay", Pack60);

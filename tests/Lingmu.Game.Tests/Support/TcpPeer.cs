@@ -11,12 +11,15 @@ internal sealed class TcpPeer : IDisposable
     private readonly StringBuilder _received = new();
     private TcpClient? _client;
 
-    public TcpPeer(string greeting = "")
+    public TcpPeer(string greeting = "", int flood = 0)
     {
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _flood = flood;
         Serving = Serve(greeting);
     }
+
+    private readonly int _flood;
 
     public int Port { get; }
 
@@ -39,6 +42,9 @@ internal sealed class TcpPeer : IDisposable
             var stream = _client.GetStream();
             if (greeting.Length > 0)
                 await stream.WriteAsync(Encoding.UTF8.GetBytes(greeting));
+            // A flood: many small writes, each likely read on its own.
+            for (var i = 0; i < _flood; i++)
+                await stream.WriteAsync("spam"u8.ToArray());
             var buffer = new byte[4096];
             int n;
             while ((n = await stream.ReadAsync(buffer)) > 0)
