@@ -62,6 +62,27 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Equal(playerId, ReadPrefs("PLAYER_ID"));
     }
 
+    [Fact]
+    public void A_backend_that_cannot_start_leaves_a_playable_game_that_says_it_is_offline()
+    {
+        Directory.CreateDirectory(_launch.DataDirectory);
+        // A file where the embedded backend's folder belongs: it cannot start.
+        File.WriteAllText(Path.Combine(_launch.DataDirectory, "server"), "in the way");
+        var script = _launch.Script("""
+            type LoginEmail newbie@example.com
+            type LoginPassword whatever-1
+            click LoginButton
+            until-log error while logging in
+            quit
+            """);
+
+        var run = _launch.Start("--headless", "--fast", "--data-dir", _launch.DataDirectory, "--script", script);
+
+        Assert.True(run.ExitCode == ExitCodes.Done, run.Stderr);
+        Assert.Contains(run.Texts, t => t.StartsWith("the embedded backend could not start, the game plays offline", StringComparison.Ordinal));
+        Assert.Equal("in the way", File.ReadAllText(Path.Combine(_launch.DataDirectory, "server")));
+    }
+
     private string ReadPrefs(string key)
     {
         var log = new GameLog();

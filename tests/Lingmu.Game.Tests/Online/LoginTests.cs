@@ -215,6 +215,21 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
     }
 
     [Fact]
+    public void Too_many_wrong_passwords_tell_the_player_how_long_to_wait()
+    {
+        var game = Start();
+        var email = SignUp(game);
+        for (var i = 0; i < 8 && !game.Find<Label>("LoginMessage").Text.StartsWith("尝试次数过多", StringComparison.Ordinal); i++)
+        {
+            LogIn(game, email, "wrong-password-" + i, remember: false);
+            game.Until(() => game.Find<Button>("LoginButton").Interactable, "the answer");
+        }
+
+        Assert.Matches("^尝试次数过多，请 [0-9]+ 秒后再试。$", game.Find<Label>("LoginMessage").Text);
+        Assert.Equal("error while logging in", game.Log.Texts()[^1]);
+    }
+
+    [Fact]
     public void A_log_in_whose_session_step_fails_logs_only_that_and_changes_nothing()
     {
         var first = Start();
