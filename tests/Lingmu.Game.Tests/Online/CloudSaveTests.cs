@@ -178,6 +178,27 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         Assert.False(File.Exists("/tmp/PlayerProp.json"));
     }
 
+    [Fact]
+    public async Task The_offered_operations_refuse_quietly_on_nothing_and_clear_what_the_listing_named()
+    {
+        var (account, id) = await Account();
+        var game = Play(account, id, newPlayer: false);
+        game.UntilLog("load file error.");
+        var sync = game.Sync;
+
+        sync.ClearAllRemoteFile();
+        sync.DeleteAllFilesInDirectory(Path.Combine(_dir, "missing"));
+        Assert.Contains("[Failed]-->不存在任何文件", game.Log.Texts());
+        Assert.Contains("Directory does not exist: " + Path.Combine(_dir, "missing"), game.Log.Texts());
+
+        await UploadSaves(account, _ => Empty);
+        sync.GetPlayerFileData();
+        game.Until(() => sync.fileDic.Count == 6, "the listing");
+        sync.ClearAllRemoteFile();
+        game.Until(() => game.Log.Texts().Count(t => t.StartsWith("Successfully deleted player file with id: ", StringComparison.Ordinal)) == 6, "six deletions");
+        Assert.Empty((await account.ListFilesAsync(id)).Value!);
+    }
+
     public static TheoryData<string, Func<HttpResponseMessage>> BrokenDownloads => new()
     {
         { "server error", () => new HttpResponseMessage(HttpStatusCode.InternalServerError) },
