@@ -14,6 +14,15 @@ public sealed class ArtLibrary
 {
     public static readonly IReadOnlyList<string> Keys = BuildKeys();
 
+    /// <summary>
+    /// Pictures no screen opens on (the frames of the short animations, the battle figures' parts):
+    /// made beside the first frames rather than before them.
+    /// </summary>
+    public static readonly IReadOnlyList<string> LaterKeys = [.. Keys.Where(IsLater)];
+
+    /// <summary>Everything else, made before the first frame.</summary>
+    public static readonly IReadOnlyList<string> OpeningKeys = [.. Keys.Where(k => !IsLater(k))];
+
     private readonly Dictionary<string, Picture?> _painted = new(StringComparer.Ordinal);
     private readonly ArtCache? _cache;
     private readonly GameLog _log;
@@ -24,16 +33,24 @@ public sealed class ArtLibrary
         _log = log ?? new GameLog();
     }
 
-    /// <summary>Makes every listed picture now, in parallel; for a thread of its own.</summary>
-    public static ArtLibrary Bake(ArtCache? cache, GameLog log)
+    /// <summary>Makes the listed pictures (every key by default) now, in parallel; for a thread of its own.</summary>
+    public static ArtLibrary Bake(ArtCache? cache, GameLog log, IReadOnlyList<string>? keys = null)
     {
+        keys ??= Keys;
         var library = new ArtLibrary(cache, log);
         cache?.Sweep();
-        var pictures = new Picture?[Keys.Count];
-        Parallel.For(0, Keys.Count, i => pictures[i] = library.Make(Keys[i]));
+        var pictures = new Picture?[keys.Count];
+        Parallel.For(0, keys.Count, i => pictures[i] = library.Make(keys[i]));
         for (var i = 0; i < pictures.Length; i++)
-            library._painted[Keys[i]] = pictures[i];
+            library._painted[keys[i]] = pictures[i];
         return library;
+    }
+
+    /// <summary>Takes over the pictures another bake made, except those this library made meanwhile (main thread).</summary>
+    public void Adopt(ArtLibrary other)
+    {
+        foreach (var (key, picture) in other._painted)
+            _painted.TryAdd(key, picture);
     }
 
     /// <summary>The pictures made so far.</summary>
@@ -55,6 +72,10 @@ public sealed class ArtLibrary
         _painted[key] = picture;
         return picture;
     }
+
+    private static bool IsLater(string key) =>
+        key.StartsWith("lightning_", StringComparison.Ordinal) || key.StartsWith("smoke_", StringComparison.Ordinal) ||
+        key.StartsWith("levelglow_", StringComparison.Ordinal) || FigureArt.Keys.Contains(key);
 
     private static IReadOnlyList<string> BuildKeys()
     {

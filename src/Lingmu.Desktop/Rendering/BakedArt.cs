@@ -8,9 +8,9 @@ namespace Lingmu.Desktop.Rendering;
 public sealed record BakedArt(ArtLibrary Library, IReadOnlyDictionary<Picture, byte[]> Mips)
 {
     /// <summary>Bakes the art (from its cache where it can) and its mipmaps; for a start-up piece.</summary>
-    public static BakedArt Make(ArtCache? cache, GameLog log)
+    public static BakedArt Make(ArtCache? cache, GameLog log, IReadOnlyList<string>? keys = null)
     {
-        var library = ArtLibrary.Bake(cache, log);
+        var library = ArtLibrary.Bake(cache, log, keys);
         var pictures = library.Made.ToArray();
         var chains = new byte[pictures.Length][];
         Parallel.For(0, pictures.Length, i => chains[i] = MipChain.Build(pictures[i].Rgba, pictures[i].Width, pictures[i].Height, 4));

@@ -22,6 +22,9 @@ public sealed class WindowSession : IDisposable
     private readonly GameLog _log;
     private readonly Func<byte[]?> _fontData;
     private readonly Func<BakedArt> _art;
+    private Func<BakedArt>? _laterArt;
+    private Func<bool>? _laterArtReady;
+    private ArtLibrary? _library;
     private readonly TextureCache _textures = new();
     private readonly SmoothShapes _shapes = new();
     private GlyphCache? _glyphs;
@@ -37,6 +40,16 @@ public sealed class WindowSession : IDisposable
     }
 
     public ScreenCapture Screenshots { get; }
+
+    /// <summary>
+    /// Art being made on another thread that no first frame needs: taken over on the first frame
+    /// after it is ready. A picture of it asked for before then is painted on the spot.
+    /// </summary>
+    public void AddLaterArt(Func<bool> ready, Func<BakedArt> art)
+    {
+        _laterArtReady = ready;
+        _laterArt = art;
+    }
 
     /// <summary>
     /// Opens the window. The font file and the art are being made on other threads meanwhile;
@@ -134,7 +147,16 @@ public sealed class WindowSession : IDisposable
             _glyphs = new GlyphCache(_fontData(), _log);
             var art = _art();
             _textures.AddPrepared(art.Mips);
+            _library = art.Library;
             _renderer = new SceneRenderer(_glyphs, _textures, art.Library, Theme.Default, _shapes);
+        }
+        if (_laterArtReady is { } ready && ready())
+        {
+            var later = _laterArt!();
+            _textures.AddPrepared(later.Mips);
+            _library!.Adopt(later.Library);
+            _laterArtReady = null;
+            _laterArt = null;
         }
         _renderer.Prepare(host.Scenes);
         Raylib.BeginDrawing();

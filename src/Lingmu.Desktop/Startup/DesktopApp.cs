@@ -189,13 +189,16 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var fontPath = FontPath;
         var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
         var artCache = Path.Combine(options.DataDirectory, "cache", "art");
-        var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog));
+        var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.OpeningKeys));
+        var laterArt = work.Start("later art",
+            pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.LaterKeys));
         // The sound card opens beside the window; with one, the clips start being made at once.
         var sound = work.Start("sound", _ => AudioStartup.Probe());
         WindowSession window;
         try
         {
             window = WindowSession.Open(log, font.Join, art.Join);
+            window.AddLaterArt(() => laterArt.IsCompleted, laterArt.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
