@@ -47,6 +47,11 @@ public class StartupBenchmarks
     [Benchmark]
     public int HeadlessStartToQuit() => Start("--headless", "--fast", "--scene", "game", "--frames", "1", "--data-dir", _dataDirectory);
 
+    /// <summary>The same start with a backend address set, so no embedded backend starts: the game's own share.</summary>
+    [Benchmark]
+    public int HeadlessStartToQuitWithoutEmbeddedBackend() =>
+        Start("--headless", "--fast", "--scene", "game", "--frames", "1", "--data-dir", _dataDirectory, "--backend", "http://127.0.0.1:9");
+
     private int Start(params string[] args)
     {
         var start = new ProcessStartInfo(_fileName) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -17,7 +17,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private const int VoicesPerEffect = 4;
 
     private readonly GameLog _log;
-    private readonly SoundBank _bank;
+    private readonly Func<SoundBank> _startBank;
+    private SoundBank? _bank;
+    private int _updates;
     private readonly Dictionary<string, Effect> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Track> _tracks = new(StringComparer.Ordinal);
     private readonly Dictionary<AudioPlayer, Voice> _voices = new(ReferenceEqualityComparer.Instance);
@@ -25,10 +27,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private bool _open = true;
     private bool _announced;
 
-    public RaylibAudioDevice(GameLog log, SoundBank bank)
+    /// <param name="startBank">Starts making the clips; called once the first frame is on screen, so the making never competes with the start.</param>
+    public RaylibAudioDevice(GameLog log, Func<SoundBank> startBank)
     {
         _log = log;
-        _bank = bank;
+        _startBank = startBank;
     }
 
     public bool IsReady => _open && Raylib.IsAudioDeviceReady();
@@ -116,6 +119,13 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!_open)
             return;
+        // The first frame's update runs before it is drawn; the clips are started from the next one.
+        if (_bank is null)
+        {
+            if (++_updates < 2)
+                return;
+            _bank = _startBank();
+        }
         var took = false;
         while (_bank.TryTake(out var clip))
         {
@@ -201,7 +211,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private void Announce()
     {
         _announced = true;
-        if (_bank.Failure is { } failure)
+        if (_bank!.Failure is { } failure)
             _log.Warning("the game's sounds could not be made; it plays silent: " + failure.Message);
         else
             _log.Info($"sounds ready: {_effects.Count} clips and {_tracks.Count} music loops, made in {_bank.ElapsedMs} ms");

@@ -192,7 +192,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.OpeningKeys));
         var laterArt = work.Start("later art",
             pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.LaterKeys));
-        // The sound card opens beside the window; with one, the clips start being made at once.
+        // The sound card opens beside the window; the clips are made once the first frame is drawn.
         var sound = work.Start("sound", _ => AudioStartup.Probe());
         WindowSession window;
         try
