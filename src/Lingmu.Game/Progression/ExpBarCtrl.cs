@@ -64,14 +64,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
         };
         _lightDone = () => effect.Transform.LocalPosition = _effectHome;
         // A quit during the level-up finishes it, so neither the level nor a pending gain is lost.
-        _quitting = () =>
-        {
-            if (_levelingUp)
-            {
-                _levelUp.Kill();
-                FinishLevelUp();
-            }
-        };
+        _quitting = FinishLevelUpNow;
         Host.Quitting += _quitting;
     }
 
@@ -87,8 +80,18 @@ public sealed class ExpBarCtrl : Component, IEventListener
 
     protected override void OnDestroy()
     {
+        // Leaving the scene mid level-up keeps the level too.
+        FinishLevelUpNow();
         EventManager.RemoveEvent("ExpBar", this);
         Host.Quitting -= _quitting;
+    }
+
+    private void FinishLevelUpNow()
+    {
+        if (!_levelingUp)
+            return;
+        _levelUp.Kill();
+        FinishLevelUp();
     }
 
     protected override void Update()

@@ -59,6 +59,8 @@ public static class IdleSceneBuilder
         tip.Opened += () => view.SetOpening(false);
         idle.uiTip = tip;
         idle.tipView = view;
+        // A new level brings its own base record: the stats follow at once.
+        idle.levelCtrl.LevelAdvanced += view.CallUpdatePlayerParam;
 
         var ctrl = scene.CreateObject("WeaponCtrl").AddComponent<WeaponCtrl>();
         ctrl.newWeapon = newWeapon;

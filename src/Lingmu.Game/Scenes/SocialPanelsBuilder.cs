@@ -18,8 +18,7 @@ public static class SocialPanelsBuilder
 
     public static void Build(Scene scene, PanelSwitcher switcher)
     {
-        var userSystem = scene.CreateObject("UserSystem").AddComponent<UserSystem>();
-        _ = userSystem;
+        scene.CreateObject("UserSystem").AddComponent<UserSystem>();
         var tcp = scene.CreateObject("TcpClient").AddComponent<TcpClientExample>();
 
         var column = SceneKit.Node(scene, null, "OnlineButtons", new Vector2(655, 420), new Vector2(110, 440));

@@ -161,34 +161,32 @@ public sealed class Pay : Component, IEventListener
     {
         curOrderID = GenerateOrderNumber();
         var order = new PayOrder(curOrderID, jewels, Host.Prefs.GetString("PLAYER_ID", "0"), Host.Clock.UtcNow.ToUnixTimeMilliseconds());
-        // Remembered before the post: a payment made while the game is down still credits after a restart.
-        _orders.Add(order);
         if (_web is null)
         {
             Host.Log.Error("no payment service is configured; the order is not sent");
+            yield break;
+        }
+        // Remembered before the post: a payment made while the game is down still credits after a restart.
+        _orders.Add(order);
+        using var post = _web.PostForm(submitOrderURL + "epayapi.php",
+        [
+            new("WIDout_trade_no", order.Id),
+            new("type", "alipay"),
+            new("WIDsubject", name + "_内测"),
+            new("WIDtotal_fee", "1"),
+        ]);
+        yield return FrameWait.Request(post);
+        if (post.Succeeded)
+        {
+            Host.Log.Info("submit order url->" + Shown(post.Text));
+            if (post.Text.Length <= MaxAnswerShown)
+                OpenPaymentPage(post.Text.Trim());
+            else
+                Host.Log.Warning("the payment page address is too long and is not opened");
         }
         else
         {
-            using var post = _web.PostForm(submitOrderURL + "epayapi.php",
-            [
-                new("WIDout_trade_no", order.Id),
-                new("type", "alipay"),
-                new("WIDsubject", name + "_内测"),
-                new("WIDtotal_fee", "1"),
-            ]);
-            yield return FrameWait.Request(post);
-            if (post.Succeeded)
-            {
-                Host.Log.Info("submit order url->" + Shown(post.Text));
-                if (post.Text.Length <= MaxAnswerShown)
-                    OpenPaymentPage(post.Text.Trim());
-                else
-                    Host.Log.Warning("the payment page address is too long and is not opened");
-            }
-            else
-            {
-                Host.Log.Error(post.Error);
-            }
+            Host.Log.Error(post.Error);
         }
         StartCheck(order);
     }

@@ -204,6 +204,24 @@ public sealed class DecisionTests : IDisposable
         Assert.Equal("残卷", View.newWeaponViewUI.name.Text);
     }
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"keys\":[\"0\"],\"values\":[\"{oops\"]}")]
+    [InlineData("{\"keys\":[\"0\",\"1\"],\"values\":[\"1\"]}")]
+    public void A_damaged_waiting_queue_starts_the_game_with_no_waiting_piece(string stored)
+    {
+        _game.Host.Prefs.SetString(WaitingPieceStore.Key, stored);
+
+        _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
+        _game.LoadGame();
+        _game.Frames(3);
+
+        Assert.Equal(0, _game.Object("newWeapon").ChildCount);
+        Assert.False(_game.Object("WaitingBadge").ActiveSelf);
+        EventManager.FireEvent("CreateWeapon", EventValue.None);
+        Assert.Equal(1, _game.Object("newWeapon").ChildCount);
+    }
+
     [Fact]
     public void A_damaged_waiting_record_is_set_aside_and_the_others_come_back()
     {

@@ -96,6 +96,33 @@ public sealed class ExperienceTests : IDisposable
     }
 
     [Fact]
+    public void A_level_advance_raises_the_stats_to_the_new_level()
+    {
+        Start(level: 4);
+        var store = new DataTableStore(_game.Host.Services.Get<GameTables>());
+        store.Load();
+
+        EventManager.FireEvent("LevelCtrl", EventValue.None);
+
+        var player = Lingmu.Game.Equipment.PlayerData.instance!.player;
+        Assert.Equal((5, store.Get<PlayerBaseParam>(5).ATK), (player.levelGroup.level, player._baseParam._base_atk));
+    }
+
+    [Fact]
+    public void Leaving_the_scene_during_the_level_up_keeps_the_new_level()
+    {
+        Start(exp: Requirement(2) - 20);
+        Gain(20);
+        Seconds(2);
+
+        _game.Host.Scenes.LoadSceneNow(Lingmu.Game.Scenes.GameScenes.Login);
+        _game.Frames(3);
+
+        Assert.Equal(2, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal(Requirement(3), _GAME_.PLAYER_EXP_LEVELUP);
+    }
+
+    [Fact]
     public void The_level_up_sequence_runs_its_steps_on_time()
     {
         Start(exp: Requirement(2) - 20);

@@ -175,6 +175,18 @@ public sealed class PayTests : IDisposable
     }
 
     [Fact]
+    public void Offline_a_press_is_refused_and_no_order_is_kept()
+    {
+        using var offline = new TestGame();
+        offline.LoadGame();
+        offline.Frames(1);
+        EventManager.FireEvent("Pay", Pack60);
+        offline.Frames(2);
+        Assert.Contains(offline.Log.Texts(LogLevel.Error), t => t.Contains("no payment service"));
+        Assert.Equal("", offline.Host.Prefs.GetString(PayOrderBook.PendingKey));
+    }
+
+    [Fact]
     public void A_failed_post_still_checks_its_order()
     {
         EventManager.FireEvent("Pay", Pack60);
