@@ -58,8 +58,9 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// The host that runs on this process. Only the game's static single-instance lookups use it;
-    /// everything else receives its host through its scene.
+    /// The host that runs on this process. Only the static facades the game's design names reach
+    /// it (<c>Singleton&lt;T&gt;.Instance</c> behind the event bus, <c>PlayerPrefsUtility</c>); everything
+    /// else receives its host through its scene, and its services through <see cref="Services"/>.
     /// </summary>
     public static GameHost? Current { get; private set; }
 

@@ -27,6 +27,8 @@ public sealed class GameLog
         var now = _localNow();
         if (text.Length > MaxLineLength)
             text = string.Concat(text.AsSpan(0, MaxLineLength), $"… ({text.Length} characters)");
+        // Whatever a line quotes (chat, file names, server answers), no escape sequence reaches a terminal raw.
+        text = LogText.EscapeControls(text);
         foreach (var sink in _sinks)
         {
             // A sink must not throw; one that does anyway must not take the frame, or the others, with it.

@@ -39,6 +39,33 @@ public static class LogText
         return sb.ToString();
     }
 
+    /// <summary>
+    /// A whole log line made safe for a terminal: control characters escaped except line breaks
+    /// and tabs (stack traces keep their shape). Returns the same string when nothing needs it.
+    /// </summary>
+    public static string EscapeControls(string text)
+    {
+        var i = 0;
+        for (; i < text.Length; i++)
+            if (IsControl(text[i]) && text[i] is not ('\n' or '\t'))
+                break;
+        if (i == text.Length)
+            return text;
+        var sb = new StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!IsControl(c) || c is '\n' or '\t')
+                sb.Append(c);
+            else if (c == '\r')
+                sb.Append("\\r");
+            else
+                sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
     private static bool NeedsEscape(ReadOnlySpan<char> text)
     {
         foreach (var c in text)

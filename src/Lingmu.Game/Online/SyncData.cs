@@ -409,8 +409,11 @@ public sealed class SyncData : Component, IEventListener
         return keep;
     }
 
-    private IEnumerator<FrameWait> DownloadSave(fileInfo remote, string path) =>
-        Download(remote.url, path, bytes => DictionaryJson.TryRead(Encoding.UTF8.GetString(bytes), out _, out var problem)
+    private IEnumerator<FrameWait> DownloadSave(fileInfo remote, string path)
+    {
+        // While it comes down the local copy is on its way out: it must not be sent up meanwhile.
+        _inFlight.Add(remote.name);
+        var download = Download(remote.url, path, bytes => DictionaryJson.TryRead(Encoding.UTF8.GetString(bytes), out _, out var problem)
             ? null
             : $"the cloud copy of {remote.name} is not a save ({problem}); the local file stays", () =>
         {
@@ -423,6 +426,17 @@ public sealed class SyncData : Component, IEventListener
                 CreateCoinJewlPower.instance?.ReloadCurrent();
             FileReplaced?.Invoke(key);
         });
+        try
+        {
+            while (download.MoveNext())
+                yield return download.Current;
+        }
+        finally
+        {
+            download.Dispose();
+            _inFlight.Remove(remote.name);
+        }
+    }
 
     private IEnumerator<FrameWait> Download(string url, string savePath, Action? written) => Download(url, savePath, null, written);
 

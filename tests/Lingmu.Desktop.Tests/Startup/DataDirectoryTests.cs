@@ -87,61 +87,34 @@ public sealed class DataDirectoryTests : IDisposable
         return prefs.GetInt("PLAYER_LEVEL_CUR", -1);
     }
 
-    // Root reads every file, so as root the game runs as "nobody" in a child process instead.
+    // Root reads every file whatever its mode, so as root the game runs in a child process whose
+    // capabilities to override file permissions are dropped.
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private Run RunWithoutAccessTo(string path, params string[] args)
     {
-        if (Environment.UserName != "root")
+        File.SetUnixFileMode(path, UnixFileMode.None);
+        try
         {
-            File.SetUnixFileMode(path, UnixFileMode.None);
-            try
-            {
+            if (Environment.UserName != "root")
                 return _launch.Game(args);
-            }
-            finally
-            {
-                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            }
+            var start = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _launch.Root };
+            foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "dotnet",
+                         Path.Combine(AppContext.BaseDirectory, "Lingmu.Desktop.dll"), "--headless", "--fast", "--scene", "game",
+                         "--data-dir", _launch.DataDirectory })
+                start.ArgumentList.Add(a);
+            foreach (var a in args)
+                start.ArgumentList.Add(a);
+            using var process = Process.Start(start)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            return new Run(process.ExitCode, stdout.Result, stderr.Result, []);
         }
-        var everyone = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead |
-                       UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
-        File.SetUnixFileMode(_launch.Root, everyone);
-        foreach (var entry in Directory.GetFileSystemEntries(_launch.Root, "*", SearchOption.AllDirectories).Append(_launch.DataDirectory))
-            File.SetUnixFileMode(entry, everyone);
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        // The build output may sit under a folder only root may enter (a mktemp checkout): run a copy.
-        var app = CopyOfBuildOutput(Path.Combine(_launch.Root, "app"), everyone);
-        var start = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _launch.Root };
-        foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + _launch.Root, "dotnet",
-                     Path.Combine(app, "Lingmu.Desktop.dll"), "--headless", "--fast", "--scene", "game",
-                     "--data-dir", _launch.DataDirectory })
-            start.ArgumentList.Add(a);
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return new Run(process.ExitCode, stdout.Result, stderr.Result, []);
-    }
-
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    private static string CopyOfBuildOutput(string target, UnixFileMode mode)
-    {
-        var source = AppContext.BaseDirectory;
-        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        finally
         {
-            var relative = Path.GetRelativePath(source, file);
-            if (relative.StartsWith("assets", StringComparison.Ordinal))
-                continue;
-            var copy = Path.Combine(target, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(file, copy);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
-        foreach (var entry in Directory.GetFileSystemEntries(target, "*", SearchOption.AllDirectories).Append(target))
-            File.SetUnixFileMode(entry, mode);
-        return target;
     }
 }

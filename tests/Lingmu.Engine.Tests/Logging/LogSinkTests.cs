@@ -72,6 +72,22 @@ public sealed class LogSinkTests
         Assert.EndsWith("(5000000 characters)", text);
     }
 
+    [Theory]
+    [InlineData("plain 文字", "plain 文字")]
+    [InlineData("a\u001b[2Jb", "a\\u001b[2Jb")]
+    [InlineData("bell\u0007 and \r return", "bell\\u0007 and \\r return")]
+    [InlineData("stack\n   at X\tY", "stack\n   at X\tY")]
+    public void Control_characters_in_a_line_are_escaped_but_line_breaks_stay(string text, string shown)
+    {
+        var log = new GameLog(() => Noon);
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+
+        log.Info(text);
+
+        Assert.Equal(shown, Assert.Single(memory.Lines).Text);
+    }
+
     private sealed class ThrowingSink : ILogSink
     {
         public void Write(DateTime localTime, LogLevel level, string text) => throw new InvalidOperationException("broken sink");

@@ -193,10 +193,39 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
 
         await UploadSaves(account, _ => Empty);
         sync.GetPlayerFileData();
-        game.Until(() => sync.fileDic.Count == 6, "the listing");
+        game.Until(() => sync.fileDic.Count >= 6, "the listing");
+        var listed = sync.fileDic.Keys.ToList();
         sync.ClearAllRemoteFile();
-        game.Until(() => game.Log.Texts().Count(t => t.StartsWith("Successfully deleted player file with id: ", StringComparison.Ordinal)) == 6, "six deletions");
-        Assert.Empty((await account.ListFilesAsync(id)).Value!);
+        game.Until(() => game.Log.Texts().Count(t => t.StartsWith("Successfully deleted player file with id: ", StringComparison.Ordinal)) == listed.Count, "the deletions");
+        // The cloud save may have sent the local saves up anew since; the listed ones are gone.
+        Assert.DoesNotContain((await account.ListFilesAsync(id)).Value!, f => listed.Contains(f.Id));
+    }
+
+    [Fact]
+    public async Task A_save_on_its_way_down_is_not_sent_up_meanwhile()
+    {
+        var (account, id) = await Account();
+        await UploadSaves(account, key => key == "PlayerCurrent" ? Save(77) : Empty);
+        var dir = Path.Combine(_dir, id.ToString());
+        foreach (var key in SyncData.SaveKeys)
+            WriteLocal(dir, key, key == "PlayerCurrent" ? Save(1) : Empty, DateTime.UtcNow.AddDays(-1));
+        var currencyUrl = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
+        var handler = new InterceptingHandler
+        {
+            Rewrite = async (request, response) =>
+            {
+                if (request.RequestUri!.AbsoluteUri == currencyUrl)
+                    await Task.Delay(TimeSpan.FromSeconds(5));
+                return response;
+            },
+        };
+
+        var game = Play(account, id, newPlayer: false, handler);
+        game.Until(() => _GAME_.PLAYER_COIN_CUR == 77, "the slow download", seconds: 30);
+        game.Seconds(4);
+
+        Assert.DoesNotContain("[Update]-->PlayerCurrent.json complete.", game.Log.Texts());
+        Assert.Contains("\"77\"", (await Remote(account, id))["PlayerCurrent.json"]);
     }
 
     public static TheoryData<string, Func<HttpResponseMessage>> BrokenDownloads => new()

@@ -1,3 +1,4 @@
+using Lingmu.Engine.Ui;
 using Lingmu.Game.Scenes;
 using Lingmu.Game.Tests.Support;
 
@@ -36,5 +37,23 @@ public sealed class PanelSwitcherTests : IDisposable
 
         Assert.Null(Switcher.Current);
         Assert.False(panel.ActiveSelf);
+    }
+
+    // A panel hides the main screen's buttons behind its shade: pressing where one shows reaches the panel.
+    [Theory]
+    [InlineData("OpenRole")]
+    [InlineData("OpenSignIn")]
+    [InlineData("OpenSettings")]
+    [InlineData("OpenShop")]
+    public void An_open_panel_covers_every_button_of_the_main_screen(string opener)
+    {
+        _game.Click(opener);
+
+        foreach (var name in new[] { "OpenShop", "OpenChat", "OpenOnline", "OpenTcpTest", "StrikeButton", "FightButton", "OpenBag" })
+        {
+            var button = _game.Object(name);
+            var hit = _game.Host.Pointer.HitTest(button.Transform.Position);
+            Assert.True(hit?.Target != SceneQuery.NearestWidget(button), $"{name} takes presses over the {opener} panel");
+        }
     }
 }
