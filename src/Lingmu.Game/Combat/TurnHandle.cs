@@ -65,6 +65,10 @@ public sealed class TurnHandle : Component, IEventListener
 
     protected override void Awake()
     {
+        // A new controller means no battle runs: flags left up by a scene that went away mid-fight
+        // would otherwise keep the fight button locked for good.
+        _GAME_.isFighting = false;
+        _GAME_.isOldFighting = false;
         _attackOver = () => turnEnded || !_GAME_.isFighting;
         _runUp = RunUp;
         _strike = Strike;

@@ -49,8 +49,8 @@ public static class BattlePanelBuilder
         var enemyPet = Unit(scene, area, "enemyPet", EnemySpot + new Vector2(90, 120), FightFigures.ShadowWolf, flip: true, scale: 1f);
 
         // Where attackers stop, in front of each side.
-        var playerSpot = Spot(scene, area, "playerBeAttackPos", player, TeamType.玩家, new Vector2(110, 10));
-        var enemySpot = Spot(scene, area, "enemyBeAttackPos", enemy, TeamType.敌人, new Vector2(-110, 10));
+        var playerSpot = Spot(scene, area, "playerBeAttackPos", player, TeamType.玩家, new Vector2(150, 10));
+        var enemySpot = Spot(scene, area, "enemyBeAttackPos", enemy, TeamType.敌人, new Vector2(-150, 10));
 
         // The hit effect sits in a scaled frame so its two fixed spots land over the two sides.
         var effectRoot = SceneKit.Node(scene, area, "FightEffectRoot", new Vector2(0, 137), new Vector2(10, 10));

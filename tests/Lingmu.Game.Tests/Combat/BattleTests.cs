@@ -5,6 +5,7 @@ using Lingmu.Game.Combat;
 using Lingmu.Game.Core;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Model;
+using Lingmu.Game.Scenes;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Combat;
@@ -174,5 +175,20 @@ public sealed class BattleTests : IDisposable
 
         _GAME_.isOpenSound = true;
         Assert.True(_battle.RunUntil(() => voice.IsPlaying && voice.Loop, 3));
+    }
+
+    [Fact]
+    public void A_scene_left_in_the_middle_of_a_fight_does_not_lock_the_next_one()
+    {
+        _battle.Open();
+        Assert.True(_GAME_.isFighting);
+
+        _battle.Game.Host.Scenes.LoadSceneNow(GameScenes.Game);
+        _battle.Game.Frames(2);
+
+        Assert.False(_GAME_.isFighting);
+        Assert.True(_battle.FightButton.Interactable);
+        _battle.Open();
+        Assert.True(_battle.RunUntil(() => _battle.CountLog("------>") >= 1, 5));
     }
 }
