@@ -21,11 +21,12 @@ public sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorH
             await ApiErrors.WriteAsync(ctx, e.StatusCode, ApiErrors.CodeFor(e.StatusCode), ApiErrors.MessageFor(e.StatusCode));
             return;
         }
-        catch (InvalidDataException) when (!ctx.Response.HasStarted && ctx.Request.HasFormContentType)
+        catch (InvalidDataException e) when (!ctx.Response.HasStarted && ctx.Request.HasFormContentType)
         {
-            // The form reader's own limits (multipart body, value and header sizes).
+            // The form reader's complaints: its size limits, or a body that is no form at all.
             ctx.Response.Clear();
-            await ApiErrors.WriteAsync(ctx, 413, "too_large", ApiErrors.MessageFor(413));
+            var status = FormErrors.IsLimit(e) ? 413 : 400;
+            await ApiErrors.WriteAsync(ctx, status, ApiErrors.CodeFor(status), ApiErrors.MessageFor(status));
             return;
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)

@@ -51,4 +51,53 @@ public sealed class BackendHostTests
             });
         });
     }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Two_instances_on_one_database_start_together_and_share_accounts_and_sessions(string engine)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "lingmu-host-tests", Guid.NewGuid().ToString("N"));
+        string? postgres = null;
+        var schema = "t" + Guid.NewGuid().ToString("N");
+        if (engine == Engines.Postgres)
+        {
+            await using var admin = new Npgsql.NpgsqlConnection(Engines.PostgresConnectionString);
+            await admin.OpenAsync();
+            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
+            await cmd.ExecuteNonQueryAsync();
+            postgres = new Npgsql.NpgsqlConnectionStringBuilder(Engines.PostgresConnectionString) { SearchPath = schema }.ToString();
+        }
+        try
+        {
+            BackendHostOptions Options(string name) => new()
+            {
+                // Separate folders on PostgreSQL (as on separate machines); one shared folder on SQLite.
+                DataDirectory = postgres is null ? dir : Path.Combine(dir, name),
+                PostgresConnectionString = postgres,
+                TcpPort = 0,
+                MinimumLogLevel = LogLevel.Warning,
+            };
+            var hosts = await Task.WhenAll(BackendHost.StartAsync(Options("a")), BackendHost.StartAsync(Options("b")));
+            await using var a = hosts[0];
+            await using var b = hosts[1];
+            using var httpA = new HttpClient { BaseAddress = a.BaseAddress };
+            using var httpB = new HttpClient { BaseAddress = b.BaseAddress };
+
+            await httpA.SignUpAsync("shared@example.com");
+            var login = await httpB.LogInAsync("shared@example.com");
+            Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+            var token = (await login.Content.ReadFromJsonAsync<System.Text.Json.JsonElement>()).GetProperty("token").GetString();
+            Assert.Equal(HttpStatusCode.OK, (await httpA.SendAsync(HttpMethod.Get, "/api/accounts/session", token)).StatusCode);
+        }
+        finally
+        {
+            if (postgres is not null)
+            {
+                await using var admin = new Npgsql.NpgsqlConnection(Engines.PostgresConnectionString);
+                await admin.OpenAsync();
+                await using var cmd = new Npgsql.NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+                await cmd.ExecuteNonQueryAsync();
+            }
+        }
+    }
 }

@@ -131,6 +131,16 @@ public sealed partial class PasswordResetTests
     }
 
     [Fact]
+    public async Task A_reset_post_that_is_no_form_is_a_bad_request()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var noBoundary = new StringContent("garbage");
+        noBoundary.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("multipart/form-data");
+        var r = await f.CreateClient().PostAsync("/reset", noBoundary);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+    }
+
+    [Fact]
     public async Task Mails_per_account_are_capped_but_the_answer_stays_the_same()
     {
         using var f = new ServerFactory(Engines.Sqlite, new Dictionary<string, string?> { ["Accounts:ResetMailsPerAccountPerHour"] = "2" });

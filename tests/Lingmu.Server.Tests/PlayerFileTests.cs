@@ -187,6 +187,9 @@ public sealed class PlayerFileTests
         Assert.Equal("bad_purpose", await Code(Api.FileForm("a.json", Save, purpose: new string('p', 101))));
         Assert.Equal("missing_file", await Code(new MultipartFormDataContent { { new StringContent("x"), "purpose" } }));
         Assert.Equal("bad_request", await Code(new StringContent("{}", Encoding.UTF8, "application/json")));
+        var noBoundary = new StringContent("garbage");
+        noBoundary.Headers.ContentType = new MediaTypeHeaderValue("multipart/form-data");
+        Assert.Equal("bad_request", await Code(noBoundary));
         var ok = await http.SendAsync(HttpMethod.Post, "/api/files", token, Api.FileForm(new string('a', 100), Save));
         Assert.Equal(HttpStatusCode.Created, ok.StatusCode);
     }

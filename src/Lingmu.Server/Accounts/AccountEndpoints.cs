@@ -48,7 +48,7 @@ public static class AccountEndpoints
 
         if (await store.FindByEmailAsync(email, ctx.RequestAborted) is not null)
             return EmailTaken();
-        var row = await store.CreateAsync(email, hashing.Hash(body.Password!), ctx.RequestAborted);
+        var row = await store.CreateAsync(email, await hashing.HashAsync(body.Password!, ctx.RequestAborted), ctx.RequestAborted);
         if (row is null) return EmailTaken();
         log.LogInformation("account {PlayerId} created", row.Id);
         return Results.Json(row.ToPlayer(), statusCode: 201);
@@ -77,11 +77,11 @@ public static class AccountEndpoints
         var result = PasswordVerificationResult.Failed;
         if (row is null)
         {
-            if (password.Length <= PasswordHashing.MaxLength) hashing.VerifyDecoy(password);
+            if (password.Length <= PasswordHashing.MaxLength) await hashing.VerifyDecoyAsync(password, ctx.RequestAborted);
         }
         else
         {
-            result = hashing.Verify(row.PasswordHash, password);
+            result = await hashing.VerifyAsync(row.PasswordHash, password, ctx.RequestAborted);
         }
         if (row is null || result == PasswordVerificationResult.Failed)
         {
@@ -89,7 +89,7 @@ public static class AccountEndpoints
             return ApiErrors.Result(401, "invalid_credentials", "Wrong e-mail address or password.");
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
-            await store.UpdatePasswordHashAsync(row.Id, hashing.Hash(password), ctx.RequestAborted);
+            await store.UpdatePasswordHashAsync(row.Id, await hashing.HashAsync(password, ctx.RequestAborted), ctx.RequestAborted);
         limits.LoginFailuresByAccount.Reset(accountKey!);
 
         var s = limits.Settings;

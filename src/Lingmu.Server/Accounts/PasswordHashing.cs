@@ -19,12 +19,31 @@ public sealed class PasswordHashing
     private static readonly object User = new();
     private readonly Lazy<string> _decoy;
 
-    public PasswordHashing() => _decoy = new Lazy<string>(() => Hash(Tokens.NewToken()));
+    public PasswordHashing() => _decoy = new Lazy<string>(() => _hasher.HashPassword(User, Tokens.NewToken()));
 
-    public string Hash(string password) => _hasher.HashPassword(User, password);
+    // Each hash is ~0.15 s of one core. At most half the cores hash at once, so a burst of log-ins
+    // queues here instead of starving the other requests (and the game, when embedded).
+    private readonly SemaphoreSlim _cores = new(Math.Max(1, Environment.ProcessorCount / 2));
 
-    public PasswordVerificationResult Verify(string hash, string password) => _hasher.VerifyHashedPassword(User, hash, password);
+    public Task<string> HashAsync(string password, CancellationToken ct = default) => GatedAsync(() => _hasher.HashPassword(User, password), ct);
+
+    public Task<PasswordVerificationResult> VerifyAsync(string hash, string password, CancellationToken ct = default)
+        => GatedAsync(() => _hasher.VerifyHashedPassword(User, hash, password), ct);
 
     /// <summary>Spends the same time as a real check, so an unknown address answers as slowly as a wrong password.</summary>
-    public void VerifyDecoy(string password) => _hasher.VerifyHashedPassword(User, _decoy.Value, password);
+    public Task VerifyDecoyAsync(string password, CancellationToken ct = default)
+        => GatedAsync(() => _hasher.VerifyHashedPassword(User, _decoy.Value, password), ct);
+
+    private async Task<T> GatedAsync<T>(Func<T> work, CancellationToken ct)
+    {
+        await _cores.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            return work();
+        }
+        finally
+        {
+            _cores.Release();
+        }
+    }
 }

@@ -25,7 +25,7 @@ public static class ResetPage
         // A refused password keeps the link usable: the person just tries again.
         if (AccountEndpoints.CheckPassword(password) is { } bad)
             return Page(ctx, 400, "Choose a new password", Form(token, AccountEndpoints.PasswordMessage(bad)));
-        if (!await store.ResetPasswordAsync(token, hashing.Hash(password), ctx.RequestAborted))
+        if (!await store.ResetPasswordAsync(token, await hashing.HashAsync(password, ctx.RequestAborted), ctx.RequestAborted))
             return Page(ctx, 400, "Link not valid", "<p>This reset link is unknown, used or expired. Ask the game for a new one.</p>");
         log.LogInformation("password reset through a mailed link");
         return Page(ctx, 200, "Password changed", "<p>Your password is changed. Log in from the game with the new one.</p>");

@@ -117,9 +117,9 @@ public static class PlayerFileEndpoints
         {
             return (await ctx.Request.ReadFormAsync(options, ctx.RequestAborted), null);
         }
-        catch (InvalidDataException)
+        catch (InvalidDataException e)
         {
-            return (null, TooLarge(s));
+            return (null, FormErrors.IsLimit(e) ? TooLarge(s) : ApiErrors.Result(400, "bad_request", "The multipart body is malformed."));
         }
     }
 
