@@ -69,7 +69,8 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (StoreDamagedException e)
         {
-            SqliteConnection.ClearAllPools();
+            // No pool to clear: the store's connections are unpooled, and clearing every pool of the
+            // process would close the embedded backend's connections while in use.
             var aside = AppFiles.MoveAside(path, clock.UtcNow);
             foreach (var sidecar in new[] { "-wal", "-shm" })
                 if (File.Exists(path + sidecar))
