@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Combat;
 using Lingmu.Game.Core;
 using Lingmu.Game.Equipment;
-using Lingmu.Game.Scenes;
 
 namespace Lingmu.Benchmarks;
 
@@ -20,8 +19,8 @@ public class BattleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _idle = Started();
-        _battle = Started();
+        _idle = BenchGame.InGameScene(600);
+        _battle = BenchGame.InGameScene(600);
         var player = PlayerData.instance!;
         player.player._baseParam._base_atk = 0;
         player.player._baseParam._base_defense = 1e6;
@@ -33,15 +32,6 @@ public class BattleBenchmarks
         // Several rounds, so pools of tweens and tips are filled.
         for (var i = 0; i < 60 * 20; i++)
             _battle.Host.Step(1f / 60f);
-    }
-
-    private static BenchGame Started()
-    {
-        var game = new BenchGame();
-        game.Host.Scenes.LoadSceneNow(GameScenes.Game);
-        for (var i = 0; i < 600; i++)
-            game.Host.Step(1f / 60f);
-        return game;
     }
 
     [GlobalCleanup]

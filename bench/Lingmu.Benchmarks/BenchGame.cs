@@ -22,6 +22,21 @@ internal sealed class BenchGame : IDisposable
         GameScenes.Install(Host);
     }
 
+    /// <summary>A bench game in the game scene after <paramref name="frames"/> frames, so first-frame work has settled.</summary>
+    public static BenchGame InGameScene(int frames)
+    {
+        var game = new BenchGame();
+        game.Host.Scenes.LoadSceneNow(GameScenes.Game);
+        game.Frames(frames);
+        return game;
+    }
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
+            Host.Step(1f / 60f);
+    }
+
     public string DataDirectory { get; }
 
     public GameHost Host { get; }

@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Currency;
-using Lingmu.Game.Scenes;
 
 namespace Lingmu.Benchmarks;
 
@@ -23,10 +22,7 @@ public class CurrencyBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _game = new BenchGame();
-        _game.Host.Scenes.LoadSceneNow(GameScenes.Game);
-        for (var i = 0; i < 2; i++)
-            _game.Host.Step(1f / 60f);
+        _game = BenchGame.InGameScene(2);
         _currency = CreateCoinJewlPower.instance ?? throw new InvalidOperationException("the game scene has no currencies");
         // Frames are not stepped from here on, so this coin burst stays in flight.
         _currency.coin.SetBurstCount(0, int.MaxValue);

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Model;
-using Lingmu.Game.Scenes;
 
 namespace Lingmu.Benchmarks;
 
@@ -20,10 +19,7 @@ public class ForgeBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _game = new BenchGame();
-        _game.Host.Scenes.LoadSceneNow(GameScenes.Game);
-        for (var i = 0; i < 10; i++)
-            _game.Host.Step(1f / 60f);
+        _game = BenchGame.InGameScene(10);
         _forge = _game.Host.Scenes.FindObjectOfType<CreateWeapon>()!;
     }
 

@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Lingmu.Game.Scenes;
 
 namespace Lingmu.Benchmarks;
 
@@ -16,11 +15,8 @@ public class IdleFrameBenchmarks
         _empty = new BenchGame();
         _empty.Host.Scenes.Register(99, "empty", _ => { });
         _empty.Host.Scenes.LoadSceneNow(99);
-        _game = new BenchGame();
-        _game.Host.Scenes.LoadSceneNow(GameScenes.Game);
         // Let first-frame work (starts, the cloud-save request, caption swell) settle.
-        for (var i = 0; i < 600; i++)
-            _game.Host.Step(1f / 60f);
+        _game = BenchGame.InGameScene(600);
     }
 
     [GlobalCleanup]

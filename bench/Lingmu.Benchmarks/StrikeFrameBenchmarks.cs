@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Progression;
-using Lingmu.Game.Scenes;
 
 namespace Lingmu.Benchmarks;
 
@@ -22,8 +21,8 @@ public class StrikeFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _idle = Started();
-        _game = Started();
+        _idle = BenchGame.InGameScene(600);
+        _game = BenchGame.InGameScene(600);
         var tree = _game.Host.Scenes.FindObjectOfType<AttackTree>()!;
         // A sequence that outlasts the measurement, so every frame is a striking one.
         tree.count = 1_000_000_000;
@@ -35,15 +34,6 @@ public class StrikeFrameBenchmarks
         // Warm up: strikes, spark bursts, flights and pop-ups have all run a few times.
         for (var i = 0; i < 600; i++)
             StrikeFrame();
-    }
-
-    private static BenchGame Started()
-    {
-        var game = new BenchGame();
-        game.Host.Scenes.LoadSceneNow(GameScenes.Game);
-        for (var i = 0; i < 600; i++)
-            game.Host.Step(1f / 60f);
-        return game;
     }
 
     [GlobalCleanup]
