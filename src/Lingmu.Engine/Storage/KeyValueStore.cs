@@ -17,16 +17,23 @@ public sealed class KeyValueStore : IDisposable
     /// <summary>How long a start waits for another program to let go of the store.</summary>
     public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
 
-    private const string KindInt = "int";
-    private const string KindText = "text";
+    internal const string KindInt = "int";
+    internal const string KindText = "text";
+
+    /// <summary>Aside copies kept per key; older ones are dropped when a newer one is kept.</summary>
+    public const int AsideCopiesKept = 3;
+
+    /// <summary>How long a write during play waits for another program to let go before it fails.</summary>
+    private const int WriteBusySeconds = 1;
 
     // SQLite result codes that decide what a failed open means.
     private const int SqliteError = 1, SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8,
-        SqliteCorrupt = 11, SqliteCantOpen = 14, SqliteAuth = 23, SqliteNotADatabase = 26;
+        SqliteCorrupt = 11, SqliteFull = 13, SqliteCantOpen = 14, SqliteAuth = 23, SqliteNotADatabase = 26;
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _set;
     private readonly SqliteCommand _delete;
+    private readonly SqliteCommand _begin, _commit, _rollback;
     private readonly SqliteParameter _setKey, _setKind, _setValue, _deleteKey;
     private readonly Dictionary<string, Entry> _entries;
     // Keys whose damaged value was already reported, until they are written again.
@@ -48,6 +55,11 @@ public sealed class KeyValueStore : IDisposable
         _setValue = _set.Parameters["$value"];
         _delete = Prepare("DELETE FROM kv WHERE key = $key", "$key");
         _deleteKey = _delete.Parameters["$key"];
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
+        foreach (var command in new[] { _set, _delete, _begin, _commit, _rollback })
+            command.CommandTimeout = WriteBusySeconds;
     }
 
     public string Path { get; }
@@ -82,6 +94,17 @@ public sealed class KeyValueStore : IDisposable
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
+    /// <summary>Every key that starts with <paramref name="prefix"/>, in ordinal order.</summary>
+    public List<string> KeysWithPrefix(string prefix)
+    {
+        var keys = new List<string>();
+        foreach (var key in _entries.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal))
+                keys.Add(key);
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
+    }
+
     public int GetInt(string key, int defaultValue = 0)
     {
         if (!_entries.TryGetValue(key, out var entry))
@@ -98,7 +121,8 @@ public sealed class KeyValueStore : IDisposable
         return defaultValue;
     }
 
-    public void SetInt(string key, int value) => Write(key, KindInt, value.ToString(CultureInfo.InvariantCulture));
+    /// <exception cref="StorageWriteException">The write did not commit.</exception>
+    public void SetInt(string key, int value) => Commit(new KeyValueBatch().SetInt(key, value));
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -111,49 +135,141 @@ public sealed class KeyValueStore : IDisposable
         return defaultValue;
     }
 
-    public void SetString(string key, string value) => Write(key, KindText, value);
+    /// <exception cref="StorageWriteException">The write did not commit.</exception>
+    public void SetString(string key, string value) => Commit(new KeyValueBatch().SetString(key, value));
 
-    public void DeleteKey(string key)
+    public void DeleteKey(string key) => Commit(new KeyValueBatch().Delete(key));
+
+    /// <summary>
+    /// Writes every change of the batch in one SQLite transaction: all of them land, or none does
+    /// and the store (file and in-memory copy) stays as it was.
+    /// </summary>
+    /// <exception cref="StorageWriteException">The transaction did not commit.</exception>
+    public void Commit(KeyValueBatch batch)
     {
-        _deleteKey.Value = key;
-        _delete.ExecuteNonQuery();
-        _entries.Remove(key);
-        _reported.Remove(key);
+        if (batch.Count == 0)
+            return;
+        var single = batch.Count == 1;
+        try
+        {
+            // A single statement is its own transaction already.
+            if (!single)
+                _begin.ExecuteNonQuery();
+            try
+            {
+                foreach (var (key, kind, value) in batch.Changes)
+                {
+                    if (kind is null)
+                    {
+                        _deleteKey.Value = key;
+                        _delete.ExecuteNonQuery();
+                    }
+                    else
+                    {
+                        _setKey.Value = key;
+                        _setKind.Value = kind;
+                        _setValue.Value = value;
+                        _set.ExecuteNonQuery();
+                    }
+                }
+                if (!single)
+                    _commit.ExecuteNonQuery();
+            }
+            catch when (!single)
+            {
+                TryRollback();
+                throw;
+            }
+        }
+        catch (SqliteException e)
+        {
+            throw WriteFailed(e);
+        }
+        // The copy follows only a write that landed.
+        foreach (var (key, kind, value) in batch.Changes)
+        {
+            if (kind is null)
+                _entries.Remove(key);
+            else
+                _entries[key] = Entry.Of(value!);
+            _reported.Remove(key);
+        }
     }
 
-    /// <summary>Reports a stored value that the caller could not use, keeping a copy of the text aside in the store.</summary>
-    public void ReportCorrupt(string key, string value, string reason)
+    /// <summary>
+    /// Reports a stored value that the caller could not use: the text is kept aside once under
+    /// "key.corrupt-time" and <paramref name="replacement"/> takes its place (none: the key is
+    /// removed, so the default is read), so the next start neither reports nor copies it again.
+    /// Only the newest <see cref="AsideCopiesKept"/> aside copies of a key are kept.
+    /// </summary>
+    public void ReportCorrupt(string key, string value, string reason, string? replacement = null)
     {
-        var asideKey = $"{key}.corrupt-{_clock.UtcNow.UtcDateTime:yyyyMMddHHmmss}";
-        Write(asideKey, KindText, value);
+        var asideKey = KeepAside(key, value, replacement);
         _log.Error($"prefs key \"{LogText.Cap(key)}\" is damaged: \"{LogText.Cap(value)}\" is {reason}; its text is kept under \"{LogText.Cap(asideKey)}\"");
     }
 
     // A NULL has no text to keep: the aside key marks that the value was NULL.
     private void ReportNull(string key, string usedInstead)
     {
-        var asideKey = $"{key}.corrupt-{_clock.UtcNow.UtcDateTime:yyyyMMddHHmmss}";
-        Write(asideKey, KindText, "NULL");
+        var asideKey = KeepAside(key, "NULL", null);
         _log.Error($"prefs key \"{LogText.Cap(key)}\" is damaged: it holds NULL; using {usedInstead}; marked under \"{LogText.Cap(asideKey)}\"");
+    }
+
+    private string KeepAside(string key, string value, string? replacement)
+    {
+        var asideKey = $"{key}.corrupt-{_clock.UtcNow.UtcDateTime:yyyyMMddHHmmss}";
+        var batch = new KeyValueBatch().SetString(asideKey, value);
+        if (replacement is not null)
+            batch.SetString(key, replacement);
+        else if (_entries.ContainsKey(key))
+            batch.Delete(key);
+        var copies = KeysWithPrefix(key + ".corrupt-");
+        if (!copies.Contains(asideKey))
+            copies.Add(asideKey);
+        // The time stamp sorts as text: the oldest copies come first.
+        for (var i = 0; i < copies.Count - AsideCopiesKept; i++)
+            batch.Delete(copies[i]);
+        try
+        {
+            Commit(batch);
+        }
+        catch (StorageWriteException e)
+        {
+            // Reading goes on with the default; the damaged value stays where it is for the next start.
+            _log.Error($"prefs key \"{LogText.Cap(key)}\" could not be kept aside: {e.Message}");
+        }
+        return asideKey;
+    }
+
+    private void TryRollback()
+    {
+        try
+        {
+            _rollback.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // A failed COMMIT may have ended the transaction already.
+        }
+    }
+
+    private StorageWriteException WriteFailed(SqliteException e)
+    {
+        var (cause, player) = e.SqliteErrorCode switch
+        {
+            SqliteBusy or SqliteLocked => ("busy: another program holds it locked", "存档被其他程序占用"),
+            SqliteFull => ("the disk is full", "磁盘已满"),
+            SqlitePerm or SqliteAuth or SqliteReadOnly => ("permission denied", "没有写入权限"),
+            _ => ($"{e.SqliteErrorCode}: {e.Message.Trim()}", "存档无法写入（" + e.SqliteErrorCode.ToString(CultureInfo.InvariantCulture) + "）"),
+        };
+        return new StorageWriteException($"prefs store {Path} could not be written: {cause}; nothing of this change was stored", player, e);
     }
 
     public void Dispose()
     {
-        _set.Dispose();
-        _delete.Dispose();
+        foreach (var command in new[] { _set, _delete, _begin, _commit, _rollback })
+            command.Dispose();
         _connection.Dispose();
-    }
-
-    private void Write(string key, string kind, string value)
-    {
-        _setKey.Value = key;
-        _setKind.Value = kind;
-        _setValue.Value = value;
-        // Autocommit: the row is durable in the WAL when ExecuteNonQuery returns; the copy follows
-        // only a write that landed.
-        _set.ExecuteNonQuery();
-        _entries[key] = Entry.Of(value);
-        _reported.Remove(key);
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)

@@ -128,9 +128,64 @@ public sealed class KeyValueStoreTests : IDisposable
         using var holder = Connect();
         Exec(holder, "BEGIN EXCLUSIVE; UPDATE kv SET value = value;");
 
-        Assert.Throws<SqliteException>(() => store.SetInt("PLAYER_LEVEL_CUR", 6));
+        var failure = Assert.Throws<StorageWriteException>(() => store.SetInt("PLAYER_LEVEL_CUR", 6));
 
         Assert.Equal(5, store.GetInt("PLAYER_LEVEL_CUR"));
+        Assert.Contains("busy", failure.Message);
+        Assert.Equal("存档被其他程序占用", failure.Cause);
+    }
+
+    [Fact]
+    public void A_batch_commits_all_its_changes_or_none_of_them()
+    {
+        using (var store = KeyValueStore.Open(_dir.File("prefs.db"), _log, _clock, TimeSpan.FromSeconds(1)))
+        {
+            store.SetInt("PLAYER_EXP_CUR", 40);
+            store.SetString("WAITING", "piece");
+            using (var holder = Connect())
+            {
+                Exec(holder, "BEGIN EXCLUSIVE; UPDATE kv SET value = value;");
+                Assert.Throws<StorageWriteException>(() =>
+                    store.Commit(new KeyValueBatch().SetInt("PLAYER_EXP_CUR", 60).Delete("WAITING").SetInt("PLAYER_COIN_CUR", 10)));
+                Assert.Equal(40, store.GetInt("PLAYER_EXP_CUR"));
+                Assert.True(store.HasKey("WAITING"));
+                Assert.False(store.HasKey("PLAYER_COIN_CUR"));
+                Exec(holder, "ROLLBACK;");
+            }
+            store.Commit(new KeyValueBatch().SetInt("PLAYER_EXP_CUR", 60).Delete("WAITING").SetInt("PLAYER_COIN_CUR", 10));
+        }
+        using var again = Open();
+
+        Assert.Equal(60, again.GetInt("PLAYER_EXP_CUR"));
+        Assert.False(again.HasKey("WAITING"));
+        Assert.Equal(10, again.GetInt("PLAYER_COIN_CUR"));
+    }
+
+    [Fact]
+    public void A_damaged_value_is_kept_aside_once_and_only_the_three_newest_copies_stay()
+    {
+        var big = new string('x', 100_000);
+        for (var start = 0; start < 5; start++)
+        {
+            using (var store = Open())
+            {
+                // A value the game writes again each run, damaged again each run.
+                store.SetString("武器", big + start);
+            }
+            _clock.Advance(TimeSpan.FromMinutes(1));
+            using var again = Open();
+            Assert.Equal(0, again.GetInt("武器"));
+            Assert.Equal(0, again.GetInt("武器"));
+        }
+        using var last = Open();
+
+        Assert.False(last.HasKey("武器"));
+        var copies = last.KeysWithPrefix("武器.corrupt-");
+        Assert.Equal(["武器.corrupt-20260506071109", "武器.corrupt-20260506071209", "武器.corrupt-20260506071309"], copies);
+        Assert.Equal(big + 4, last.GetString(copies[^1]));
+        // Reading it once more, in a later start, keeps nothing further aside.
+        Assert.Equal(0, last.GetInt("武器"));
+        Assert.Equal(3, last.KeysWithPrefix("武器.corrupt-").Count);
     }
 
     private SqliteConnection Connect()
