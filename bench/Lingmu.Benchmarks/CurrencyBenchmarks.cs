@@ -1,21 +1,22 @@
 using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Core;
-using Lingmu.Game.Persistence;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
 
 namespace Lingmu.Benchmarks;
 
 /// <summary>
-/// Crediting one unit (balance, dictionary, atomic rewrite of the currency file) against a plain
-/// non-atomic write of the same text next to it: a coin in the middle of a burst, and a jewel that
-/// is the last of its burst, whose write also waits for the disk.
+/// A grant of 8,000 jewels (one transaction, then the currency file rewritten atomically) against a
+/// plain non-atomic write of the same file next to it: a grant costs the same whatever its size.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class CurrencyBenchmarks
 {
+    private static readonly EventValue[] Pack = [EventValue.Of(CurrentType.仙玉), 8000];
+
     private BenchGame _game = null!;
-    private CreateCoinJewlPower _currency = null!;
     private string _plainPath = null!;
     private string _text = null!;
 
@@ -23,29 +24,17 @@ public class CurrencyBenchmarks
     public void Setup()
     {
         _game = BenchGame.InGameScene(2);
-        _currency = CreateCoinJewlPower.instance ?? throw new InvalidOperationException("the game scene has no currencies");
-        // Frames are not stepped from here on, so this coin burst stays in flight.
-        _currency.coin.SetBurstCount(0, int.MaxValue);
-        _currency.coin.Play();
         var file = PlayerPrefsUtility.PlayerFilePath(_SYSTEM_._PLAYER_CURRENT_DIC_KEY);
         _plainPath = Path.Combine(Path.GetDirectoryName(file)!, "PlainCopy.json");
         _text = File.ReadAllText(file);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        // The quit would credit what is still in flight.
-        _currency.coin.Stop();
-        _game.Dispose();
-    }
+    public void Cleanup() => _game.Dispose();
 
     [Benchmark(Baseline = true)]
     public void PlainWrite() => File.WriteAllText(_plainPath, _text);
 
     [Benchmark]
-    public void CreditUnitInBurst() => _currency.AddCoin();
-
-    [Benchmark]
-    public void CreditLastUnit() => _currency.AddJewel();
+    public void GrantAPack() => EventManager.FireEvent("CreateCoinJewlPower", Pack);
 }

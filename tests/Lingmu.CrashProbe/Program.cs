@@ -3,10 +3,11 @@ using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Timing;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Model;
 using Lingmu.Game.Scenes;
 
-// Credits coins one by one, in bursts of four, on the data directory in args[0] until killed. Prints "loaded N" with the
-// balance read at start, then each balance after its save has returned.
+// Grants coins one at a time on the data directory in args[0] until killed. Prints "loaded N" with the
+// balance read at start, then each balance after its grant has committed.
 if (args.Length is < 1 or > 2)
 {
     Console.Error.WriteLine("usage: Lingmu.CrashProbe <data directory> [max seconds]");
@@ -24,7 +25,7 @@ using var host = new GameHost(new HostOptions
 GameScenes.Install(host);
 host.Scenes.LoadSceneNow(GameScenes.Game);
 host.Step(1f / 60f);
-var currency = CreateCoinJewlPower.instance ?? throw new InvalidOperationException("the game scene has no currencies");
+_ = CreateCoinJewlPower.instance ?? throw new InvalidOperationException("the game scene has no currencies");
 
 var stdout = Console.Out;
 // Each line goes out in one write, so a kill never leaves half a number in the pipe.
@@ -32,22 +33,11 @@ stdout.Write("loaded " + _GAME_.PLAYER_COIN_CUR.ToString(CultureInfo.InvariantCu
 stdout.Flush();
 // A deadline so a probe whose test died never runs on.
 var deadline = Environment.TickCount64 + maxSeconds * 1000L;
-for (var unit = 0; Environment.TickCount64 < deadline; unit++)
+EventValue[] oneCoin = [EventValue.Of(CurrentType.铜币), 1];
+while (Environment.TickCount64 < deadline)
 {
-    // Bursts as a grant makes them: units saved while more are in flight, then the last one,
-    // which alone waits for the disk.
-    if (unit % 4 == 0)
-    {
-        currency.coin.SetBurstCount(0, 4);
-        currency.coin.Play();
-    }
-    else if (unit % 4 == 3)
-    {
-        currency.coin.Stop();
-    }
-    currency.AddCoin();
+    EventManager.FireEvent("CreateCoinJewlPower", oneCoin);
     stdout.Write(_GAME_.PLAYER_COIN_CUR.ToString(CultureInfo.InvariantCulture) + "\n");
     stdout.Flush();
 }
-currency.coin.Stop();
 return 0;

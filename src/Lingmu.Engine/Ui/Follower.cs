@@ -9,6 +9,9 @@ public struct Follower<T>
     private T _shown;
     private bool _showing;
 
+    /// <summary>The value last seen by <see cref="Changed"/>.</summary>
+    public readonly T Value => _shown;
+
     /// <summary>True the first time and whenever <paramref name="value"/> differs from the one last seen; it is then the one shown.</summary>
     public bool Changed(T value)
     {

@@ -3,6 +3,7 @@ using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 
@@ -169,17 +170,18 @@ public sealed class PlayerData : Component
         player._fightResist._per_resist_be_catch_blood = row.KXX;
     }
 
-    // Only a changed balance is reformatted, so an idle frame allocates nothing.
+    // The counters count up as a grant's particles land. Only a changed count is reformatted, so
+    // an idle frame allocates nothing.
     private void RefreshCounters()
     {
         if (viewTextGroup2.Length < 4)
             return;
-        if (_coin.Changed(_GAME_.PLAYER_COIN_CUR))
-            viewTextGroup2[0].Text = ChangeNumUnit(_GAME_.PLAYER_COIN_CUR);
-        if (_jewel.Changed(_GAME_.PLAYER_JEWEL_CUR))
-            viewTextGroup2[1].Text = viewTextGroup2[2].Text = ChangeNumUnit(_GAME_.PLAYER_JEWEL_CUR);
-        if (_power.Changed(_GAME_.PLAYER_POWER_CUR))
-            viewTextGroup2[3].Text = ChangeNumUnit(_GAME_.PLAYER_POWER_CUR);
+        if (_coin.Changed(CreateCoinJewlPower.Shown(CurrentType.铜币)))
+            viewTextGroup2[0].Text = ChangeNumUnit(_coin.Value);
+        if (_jewel.Changed(CreateCoinJewlPower.Shown(CurrentType.仙玉)))
+            viewTextGroup2[1].Text = viewTextGroup2[2].Text = ChangeNumUnit(_jewel.Value);
+        if (_power.Changed(CreateCoinJewlPower.Shown(CurrentType.战力)))
+            viewTextGroup2[3].Text = ChangeNumUnit(_power.Value);
     }
 
     private void SetPlain(int stat, double value)

@@ -1,14 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Lingmu.Engine.Logging;
+using Lingmu.Engine.Storage;
+using Lingmu.Engine.Timing;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Tests.Currency;
 
 /// <summary>
-/// A child process credits coins one by one and is killed (SIGKILL) at random moments. Every
-/// restart must find a whole currency file holding the last balance the child reported as saved,
-/// or the one after it when a save had finished but its report had not gone out yet.
+/// A child process grants coins one by one and is killed (SIGKILL) at random moments. Every
+/// restart must find the last balance the child reported as stored, or the one after it when a
+/// grant had committed but its report had not gone out yet; the currency file shows it whole.
 /// </summary>
 public sealed partial class CurrencyCrashTests : IDisposable
 {
@@ -54,6 +57,8 @@ public sealed partial class CurrencyCrashTests : IDisposable
 
             stored = StoredBalance();
             Assert.InRange(stored, reported, reported + 1);
+            // The file follows the store after each grant: at most the last one behind.
+            Assert.InRange(MirroredBalance(), stored - 1, stored);
         }
     }
 
@@ -64,8 +69,14 @@ public sealed partial class CurrencyCrashTests : IDisposable
         return previous + 1;
     }
 
-    // Strict: the exact bytes of the stored shape, each balance a decimal integer.
     private int StoredBalance()
+    {
+        using (var prefs = KeyValueStore.Open(Path.Combine(_dataDirectory, "prefs.db"), new GameLog(), new ManualClock(DateTimeOffset.UnixEpoch)))
+            return prefs.GetInt("player/0/PLAYER_COIN_CUR", -1);
+    }
+
+    // Strict: the exact bytes of the stored shape, each balance a decimal integer.
+    private int MirroredBalance()
     {
         var text = File.ReadAllText(Path.Combine(_dataDirectory, "0", "PlayerCurrent.json"));
         var match = StoredForm().Match(text);

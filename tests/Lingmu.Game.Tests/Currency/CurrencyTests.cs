@@ -38,25 +38,27 @@ public sealed class CurrencyTests
     }
 
     [Fact]
-    public void Ten_coins_arrive_one_unit_at_a_time_and_each_unit_is_saved()
+    public void A_grant_is_stored_whole_at_once_and_the_counter_counts_up_as_its_units_land()
     {
         using var game = Started();
         var sounds = game.Listen("AudioSource");
-        var seen = new List<int>();
+        var shown = new List<int>();
 
         Grant(CurrentType.铜币, 10);
-        Assert.Equal(0, _GAME_.PLAYER_COIN_CUR);
-        for (var i = 0; i < 200 && _GAME_.PLAYER_COIN_CUR < 10; i++)
+
+        Assert.Equal(10, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal(10, game.Host.Prefs.GetInt("player/0/PLAYER_COIN_CUR"));
+        Assert.Equal("10", StoredBalances(game)["PLAYER_COIN_CUR"]);
+        for (var i = 0; i < 200 && CreateCoinJewlPower.Shown(CurrentType.铜币) < 10; i++)
         {
+            shown.Add(CreateCoinJewlPower.Shown(CurrentType.铜币));
             game.Frames(1);
-            if (seen.Count == 0 || seen[^1] != _GAME_.PLAYER_COIN_CUR)
-                seen.Add(_GAME_.PLAYER_COIN_CUR);
-            Assert.Equal(_GAME_.PLAYER_COIN_CUR.ToString(), StoredBalances(game)["PLAYER_COIN_CUR"]);
         }
         game.Frames(5);
 
-        Assert.Equal(10, _GAME_.PLAYER_COIN_CUR);
-        Assert.True(seen.Count > 2, "units should land over several frames");
+        Assert.Equal(0, shown[0]);
+        Assert.True(shown.Distinct().Count() > 2, "the counter should count up over several frames");
+        Assert.Equal(10, CreateCoinJewlPower.Shown(CurrentType.铜币));
         Assert.Equal(["_effect_coin_create", "_effect_coin_get"], sounds.Received.Select(e => e.Data[1].AsText()));
         Assert.True(game.Log.Contains("产生coin->10"));
     }
@@ -100,26 +102,35 @@ public sealed class CurrencyTests
     }
 
     [Fact]
-    public void Units_in_flight_at_quit_are_credited_before_the_save_and_kept_after_restart()
+    public void Units_still_flying_at_a_kill_are_kept_after_the_restart()
     {
         var game = Started();
         Grant(CurrentType.铜币, 100);
-        Grant(CurrentType.铜币, 50);
+        Grant(CurrentType.仙玉, 8000);
         game.Frames(3);
-        Assert.True(_GAME_.PLAYER_COIN_CUR < 150);
+        Assert.True(CreateCoinJewlPower.Shown(CurrentType.仙玉) < 8000);
 
-        using var next = game.Restart(TestGame.DefaultStart.AddHours(1));
+        using var next = game.Crash(TestGame.DefaultStart.AddHours(1));
         next.LoadGame();
         next.Frames(2);
 
-        Assert.Equal(150, _GAME_.PLAYER_COIN_CUR);
-        Assert.Equal("150", StoredBalances(next)["PLAYER_COIN_CUR"]);
-        var lines = game.Log.Texts().ToList();
-        // The units credited at quit were saved after the grants and before the bootstrap's own save.
-        var granted = lines.IndexOf("产生coin->50");
-        var lastSave = lines.FindLastIndex(l => l.StartsWith("数据已保存到: "));
-        Assert.True(granted >= 0, "the grant was not logged");
-        Assert.InRange(lastSave, granted + 1, lines.IndexOf("退出游戏"));
+        Assert.Equal((100, 8000), (_GAME_.PLAYER_COIN_CUR, _GAME_.PLAYER_JEWEL_CUR));
+        Assert.Equal("8000", StoredBalances(next)["PLAYER_JEWEL_CUR"]);
+    }
+
+    [Theory]
+    [InlineData("-5")]
+    [InlineData("-2147483648")]
+    public void A_negative_stored_balance_is_kept_aside_and_read_as_zero(string stored)
+    {
+        var first = Started();
+        first.Host.Prefs.SetString("player/0/PLAYER_JEWEL_CUR", stored);
+        using var game = first.Crash(TestGame.DefaultStart).LoadGame();
+        game.Frames(2);
+
+        Assert.Equal(0, _GAME_.PLAYER_JEWEL_CUR);
+        Assert.Equal(stored, game.Host.Prefs.GetString("player/0/PLAYER_JEWEL_CUR.corrupt-20260301100000"));
+        Assert.Equal("0", StoredBalances(game)["PLAYER_JEWEL_CUR"]);
     }
 
     [Fact]
@@ -172,22 +183,24 @@ public sealed class CurrencyTests
     }
 
     [Fact]
-    public void A_currency_save_that_fails_at_quit_keeps_the_other_saves_and_says_so()
+    public void A_grant_that_cannot_be_stored_credits_and_shows_nothing_and_says_why()
     {
         using var game = Started();
+        var sounds = game.Listen("AudioSource");
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(game.DataDirectory, "prefs.db")};Pooling=False");
+        holder.Open();
+        using (var command = holder.CreateCommand())
+        {
+            command.CommandText = "BEGIN EXCLUSIVE; UPDATE kv SET value = value;";
+            command.ExecuteNonQuery();
+        }
+
         Grant(CurrentType.铜币, 50);
-        game.Frames(3);
-        // The file's place is taken by a folder: every later save of it fails.
-        File.Delete(CurrencyFile(game));
-        Directory.CreateDirectory(CurrencyFile(game));
-        _GAME_.PLAYER_LEVEL_CUR = 7;
-        game.Clock.Advance(TimeSpan.FromMinutes(3));
+        game.Frames(120);
 
-        Assert.False(game.Host.Shutdown());
-
-        Assert.True(game.Host.QuitFailures > 0);
-        Assert.Equal(7, game.Host.Prefs.GetInt("PLAYER_LEVEL_CUR"));
-        Assert.Equal(TestGame.DefaultStart.AddMinutes(3).ToUnixTimeSeconds().ToString(), game.Host.Prefs.GetString("LAST_EXIT_TIME"));
-        Assert.Contains(game.Log.Texts(LogLevel.Error), l => l.StartsWith("quit: ") && l.Contains("ParticleEffect"));
+        Assert.Equal(0, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal(0, CreateCoinJewlPower.Shown(CurrentType.铜币));
+        Assert.Empty(sounds.Received);
+        Assert.Contains(game.Log.Texts(LogLevel.Error), l => l.Contains("busy"));
     }
 }

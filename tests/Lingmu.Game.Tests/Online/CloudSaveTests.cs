@@ -3,6 +3,7 @@ using System.Text;
 using Lingmu.Engine.Net;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Model;
 using Lingmu.Game.Online;
 using Lingmu.Game.Tests.Support;
 
@@ -292,9 +293,6 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         Assert.Contains("\"35\"", (await Remote(account, id))["PlayerCurrent.json"]);
     }
 
-    private static void CreditCoins(OnlineGame game, int count)
-    {
-        for (var i = 0; i < count; i++)
-            CreateCoinJewlPower.instance!.AddCoin();
-    }
+    private static void CreditCoins(OnlineGame game, int count) =>
+        EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.铜币), count]);
 }

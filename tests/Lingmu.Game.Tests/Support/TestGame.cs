@@ -73,6 +73,15 @@ internal sealed class TestGame : IDisposable
         return next;
     }
 
+    /// <summary>Ends the run as a kill -9 would (no quit work runs), then starts the next launch on the same directory.</summary>
+    public TestGame Crash(DateTimeOffset now)
+    {
+        Host.Dispose();
+        var next = new TestGame(now, DataDirectory, settings: Settings) { _ownsDirectory = _ownsDirectory };
+        _ownsDirectory = false;
+        return next;
+    }
+
     public void Dispose()
     {
         Host.Dispose();
