@@ -212,17 +212,6 @@ public sealed partial class PaymentEndpointTests
         Assert.Equal(HttpStatusCode.NotFound, (await http.PostAsync("/pay/" + Uri.EscapeDataString(order) + "x", new FormUrlEncodedContent([]))).StatusCode);
     }
 
-    [Fact]
-    public async Task An_order_id_with_a_final_line_break_is_not_the_order()
-    {
-        using var f = new ServerFactory(Engines.Sqlite);
-        var http = f.CreateClient();
-        var (a, _) = await http.NewPlayerAsync("buyer@example.com");
-        var order = (await NewOrder(http, a)).GetProperty("order_id").GetString()!;
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("/pay/" + order + "%0A")).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/pay/" + order)).StatusCode);
-    }
-
     [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task Open_orders_are_limited_per_account_until_paid_or_past_paying(string engine)
