@@ -157,6 +157,34 @@ public sealed partial class PaymentEndpointTests
 
     [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Two_instances_on_one_database_share_the_orders_their_limit_and_the_claim(string engine)
+    {
+        using var one = new ServerFactory(engine, new Dictionary<string, string?> { ["Payment:MaxOpenOrders"] = "2" });
+        var first = one.CreateClient();
+        var two = new ServerFactory(engine, one.Settings, one.DataDirectory, one.Schema);
+        try
+        {
+            var second = two.CreateClient();
+            var (a, _) = await first.NewPlayerAsync("buyer@example.com");
+            var order = (await NewOrder(first, a)).GetProperty("order_id").GetString()!;
+            await NewOrder(second, a);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Order(first, a)).StatusCode);
+
+            // The page of one instance, confirmed on the other.
+            var (_, action, token) = await OpenPage(first, order);
+            Assert.Equal(HttpStatusCode.OK, (await PostConfirm(second, action, token)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await Claim(first, a, order, "machineA")).StatusCode);
+            Assert.Equal(HttpStatusCode.Conflict, (await Claim(second, a, order, "machineB")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await Claim(second, a, order, "machineA")).StatusCode);
+        }
+        finally
+        {
+            await two.DisposeAsyncKeepingData();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task The_confirm_form_takes_its_own_one_use_token_from_its_own_origin_only(string engine)
     {
         using var f = new ServerFactory(engine);
