@@ -51,7 +51,7 @@ public static class ServerApp
         services.AddPlayerFiles(config);
         services.AddTcpTextServer(config);
         services.AddSocial(config);
-        services.AddPayment();
+        services.AddPayment(config);
     }
 
     public static void Configure(WebApplication app)

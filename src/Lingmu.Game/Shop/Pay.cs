@@ -3,28 +3,32 @@ using System.Numerics;
 using System.Text.Json;
 using GameData;
 using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tasks;
 using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
-using Lingmu.Game.Model;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Online;
+using Lingmu.Game.Persistence;
 using PayRow = GameData.Pay;
 
 namespace Lingmu.Game.Shop;
 
 /// <summary>
-/// The jewel shop: eight rows from the Pay sheet; a press submits an order to the payment service,
-/// opens its payment page in the browser and checks the order until the service reports it paid,
-/// then credits the pack's jewels. Every order credits its own pack, once: orders are remembered
-/// in the key-value store until credited, so a restart neither loses nor repeats a credit.
+/// The jewel shop: eight rows from the Pay sheet. A press asks the payment service for an order of
+/// the row's pack; the server makes it (its id, price and worth), and the shop remembers it in the
+/// player's progress, opens its payment page in the browser and checks it until the service reports
+/// it paid. Then the shop claims it on the server, which hands out its worth once, and credits
+/// that worth with the order marked credited in one transaction: a crash between claim and credit
+/// is claimed again at the next start and answered as the same claim, so it is credited exactly once.
 /// </summary>
 public sealed class Pay : Component, IEventListener
 {
     public const string PaymentPath = "_service_/_p_ay_ment/";
 
-    /// <summary>How long an unpaid order is checked before the shop gives up on it.</summary>
-    public static readonly TimeSpan OrderLifetime = TimeSpan.FromDays(1);
+    /// <summary>An order the server still reports unpaid this long after it was made is given up.</summary>
+    public static readonly TimeSpan OrderLifetime = TimeSpan.FromDays(7);
 
     /// <summary>Between checks while the shop is open.</summary>
     public const float CheckInterval = 1f;
@@ -34,7 +38,7 @@ public sealed class Pay : Component, IEventListener
 
     public const float SlowestCheck = 60f;
 
-    /// <summary>Unpaid orders at once; more presses wait until some are paid or given up.</summary>
+    /// <summary>Unpaid orders at once (the server's own limit too); more presses wait until some are paid or given up.</summary>
     public const int MaxUnpaid = 20;
 
     /// <summary>Longest answer text written to the log or taken as a page address.</summary>
@@ -43,6 +47,7 @@ public sealed class Pay : Component, IEventListener
     public string payLogURL = "";
     public string checkPayOrderIDURL = "";
     public string submitOrderURL = "";
+    public string claimOrderURL = "";
     public string curOrderID = "";
     public int curGetJewelNum;
     public SceneObject textTip = null!;
@@ -52,8 +57,10 @@ public sealed class Pay : Component, IEventListener
     private DataTableStore _tableStore = null!;
     private IWebForms? _web;
     private PayOrderBook _orders = null!;
+    private readonly Dictionary<string, int> _packIds = new(StringComparer.Ordinal);
     private readonly HashSet<string> _checking = [];
     private bool _submitting;
+    private string _tipText = "";
 
     /// <summary>Check tasks running (one per unpaid order).</summary>
     public int CheckCount => _checking.Count;
@@ -67,9 +74,11 @@ public sealed class Pay : Component, IEventListener
             submitOrderURL = root;
         if (checkPayOrderIDURL.Length == 0)
             checkPayOrderIDURL = root + PaymentPath + "getUserPayment.php";
+        if (claimOrderURL.Length == 0)
+            claimOrderURL = root + PaymentPath + "claimOrder.php";
         if (payLogURL.Length == 0)
             payLogURL = root + PaymentPath + "storeOrderDetails.php";
-        _orders = new PayOrderBook(Host.Prefs);
+        _orders = new PayOrderBook(Host.Services.Get<PlayerProgress>(), Host.Log);
     }
 
     protected override void Start()
@@ -85,6 +94,8 @@ public sealed class Pay : Component, IEventListener
         {
             Host.Log.Error("shop set-up stopped: " + e.Message);
         }
+        if (textTip?.FindChild("Text")?.GetComponent<Label>() is { } tip)
+            _tipText = tip.Text;
         ResumeUnpaidOrders();
     }
 
@@ -102,6 +113,7 @@ public sealed class Pay : Component, IEventListener
             if (!int.TryParse(count, NumberStyles.None, CultureInfo.InvariantCulture, out var num))
                 throw new FormatException($"Pay sheet row {row.ID}: Name \"{row.Name}\" does not end in a jewel count after its three-character prefix");
             jewelList.Add(new Jewel(row.Name, num, row.Price));
+            _packIds[row.Name] = row.ID;
         }
         for (var i = 0; i < jewelList.Count; i++)
         {
@@ -138,17 +150,22 @@ public sealed class Pay : Component, IEventListener
             Host.Log.Warning($"已有{MaxUnpaid}笔订单未支付，请先完成支付");
             return;
         }
+        if (!_packIds.TryGetValue(name, out var packId))
+        {
+            Host.Log.Error($"no pack is named \"{name}\"; nothing is ordered");
+            return;
+        }
         curGetJewelNum = data[3].AsInt();
         Host.Log.Info("支付内容-->name:" + name + "  price:" + price);
         _submitting = true;
-        Host.Tasks.Run(Submit(name, curGetJewelNum), "shop order");
+        Host.Tasks.Run(Submit(packId, name), "shop order");
     }
 
-    private IEnumerator<FrameWait> Submit(string name, int jewels)
+    private IEnumerator<FrameWait> Submit(int packId, string name)
     {
         try
         {
-            foreach (var wait in SubmitSteps(name, jewels))
+            foreach (var wait in SubmitSteps(packId, name))
                 yield return wait;
         }
         finally
@@ -157,42 +174,75 @@ public sealed class Pay : Component, IEventListener
         }
     }
 
-    private IEnumerable<FrameWait> SubmitSteps(string name, int jewels)
+    private IEnumerable<FrameWait> SubmitSteps(int packId, string name)
     {
-        curOrderID = GenerateOrderNumber();
-        var order = new PayOrder(curOrderID, jewels, Host.Prefs.GetString("PLAYER_ID", "0"), Host.Clock.UtcNow.ToUnixTimeMilliseconds());
         if (_web is null)
         {
             Host.Log.Error("no payment service is configured; the order is not sent");
             yield break;
         }
-        // Remembered before the post: a payment made while the game is down still credits after a restart.
-        _orders.Add(order);
+        // The pack is all the shop asks for: price, worth and order number are the server's.
         using var post = _web.PostForm(submitOrderURL + "epayapi.php",
         [
-            new("WIDout_trade_no", order.Id),
+            new("packId", packId.ToString(CultureInfo.InvariantCulture)),
             new("type", "alipay"),
             new("WIDsubject", name + "_内测"),
-            new("WIDtotal_fee", "1"),
         ]);
         yield return FrameWait.Request(post);
-        if (post.Succeeded)
+        if (!post.Succeeded)
         {
-            Host.Log.Info("submit order url->" + Shown(post.Text));
-            if (post.Text.Length <= MaxAnswerShown)
-                OpenPaymentPage(post.Text.Trim());
-            else
-                Host.Log.Warning("the payment page address is too long and is not opened");
+            Host.Log.Error(post.Error + (ErrorOf(post) is { message: { Length: > 0 } why } ? ": " + why : ""));
+            if (ErrorOf(post)?.error == "too_many_open_orders")
+                Tell($"已有{MaxUnpaid}笔订单未支付，请先完成支付");
+            yield break;
         }
+        var placed = Read(post.Text, PayJsonContext.Default.PlacedOrder);
+        if (placed is not { order_id: { Length: > 0 } id, pay_url: { } url } || placed.jewels <= 0)
+        {
+            Host.Log.Error("the payment service answered what is not an order: " + Shown(post.Text));
+            yield break;
+        }
+        var order = new PayOrder(id, placed.jewels, PlayerId, Host.Clock.UtcNow.ToUnixTimeMilliseconds(), placed.pack_id);
+        try
+        {
+            // Remembered before the page opens: a payment made while the game is down still credits after a restart.
+            _orders.Add(order);
+        }
+        catch (SaveFailedException e)
+        {
+            Host.Log.Error($"order {id} could not be remembered, so its page is not opened: {e.Message}");
+            Tell(e.PlayerMessage);
+            yield break;
+        }
+        curOrderID = id;
+        curGetJewelNum = placed.jewels;
+        Host.Log.Info($"order {id}: {placed.jewels} jewels for ￥{placed.price.ToString(CultureInfo.InvariantCulture)}");
+        Host.Log.Info("submit order url->" + Shown(url));
+        if (url.Length <= MaxAnswerShown)
+            OpenPaymentPage(url.Trim());
         else
-        {
-            Host.Log.Error(post.Error);
-        }
+            Host.Log.Warning("the payment page address is too long and is not opened");
         StartCheck(order);
     }
 
+    private string PlayerId => Host.Services.Get<PlayerProgress>().PlayerId;
+
     private static string Shown(string text) =>
         text.Length <= MaxAnswerShown ? text : text[..MaxAnswerShown] + $"... ({text.Length - MaxAnswerShown} more characters)";
+
+    private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(text, type);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static ServiceError? ErrorOf(IWebCall call) => call.StatusCode >= 400 ? Read(call.Text, PayJsonContext.Default.ServiceError) : null;
 
     /// <summary>The browser gets only an http or https address: never a path, a scheme of another program or a command.</summary>
     private void OpenPaymentPage(string url)
@@ -205,10 +255,9 @@ public sealed class Pay : Component, IEventListener
 
     private void ResumeUnpaidOrders()
     {
-        var player = Host.Prefs.GetString("PLAYER_ID", "0");
+        _orders.SortOutOrdersOfOtherPlayers();
         foreach (var order in _orders.Pending.ToArray())
-            if (order.PlayerId == player && !_orders.IsCredited(order.Id))
-                StartCheck(order);
+            StartCheck(order);
     }
 
     private void StartCheck(PayOrder order)
@@ -218,21 +267,20 @@ public sealed class Pay : Component, IEventListener
         Host.Tasks.Run(GetOrderDetails(order), "order check " + order.Id);
     }
 
-    /// <summary>Asks every second while the shop is open, less often once it is closed, and gives up a day after the order.</summary>
+    /// <summary>
+    /// Asks every second while the shop is open, less often once it is closed. Every order is asked
+    /// about after each start; it is given up only when the server says it is past paying, or still
+    /// reports it unpaid seven days after it was made.
+    /// </summary>
     private IEnumerator<FrameWait> GetOrderDetails(PayOrder order)
     {
         try
         {
             var url = checkPayOrderIDURL + "?orderId=" + Uri.EscapeDataString(order.Id);
             var slow = SlowCheck;
+            var claim = new ClaimState();
             while (true)
             {
-                if (Host.Clock.UtcNow.ToUnixTimeMilliseconds() - order.CreatedMs > (long)OrderLifetime.TotalMilliseconds)
-                {
-                    Host.Log.Warning($"订单 {order.Id} 一天内未支付，停止查询");
-                    _orders.Remove(order.Id);
-                    yield break;
-                }
                 using (var check = _web!.Get(url))
                 {
                     yield return FrameWait.Request(check);
@@ -243,13 +291,18 @@ public sealed class Pay : Component, IEventListener
                         if (body.Length == 0 || body == "null")
                         {
                             Host.Log.Info("订单信息未找到，继续查询...");
+                            if (Host.Clock.UtcNow.ToUnixTimeMilliseconds() - order.CreatedMs > (long)OrderLifetime.TotalMilliseconds)
+                            {
+                                GiveUp(order, $"订单 {order.Id} 七天内未支付，停止查询");
+                                yield break;
+                            }
                         }
                         else
                         {
-                            string? reported;
+                            OrderDetails? details;
                             try
                             {
-                                reported = JsonSerializer.Deserialize(body, PayJsonContext.Default.OrderDetails)?.order_id;
+                                details = JsonSerializer.Deserialize(body, PayJsonContext.Default.OrderDetails);
                             }
                             catch (JsonException e)
                             {
@@ -257,11 +310,18 @@ public sealed class Pay : Component, IEventListener
                                 Host.Log.Error($"order {order.Id}: the payment check answered what is not an order: {e.Message}");
                                 yield break;
                             }
-                            Host.Log.Info("========" + reported);
-                            if (reported == order.Id)
+                            Host.Log.Info("========" + details?.order_id);
+                            if (details?.order_id == order.Id)
                             {
-                                Credit(order);
-                                yield break;
+                                if (details.status == "expired")
+                                {
+                                    GiveUp(order, $"订单 {order.Id} 已过期未支付，停止查询");
+                                    yield break;
+                                }
+                                foreach (var wait in Claim(order, claim))
+                                    yield return wait;
+                                if (claim.Done)
+                                    yield break;
                             }
                         }
                     }
@@ -288,19 +348,89 @@ public sealed class Pay : Component, IEventListener
         }
     }
 
-    private void Credit(PayOrder order)
+    private sealed class ClaimState
     {
-        // Marked first: a repeated report, another check or a restart finds it credited.
-        if (!_orders.MarkCredited(order.Id))
+        public bool Done;
+    }
+
+    /// <summary>Claims a paid order on the server and credits what the server says it is worth; Done once nothing is left to do for it.</summary>
+    private IEnumerable<FrameWait> Claim(PayOrder order, ClaimState state)
+    {
+        string key;
+        try
         {
-            Host.Log.Warning($"order {order.Id} was credited already");
-            return;
+            key = _orders.ClaimKey;
         }
+        catch (StorageWriteException e)
+        {
+            Host.Log.Error($"order {order.Id} is not claimed yet: this device's claim key could not be stored: {e.Message}");
+            yield break;
+        }
+        using var post = _web!.PostForm(claimOrderURL, [new("orderId", order.Id), new("claimKey", key)]);
+        yield return FrameWait.Request(post);
+        if (post.Succeeded)
+        {
+            var answer = Read(post.Text, PayJsonContext.Default.ClaimAnswer);
+            if (answer is null || answer.order_id != order.Id || answer.jewels <= 0)
+            {
+                Host.Log.Error($"order {order.Id}: the claim answered what is not this order's worth: {Shown(post.Text)}");
+                yield break;
+            }
+            state.Done = Credit(order, answer.jewels);
+            yield break;
+        }
+        var error = ErrorOf(post);
+        if (error?.error == "claimed_already")
+        {
+            Host.Log.Warning($"订单 {order.Id} 已在其他设备领取，本机不再入账");
+            try
+            {
+                _orders.Remove(order.Id);
+            }
+            catch (SaveFailedException e)
+            {
+                Host.Log.Error($"order {order.Id} stays in the list until the next start: {e.Message}");
+            }
+            state.Done = true;
+            yield break;
+        }
+        Host.Log.Error($"order {order.Id} was not claimed: {post.Error}" + (error?.message is { Length: > 0 } why ? ": " + why : ""));
+    }
+
+    /// <summary>The jewels and the order marked credited, in one commit; shown only after it.</summary>
+    private bool Credit(PayOrder order, int jewels)
+    {
+        CreateCoinJewlPower.Grant grant;
+        try
+        {
+            grant = _orders.Credit(order.Id, jewels);
+        }
+        catch (SaveFailedException e)
+        {
+            // Still pending: the next check claims it again (the same claim) and credits then.
+            Host.Log.Error($"order {order.Id} ({jewels} jewels) is claimed but not credited yet: {e.Message}");
+            Tell(e.PlayerMessage);
+            return false;
+        }
+        CreateCoinJewlPower.Credited(grant);
         ViewExpTip();
-        EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.仙玉), order.Jewels]);
         if (order.Id == curOrderID)
             curGetJewelNum = 0;
         Host.Log.Info("=======支付完成=======");
+        return true;
+    }
+
+    private void GiveUp(PayOrder order, string why)
+    {
+        Host.Log.Warning(why);
+        try
+        {
+            _orders.Remove(order.Id);
+        }
+        catch (SaveFailedException e)
+        {
+            Host.Log.Error($"order {order.Id} stays in the list until the next start: {e.Message}");
+        }
     }
 
     /// <summary>Stores an order for a user at the order store (not part of the purchase flow).</summary>
@@ -325,26 +455,18 @@ public sealed class Pay : Component, IEventListener
             Host.Log.Error("Failed to store order details: " + post.Error);
     }
 
-    /// <summary>13 digits of UTC milliseconds since the epoch and a 4-digit random part, at most 17 characters.</summary>
-    public string GenerateOrderNumber()
-    {
-        var ms = Host.Clock.UtcNow.ToUnixTimeMilliseconds();
-        var number = OrderNumber(ms, Host.Random.Range(1000, 9999));
-        Host.Log.Info(number);
-        return number;
-    }
-
-    public static string OrderNumber(long unixMs, int random)
-    {
-        var text = unixMs.ToString(CultureInfo.InvariantCulture).PadLeft(13, '0') + random.ToString(CultureInfo.InvariantCulture).PadLeft(4, '0');
-        return text.Length > 17 ? text[..17] : text;
-    }
-
     /// <summary>The success tip rises 50 units over a second, then goes back and hides.</summary>
-    public void ViewExpTip()
+    public void ViewExpTip() => ShowTip(_tipText);
+
+    /// <summary>The tip shows a message of the shop instead (a failed save, a refused order).</summary>
+    private void Tell(string text) => ShowTip(text);
+
+    private void ShowTip(string text)
     {
         if (textTip is null)
             return;
+        if (textTip.FindChild("Text")?.GetComponent<Label>() is { } label && text.Length > 0)
+            label.Text = text;
         textTip.SetActive(true);
         var start = textTip.Transform.Position;
         Host.Tweens.Move(textTip.Transform, start + new Vector2(0, -50), 1f).OnComplete(() =>

@@ -1,21 +1,34 @@
-using System.Text.RegularExpressions;
+using System.Globalization;
 using Lingmu.Server.Accounts;
 using Lingmu.Server.Social;
+using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server.Payment;
 
 /// <summary>
-/// The payment sandbox. The shop posts an order to "epayapi.php" and gets back the address of a
-/// local payment page; confirming there marks it paid (no real money moves); "getUserPayment.php"
-/// reports an order to its owner only once it is paid. The check and store endpoints answer both at
-/// the root and under "/_service_/_p_ay_ment/".
+/// The payment sandbox. The shop asks "epayapi.php" for an order of a pack; the server makes the
+/// order (its id, price and worth) and answers with it and the address of a local payment page;
+/// confirming there (with the page's one-use token, from the page's own origin) marks it paid, no
+/// real money moving; "getUserPayment.php" reports it to its owner once paid, and "claimOrder.php"
+/// hands out its worth once. The check, claim and store endpoints answer both at the root and
+/// under "/_service_/_p_ay_ment/".
 /// </summary>
-public static partial class PaymentEndpoints
+public static class PaymentEndpoints
 {
     public const string ServicePrefix = "/_service_/_p_ay_ment/";
 
-    public static IServiceCollection AddPayment(this IServiceCollection services)
+    public const int MaxOrderIdLength = 32;
+
+    public const int MaxClaimKeyLength = 64;
+
+    public static IServiceCollection AddPayment(this IServiceCollection services, IConfiguration config)
     {
+        services.AddOptions<PaymentSettings>()
+            .Bind(config.GetSection(PaymentSettings.Section))
+            .Validate(s => s.MaxOpenOrders >= 1, "Payment:MaxOpenOrders must be at least 1")
+            .Validate(s => s.OrderLifetime > TimeSpan.Zero, "Payment:OrderLifetime must be longer than zero")
+            .ValidateOnStart();
+        services.AddSingleton(_ => PayPacks.Shipped());
         services.AddSingleton<PaymentStore>();
         return services;
     }
@@ -28,72 +41,180 @@ public static partial class PaymentEndpoints
         foreach (var prefix in new[] { "/", ServicePrefix })
         {
             app.MapGet(prefix + "getUserPayment.php", Check).RequireSession();
+            app.MapPost(prefix + "claimOrder.php", Claim).RequireSession();
             app.MapPost(prefix + "storeOrderDetails.php", Store).RequireSession();
         }
         return app;
     }
 
-    [GeneratedRegex("^[0-9A-Za-z_-]{1,32}$")]
-    private static partial Regex OrderIdPattern();
+    /// <summary>1 to 32 letters, digits, '_' or '-', the whole string (a final line break included in what is checked).</summary>
+    public static bool IsOrderId(string? id) => IsKey(id, MaxOrderIdLength);
 
-    private static bool IsOrderId(string? id) => id is not null && OrderIdPattern().IsMatch(id);
+    private static bool IsKey(string? text, int max)
+    {
+        if (text is null || text.Length is 0 || text.Length > max)
+            return false;
+        foreach (var ch in text)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-'))
+                return false;
+        return true;
+    }
 
-    private static async Task<IResult> Submit(HttpContext ctx, SessionAccount me, PaymentStore store, PublicAddress b, ILogger<PaymentStore> log)
+    private static IResult BadOrder(string field) =>
+        ApiErrors.Result(400, "bad_order", $"{field} is 1 to {MaxOrderIdLength} letters, digits, '_' or '-'.");
+
+    /// <summary>
+    /// A new order for the pack named by "packId". Price, worth and order id are the server's: a fee or
+    /// order number in the form is ignored. The answer is the order as JSON, with the page's address.
+    /// </summary>
+    private static async Task<IResult> Submit(HttpContext ctx, SessionAccount me, PaymentStore store, PayPacks packs, PublicAddress b,
+        IOptions<PaymentSettings> settings, ILogger<PaymentStore> log)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
-        var orderId = form!["WIDout_trade_no"].ToString();
-        if (!IsOrderId(orderId))
-            return ApiErrors.Result(400, "bad_order", "WIDout_trade_no is 1 to 32 letters, digits, '_' or '-'.");
-        var (subject, badSubject) = FormFields.Text(form, "WIDsubject", 100);
-        if (badSubject is not null) return badSubject;
-        var (fee, badFee) = FormFields.Text(form, "WIDtotal_fee", 16);
-        if (badFee is not null) return badFee;
+        var packText = form!["packId"].ToString();
+        if (packText.Length == 0)
+            return ApiErrors.Result(400, "missing_field", "The form field \"packId\" is required: the id of the pack to buy.");
+        if (!int.TryParse(packText, NumberStyles.None, CultureInfo.InvariantCulture, out var packId) || packs.Find(packId) is not { } pack)
+            return ApiErrors.Result(400, "unknown_pack", $"\"packId\" names no pack; the packs are {string.Join(", ", packs.All.Select(p => p.Id))}.");
         var type = form["type"].ToString();
         if (type.Length > 16) return ApiErrors.Result(400, "bad_field", "\"type\" is too long.");
-        var outcome = await store.CreateAsync(orderId, me.PlayerId, subject, fee, type, ctx.RequestAborted);
-        if (outcome == PaymentStore.CreateOutcome.TakenByOther)
-            return ApiErrors.Result(409, "order_taken", "Another account has an order with this number.");
-        if (outcome == PaymentStore.CreateOutcome.Created)
-            log.LogInformation("player {PlayerId} placed sandbox order {OrderId}", me.PlayerId, orderId);
-        return Results.Text(b.Link("/pay/" + orderId), "text/plain; charset=utf-8");
+        var row = await store.CreateAsync(me.PlayerId, pack, type.Length == 0 ? "alipay" : type, ctx.RequestAborted);
+        if (row is null)
+        {
+            var max = settings.Value.MaxOpenOrders;
+            return ApiErrors.Result(429, "too_many_open_orders", $"This account has {max} unpaid orders; pay or let some expire before ordering again.");
+        }
+        log.LogInformation("player {PlayerId} placed sandbox order {OrderId} for pack {PackId}", me.PlayerId, row.OrderId, pack.Id);
+        return Results.Json(new
+        {
+            order_id = row.OrderId,
+            pay_url = b.Link("/pay/" + row.OrderId),
+            pack_id = pack.Id,
+            name = pack.Name,
+            price = pack.Price,
+            jewels = pack.Jewels,
+        });
     }
 
     private static async Task<IResult> Page(string order, HttpContext ctx, PaymentStore store)
     {
         Harden(ctx);
         var row = IsOrderId(order) ? await store.FindAsync(order, ctx.RequestAborted) : null;
-        return row is null
-            ? Results.Content(PaymentPage.Missing(), "text/html; charset=utf-8", statusCode: 404)
-            : Results.Content(PaymentPage.Order(row), "text/html; charset=utf-8");
+        if (row is null)
+            return Html(PaymentPage.Missing(), 404);
+        if (store.IsExpired(row))
+            return Html(PaymentPage.Expired(row), 410);
+        var token = row.PaidAt is null ? await store.PageTokenAsync(order, ctx.RequestAborted) : null;
+        return Html(PaymentPage.Order(row, token), 200);
     }
 
-    private static async Task<IResult> Confirm(string order, HttpContext ctx, PaymentStore store, ILogger<PaymentStore> log)
+    private static async Task<IResult> Confirm(string order, HttpContext ctx, PaymentStore store, PublicAddress b, ILogger<PaymentStore> log)
     {
         Harden(ctx);
-        if (!IsOrderId(order) || !await store.MarkPaidAsync(order, ctx.RequestAborted))
-            return Results.Content(PaymentPage.Missing(), "text/html; charset=utf-8", statusCode: 404);
+        if (!FromOwnPage(ctx.Request, b))
+        {
+            log.LogWarning("sandbox order confirmation refused: posted from another site");
+            return Html(PaymentPage.Refused("请从本站的支付页面确认。"), 403);
+        }
+        if (!IsOrderId(order))
+            return Html(PaymentPage.Missing(), 404);
+        var token = ctx.Request.HasFormContentType ? (await ctx.Request.ReadFormAsync(ctx.RequestAborted))["token"].ToString() : "";
+        var outcome = await store.ConfirmAsync(order, token, ctx.RequestAborted);
         var row = await store.FindAsync(order, ctx.RequestAborted);
-        log.LogInformation("sandbox order {OrderId} confirmed as paid", order);
-        return Results.Content(PaymentPage.Paid(row!), "text/html; charset=utf-8");
+        switch (outcome)
+        {
+            case PaymentStore.ConfirmOutcome.Paid:
+                log.LogInformation("sandbox order {OrderId} confirmed as paid", order);
+                return Html(PaymentPage.Paid(row!), 200);
+            case PaymentStore.ConfirmOutcome.AlreadyPaid:
+                return Html(PaymentPage.Order(row!, null), 409);
+            case PaymentStore.ConfirmOutcome.Expired:
+                return Html(PaymentPage.Expired(row!), 410);
+            case PaymentStore.ConfirmOutcome.BadToken:
+                return Html(PaymentPage.Refused("这个确认表单已失效，请重新打开支付页面。"), 403);
+            default:
+                return Html(PaymentPage.Missing(), 404);
+        }
     }
 
-    /// <summary>The order, once paid and only to its owner; otherwise "null", so nobody learns of others' orders.</summary>
+    /// <summary>
+    /// A browser names the page a form came from (Origin, else Referer): it must be this server's
+    /// own. A request naming neither is no cross-site form; the one-use token still guards it.
+    /// </summary>
+    internal static bool FromOwnPage(HttpRequest request, PublicAddress b)
+    {
+        string? source = request.Headers.Origin.ToString() is { Length: > 0 } origin ? origin
+            : request.Headers.Referer.ToString() is { Length: > 0 } referer ? referer : null;
+        if (source is null)
+            return true;
+        if (!Uri.TryCreate(source, UriKind.Absolute, out var from) || from.Scheme is not ("http" or "https"))
+            return false;
+        var own = request.Scheme + "://" + request.Host.Value;
+        return SameOrigin(from, own) || SameOrigin(from, b.Base);
+    }
+
+    private static bool SameOrigin(Uri from, string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var own)
+        && string.Equals(from.GetLeftPart(UriPartial.Authority), own.GetLeftPart(UriPartial.Authority), StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// The order once paid, only to its owner (unpaid, unknown or someone else's: "null", so nobody learns
+    /// of others' orders); an own order past paying says "expired".
+    /// </summary>
     private static async Task<IResult> Check(HttpContext ctx, SessionAccount me, PaymentStore store)
     {
         var orderId = ctx.Request.Query["orderId"].ToString();
         if (!IsOrderId(orderId))
-            return ApiErrors.Result(400, "bad_order", "orderId is 1 to 32 letters, digits, '_' or '-'.");
+            return BadOrder("orderId");
         var row = await store.FindAsync(orderId, ctx.RequestAborted);
-        if (row is null || row.AccountId != me.PlayerId || row.PaidAt is null)
+        if (row is null || row.AccountId != me.PlayerId)
             return Results.Text("null", "application/json");
+        if (row.PaidAt is null)
+            return store.IsExpired(row) ? Results.Json(new { order_id = row.OrderId, status = "expired" }) : Results.Text("null", "application/json");
         return Results.Json(new
         {
             order_id = row.OrderId,
+            status = row.ClaimedAt is null ? "paid" : "claimed",
+            pack_id = row.PackId,
+            jewels = store.WorthOf(row),
             subject = row.Subject,
             total_fee = row.Fee,
-            paid_at = DateTimeOffset.FromUnixTimeMilliseconds(row.PaidAt.Value).ToString("O"),
+            paid_at = DateTimeOffset.FromUnixTimeMilliseconds(row.PaidAt.Value).ToString("O", CultureInfo.InvariantCulture),
         });
+    }
+
+    /// <summary>
+    /// Claims a paid order for the device whose key the form carries; the answer says what it is
+    /// worth. Asked again by the same device it answers the same claim; from any other, 409.
+    /// </summary>
+    private static async Task<IResult> Claim(HttpContext ctx, SessionAccount me, PaymentStore store, ILogger<PaymentStore> log)
+    {
+        var (form, error) = await FormFields.ReadAsync(ctx);
+        if (error is not null) return error;
+        var orderId = form!["orderId"].ToString();
+        if (!IsOrderId(orderId))
+            return BadOrder("orderId");
+        var key = form["claimKey"].ToString();
+        if (!IsKey(key, MaxClaimKeyLength))
+            return ApiErrors.Result(400, "bad_claim_key", $"claimKey is 1 to {MaxClaimKeyLength} letters, digits, '_' or '-'.");
+        var (outcome, row, worth) = await store.ClaimAsync(me.PlayerId, orderId, key, ctx.RequestAborted);
+        switch (outcome)
+        {
+            case PaymentStore.ClaimOutcome.Claimed or PaymentStore.ClaimOutcome.ClaimedBefore:
+                var again = outcome == PaymentStore.ClaimOutcome.ClaimedBefore;
+                log.LogInformation("player {PlayerId} claimed order {OrderId} worth {Jewels}{Again}", me.PlayerId, orderId, worth, again ? " (asked again)" : "");
+                return Results.Json(new { order_id = row!.OrderId, status = "claimed", jewels = worth, again });
+            case PaymentStore.ClaimOutcome.ClaimedElsewhere:
+                log.LogWarning("player {PlayerId} claimed order {OrderId} again from another device: refused", me.PlayerId, orderId);
+                return ApiErrors.Result(409, "claimed_already", "This order was claimed already.");
+            case PaymentStore.ClaimOutcome.NotPaid:
+                return ApiErrors.Result(409, "not_paid", "This order is not paid yet.");
+            case PaymentStore.ClaimOutcome.NoWorth:
+                return ApiErrors.Result(409, "unknown_pack", "This order names no pack the server knows.");
+            default:
+                return ApiErrors.Result(404, "not_found", "No such order of yours.");
+        }
     }
 
     private static async Task<IResult> Store(HttpContext ctx, SessionAccount me, PaymentStore store)
@@ -103,15 +224,22 @@ public static partial class PaymentEndpoints
         if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
         var orderId = form!["orderId"].ToString();
         if (!IsOrderId(orderId))
-            return ApiErrors.Result(400, "bad_order", "orderId is 1 to 32 letters, digits, '_' or '-'.");
-        await store.StoreDetailsAsync(me.PlayerId, orderId, ctx.RequestAborted);
+            return BadOrder("orderId");
+        if (!await store.StoreDetailsAsync(me.PlayerId, orderId, ctx.RequestAborted))
+            return ApiErrors.Result(404, "not_found", "No such order of yours.");
         return Results.Json(new { status = "ok" });
     }
 
+    private static IResult Html(string html, int status) => Results.Content(html, "text/html; charset=utf-8", statusCode: status);
+
     private static void Harden(HttpContext ctx)
     {
-        ctx.Response.Headers.ContentSecurityPolicy = PaymentPage.Policy;
-        ctx.Response.Headers.XContentTypeOptions = "nosniff";
-        ctx.Response.Headers.CacheControl = "no-store";
+        var h = ctx.Response.Headers;
+        h.ContentSecurityPolicy = PaymentPage.Policy;
+        h.XContentTypeOptions = "nosniff";
+        h.XFrameOptions = "DENY";
+        h.CacheControl = "no-store";
+        // The order id is in the address: only the page's own origin hears of it.
+        h["Referrer-Policy"] = "same-origin";
     }
 }

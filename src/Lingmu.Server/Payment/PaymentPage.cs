@@ -11,28 +11,38 @@ public static class PaymentPage
     /// <summary>The page may load nothing and post only back to itself.</summary>
     public const string Policy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
 
-    public static string Order(PayOrderRow order)
+    /// <summary>The order's page; an unpaid order's form carries <paramref name="token"/>, which one confirmation uses up.</summary>
+    public static string Order(PayOrderRow order, string? token)
     {
-        var id = WebUtility.HtmlEncode(order.OrderId);
         var paid = order.PaidAt is not null;
-        return Page("灵木 · 测试支付",
-            $"""
-            <p class="note">测试支付环境：这里不会产生任何真实扣款。<br>Sandbox: no real money moves anywhere.</p>
-            <table>
-              <tr><th>商品</th><td>{WebUtility.HtmlEncode(order.Subject)}</td></tr>
-              <tr><th>订单号</th><td>{id}</td></tr>
-              <tr><th>金额</th><td>￥{WebUtility.HtmlEncode(order.Fee)}（测试）</td></tr>
-              <tr><th>状态</th><td>{(paid ? "已支付" : "待支付")}</td></tr>
-            </table>
-            """ + (paid
-                ? "<p class=\"done\">该订单已支付，请回到游戏。</p>"
-                : $"""
-                  <form method="post" action="/pay/{WebUtility.UrlEncode(order.OrderId)}">
-                    <input type="hidden" name="order" value="{id}">
-                    <button type="submit">确认支付（测试）</button>
-                  </form>
-                  """));
+        return Page("灵木 · 测试支付", Note + Details(order, paid ? "已支付" : "待支付") + (paid || token is null
+            ? "<p class=\"done\">该订单已支付，请回到游戏。</p>"
+            : $"""
+              <form method="post" action="/pay/{WebUtility.UrlEncode(order.OrderId)}">
+                <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+                <button type="submit">确认支付（测试）</button>
+              </form>
+              """));
     }
+
+    public static string Expired(PayOrderRow order) =>
+        Page("灵木 · 订单已过期", Note + Details(order, "已过期") + "<p>这个订单已过期，不能再支付。请在游戏中重新下单。</p>");
+
+    public static string Refused(string why) => Page("灵木 · 未确认", $"<p class=\"note\">{WebUtility.HtmlEncode(why)}</p>");
+
+    private const string Note = "<p class=\"note\">测试支付环境：这里不会产生任何真实扣款。<br>Sandbox: no real money moves anywhere.</p>\n";
+
+    // Price and goods are the server's: the pack's own, whatever the client once asked for.
+    private static string Details(PayOrderRow order, string state) =>
+        $"""
+        <table>
+          <tr><th>商品</th><td>{WebUtility.HtmlEncode(order.Subject)}</td></tr>
+          <tr><th>订单号</th><td>{WebUtility.HtmlEncode(order.OrderId)}</td></tr>
+          <tr><th>金额</th><td>￥{WebUtility.HtmlEncode(order.Fee)}（测试）</td></tr>
+          <tr><th>状态</th><td>{state}</td></tr>
+        </table>
+
+        """;
 
     public static string Paid(PayOrderRow order) => Page("灵木 · 支付成功",
         $"""

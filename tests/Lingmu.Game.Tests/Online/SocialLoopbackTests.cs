@@ -34,6 +34,9 @@ public sealed partial class SocialLoopbackTests(LoopbackBackend backend) : IClas
     [GeneratedRegex("""<form method="post" action="([^"]+)">""")]
     private static partial Regex FormAction();
 
+    [GeneratedRegex("""name="token" value="([^"]+)">""")]
+    private static partial Regex FormToken();
+
     /// <summary>A game on the shared data folder, logged in as <paramref name="email"/> (signed up when new).</summary>
     private async Task<OnlineGame> Play(string email, bool signUp)
     {
@@ -104,7 +107,8 @@ public sealed partial class SocialLoopbackTests(LoopbackBackend backend) : IClas
 
         // Paid in the browser while the game is closed.
         var html = await _outside.GetStringAsync(page);
-        (await _outside.PostAsync(new Uri(new Uri(page), FormAction().Match(html).Groups[1].Value), new FormUrlEncodedContent([]))).EnsureSuccessStatusCode();
+        var token = FormToken().Match(html).Groups[1].Value;
+        (await _outside.PostAsync(new Uri(new Uri(page), FormAction().Match(html).Groups[1].Value), new FormUrlEncodedContent([new("token", token)]))).EnsureSuccessStatusCode();
 
         using (var second = await Play(email, signUp: false))
         {

@@ -88,3 +88,13 @@ CREATE TABLE stored_orders (
     order_id   text    NOT NULL,
     created_at bigint  NOT NULL
 );
+
+-- migration 4: payment orders carry their pack and worth, a one-use confirm token and their claim; order details once per order
+ALTER TABLE pay_orders ADD COLUMN pack_id integer;
+ALTER TABLE pay_orders ADD COLUMN jewels integer;
+ALTER TABLE pay_orders ADD COLUMN confirm_token text;
+ALTER TABLE pay_orders ADD COLUMN claimed_at bigint;
+ALTER TABLE pay_orders ADD COLUMN claim_key_hash text;
+CREATE INDEX pay_orders_open ON pay_orders(account_id, paid_at, created_at);
+DELETE FROM stored_orders WHERE id NOT IN (SELECT MIN(id) FROM stored_orders GROUP BY order_id);
+CREATE UNIQUE INDEX stored_orders_order ON stored_orders(order_id);

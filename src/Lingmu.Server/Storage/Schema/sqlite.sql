@@ -88,3 +88,13 @@ CREATE TABLE stored_orders (
     order_id   TEXT    NOT NULL,
     created_at INTEGER NOT NULL
 );
+
+-- migration 4: payment orders carry their pack and worth, a one-use confirm token and their claim; order details once per order
+ALTER TABLE pay_orders ADD COLUMN pack_id INTEGER;
+ALTER TABLE pay_orders ADD COLUMN jewels INTEGER;
+ALTER TABLE pay_orders ADD COLUMN confirm_token TEXT;
+ALTER TABLE pay_orders ADD COLUMN claimed_at INTEGER;
+ALTER TABLE pay_orders ADD COLUMN claim_key_hash TEXT;  -- SHA-256 of the claiming device's key, hex
+CREATE INDEX pay_orders_open ON pay_orders(account_id, paid_at, created_at);
+DELETE FROM stored_orders WHERE id NOT IN (SELECT MIN(id) FROM stored_orders GROUP BY order_id);
+CREATE UNIQUE INDEX stored_orders_order ON stored_orders(order_id);
