@@ -65,11 +65,11 @@ public sealed class AccountTests
         using var f = new ServerFactory(engine);
         var http = f.CreateClient();
         await http.SignUpAsync("twice@example.com");
-        var r = await http.PostAsJsonAsync("/api/accounts/signup", new { email = "TWICE@example.com", password = "another password" });
+        var r = await http.PostAsJsonAsync("/api/accounts/signup", new { email = "TWICE@example.com", password = "another strong passphrase" });
         Assert.Equal(HttpStatusCode.Conflict, r.StatusCode);
         Assert.Equal("email_taken", await r.ErrorCodeAsync());
         Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("twice@example.com")).StatusCode);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("twice@example.com", "another password")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("twice@example.com", "another strong passphrase")).StatusCode);
     }
 
     [Theory]
@@ -91,11 +91,11 @@ public sealed class AccountTests
     public async Task Passwords_are_stored_as_pbkdf2_hashes_with_at_least_210000_iterations()
     {
         using var f = new ServerFactory(Engines.Sqlite);
-        await f.CreateClient().SignUpAsync("hash@example.com", "my secret password");
+        await f.CreateClient().SignUpAsync("hash@example.com", "my secret staple horse");
         var db = f.Services.GetRequiredService<Database>();
         await using var c = await db.OpenAsync();
         var stored = await c.ExecuteScalarAsync<string>("SELECT password_hash FROM accounts");
-        Assert.DoesNotContain("my secret password", stored);
+        Assert.DoesNotContain("my secret staple horse", stored);
         // Identity's version 3 layout: marker, PRF, iteration count (big-endian), salt length, salt, subkey.
         var bytes = Convert.FromBase64String(stored!);
         Assert.Equal(0x01, bytes[0]);
@@ -105,7 +105,7 @@ public sealed class AccountTests
         var raw = await File.ReadAllBytesAsync(Path.Combine(f.DataDirectory, "lingmu-server.db"));
         var wal = Path.Combine(f.DataDirectory, "lingmu-server.db-wal");
         var all = Encoding.UTF8.GetString(raw) + (File.Exists(wal) ? Encoding.UTF8.GetString(await File.ReadAllBytesAsync(wal)) : "");
-        Assert.DoesNotContain("my secret password", all);
+        Assert.DoesNotContain("my secret staple horse", all);
     }
 
     [Theory]
@@ -143,7 +143,7 @@ public sealed class AccountTests
         using var f = new ServerFactory(engine);
         var http = f.CreateClient();
         var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
-            http.PostAsJsonAsync("/api/accounts/signup", new { email = "rush@example.com", password = "password " + i })));
+            http.PostAsJsonAsync("/api/accounts/signup", new { email = "rush@example.com", password = "parallel horse staple " + i })));
         Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.Created));
         Assert.All(answers.Where(a => a.StatusCode != HttpStatusCode.Created), a => Assert.Equal(HttpStatusCode.Conflict, a.StatusCode));
     }

@@ -29,6 +29,7 @@ public sealed class LogSecrecyTests
         var key = upload.GetProperty("url").GetString()!.Split('/')[^1];
         await http.GetAsync("/dl/" + key);
         await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "quiet@example.com" });
+        await f.MailsWrittenAsync();
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(f.DataDirectory, "outbox")).Single());
         var resetToken = Regex.Match(mail, @"token=([A-Za-z0-9_-]+)").Groups[1].Value;
         await http.GetAsync("/reset?token=" + resetToken);

@@ -10,8 +10,9 @@ public sealed partial class PasswordResetTests
     [GeneratedRegex(@"/reset\?token=([A-Za-z0-9_-]+)")]
     private static partial Regex Link();
 
-    private static string[] Outbox(ServerFactory f)
+    private static async Task<string[]> OutboxAsync(ServerFactory f)
     {
+        await f.MailsWrittenAsync();
         var dir = Path.Combine(f.DataDirectory, "outbox");
         return Directory.Exists(dir) ? Directory.GetFiles(dir) : [];
     }
@@ -20,7 +21,7 @@ public sealed partial class PasswordResetTests
     {
         var r = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email });
         Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
-        var mail = Outbox(f).OrderBy(p => p, StringComparer.Ordinal).Last();
+        var mail = (await OutboxAsync(f)).OrderBy(p => p, StringComparer.Ordinal).Last();
         return Link().Match(await File.ReadAllTextAsync(mail)).Groups[1].Value;
     }
 
@@ -39,7 +40,7 @@ public sealed partial class PasswordResetTests
         http.DefaultRequestHeaders.Host = "attacker.example";
         var token = await RequestTokenAsync(f, http, "Forgot@Example.com");
         http.DefaultRequestHeaders.Host = null;
-        var mail = await File.ReadAllTextAsync(Outbox(f).Single());
+        var mail = await File.ReadAllTextAsync((await OutboxAsync(f)).Single());
         Assert.Contains("To: forgot@example.com", mail);
         Assert.Contains("https://game.example/reset?token=" + token, mail);
         Assert.DoesNotContain("attacker", mail);
@@ -73,7 +74,7 @@ public sealed partial class PasswordResetTests
         var unknown = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "ghost@example.com" });
         Assert.Equal(known.StatusCode, unknown.StatusCode);
         Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
-        Assert.Single(Outbox(f));
+        Assert.Single(await OutboxAsync(f));
 
         var bad = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "no address" });
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
@@ -106,7 +107,7 @@ public sealed partial class PasswordResetTests
 
         var weak = await SubmitAsync(http, first, "short");
         Assert.Equal(HttpStatusCode.BadRequest, weak.StatusCode);
-        Assert.Contains("at least 8", await weak.Content.ReadAsStringAsync());
+        Assert.Contains("至少需要 8", await weak.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/reset?token=" + first)).StatusCode);
 
         Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(http, second, "second link won")).StatusCode);
@@ -152,7 +153,7 @@ public sealed partial class PasswordResetTests
             Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
             Assert.Contains("message", (await r.Content.ReadFromJsonAsync<JsonElement>()).EnumerateObject().Select(p => p.Name));
         }
-        Assert.Equal(2, Outbox(f).Length);
+        Assert.Equal(2, (await OutboxAsync(f)).Length);
     }
 
     [Theory]
@@ -164,9 +165,9 @@ public sealed partial class PasswordResetTests
         await http.SignUpAsync("race@example.com");
         var token = await RequestTokenAsync(f, http, "race@example.com");
         var answers = await Task.WhenAll(
-            Enumerable.Range(0, 4).Select(i => SubmitAsync(http, token, "parallel password " + i)));
+            Enumerable.Range(0, 4).Select(i => SubmitAsync(http, token, "parallel horse staple " + i)));
         Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
         var winner = Array.FindIndex(answers, a => a.StatusCode == HttpStatusCode.OK);
-        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("race@example.com", "parallel password " + winner)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("race@example.com", "parallel horse staple " + winner)).StatusCode);
     }
 }

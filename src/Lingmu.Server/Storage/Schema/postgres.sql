@@ -88,3 +88,18 @@ CREATE TABLE stored_orders (
     order_id   text    NOT NULL,
     created_at bigint  NOT NULL
 );
+
+-- migration 4: log-in failures and the addresses each account logged in from
+CREATE TABLE login_failures (
+    account_key text    NOT NULL,
+    address     text    NOT NULL,
+    failed_at   bigint  NOT NULL
+);
+CREATE INDEX login_failures_key ON login_failures(account_key, failed_at);
+CREATE INDEX login_failures_time ON login_failures(failed_at);
+CREATE TABLE login_known_addresses (
+    account_id    integer NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    address       text    NOT NULL,
+    last_login_at bigint  NOT NULL,
+    PRIMARY KEY (account_id, address)
+);

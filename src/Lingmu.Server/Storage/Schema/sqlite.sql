@@ -88,3 +88,18 @@ CREATE TABLE stored_orders (
     order_id   TEXT    NOT NULL,
     created_at INTEGER NOT NULL
 );
+
+-- migration 4: log-in failures and the addresses each account logged in from
+CREATE TABLE login_failures (
+    account_key TEXT    NOT NULL,            -- SHA-256 of the normalised e-mail address typed, hex
+    address     TEXT    NOT NULL,            -- client address
+    failed_at   INTEGER NOT NULL
+);
+CREATE INDEX login_failures_key ON login_failures(account_key, failed_at);
+CREATE INDEX login_failures_time ON login_failures(failed_at);
+CREATE TABLE login_known_addresses (
+    account_id    INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    address       TEXT    NOT NULL,
+    last_login_at INTEGER NOT NULL,
+    PRIMARY KEY (account_id, address)
+);
