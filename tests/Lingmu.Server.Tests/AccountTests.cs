@@ -59,6 +59,76 @@ public sealed class AccountTests
     }
 
     [Theory]
+    [InlineData("12345678", "常见密码")]
+    [InlineData("password", "常见密码")]
+    [InlineData("        ", "重复的字符")]
+    [InlineData("guess.me@example.com", "邮箱地址")]
+    [InlineData("GUESS.ME@example.com", "邮箱地址")]
+    [InlineData("guess.me2026", "邮箱地址")]
+    [InlineData("qwertyuiop", "常见密码")]
+    [InlineData("abcdefghijk", "连续的字符")]
+    public async Task Guessable_passwords_are_refused_with_the_reason(string password, string reason)
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var r = await f.CreateClient().PostAsJsonAsync("/api/accounts/signup", new { email = "guess.me@example.com", password });
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        var body = await r.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal("weak_password", body.GetProperty("error").GetString());
+        Assert.StartsWith("密码太容易被猜到：", body.GetProperty("message").GetString());
+        Assert.Contains(reason, body.GetProperty("message").GetString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Addresses_that_look_the_same_are_one_account(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        await http.SignUpAsync("jos\u00E9@example.com");
+        foreach (var lookalike in new[] { "jose\u0301@example.com", "\uFF4A\uFF4F\uFF53\u00E9@example.com", "JOS\u00C9@EXAMPLE.COM" })
+        {
+            var again = await http.PostAsJsonAsync("/api/accounts/signup", new { email = lookalike, password = "another strong passphrase" });
+            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync(lookalike)).StatusCode);
+        }
+        await using var c = await f.Services.GetRequiredService<Database>().OpenAsync();
+        Assert.Equal("jos\u00E9@example.com", await c.ExecuteScalarAsync<string>("SELECT email FROM accounts"));
+    }
+
+    [Theory]
+    [InlineData("jo\u200Bse@example.com")]
+    [InlineData("\u202Emoc.elpmaxe@esoj")]
+    [InlineData("jose@exa\u200Dmple.com")]
+    [InlineData("jose\u2066@example.com")]
+    [InlineData("\uFEFFjose@example.com")]
+    public async Task Invisible_and_direction_characters_are_refused_with_a_clear_reason(string email)
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        foreach (var url in new[] { "/api/accounts/signup", "/api/accounts/password-reset" })
+        {
+            var r = await http.PostAsJsonAsync(url, new { email, password = Api.Password });
+            Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+            var body = await r.Content.ReadFromJsonAsync<JsonElement>();
+            Assert.Equal("invalid_email", body.GetProperty("error").GetString());
+            Assert.Contains("invisible", body.GetProperty("message").GetString());
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task An_account_stored_before_addresses_were_normalised_is_still_found(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        await http.SignUpAsync("old@example.com");
+        await using (var c = await f.Services.GetRequiredService<Database>().OpenAsync())
+            await c.ExecuteAsync("UPDATE accounts SET email = @e", new { e = "jose\u0301@example.com" });
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("  JOSE\u0301@example.com ")).StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, (await http.PostAsJsonAsync("/api/accounts/signup", new { email = "jose\u0301@example.com", password = Api.Password })).StatusCode);
+    }
+
+    [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task Second_sign_up_with_the_same_address_is_a_conflict_and_keeps_the_first_password(string engine)
     {

@@ -7,14 +7,24 @@ namespace Lingmu.Server.Tests;
 
 public sealed class LogSecrecyTests
 {
-    [Fact]
-    public async Task Passwords_tokens_reset_links_and_download_keys_stay_out_of_the_log()
+    public static TheoryData<string, string> Levels => new()
+    {
+        { "Logging:LogLevel:Microsoft.AspNetCore", "Trace" },
+        // A provider's own level outranks the general ones, and the most specific category wins.
+        { "Logging:Console:LogLevel:Microsoft.AspNetCore", "Information" },
+        { "Logging:Console:LogLevel:Default", "Trace" },
+        { "Logging:Console:LogLevel:Microsoft.AspNetCore.Hosting.Diagnostics", "Trace" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task Passwords_tokens_reset_links_and_download_keys_stay_out_of_the_log(string setting, string level)
     {
         // Even an operator who turns every log category up to Trace gets no secrets.
         using var f = new ServerFactory(Engines.Sqlite, new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Default"] = "Trace",
-            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
+            [setting] = level,
         });
         var http = f.CreateClient();
         const string password = "very secret words";

@@ -82,6 +82,50 @@ public sealed partial class PasswordResetTests
     }
 
     [Fact]
+    public async Task Known_and_unknown_addresses_are_answered_before_any_work_on_the_account()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("real@example.com");
+        // While the database takes no writes, a known address's token could not be stored: no answer may wait for it.
+        await using (var writer = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(f.DataDirectory, "lingmu-server.db")};Pooling=False"))
+        {
+            await writer.OpenAsync();
+            await using var tx = await writer.BeginTransactionAsync(System.Data.IsolationLevel.Serializable);
+            await using (var lockIt = writer.CreateCommand())
+            {
+                lockIt.CommandText = "CREATE TABLE held (x)";
+                await lockIt.ExecuteNonQueryAsync();
+            }
+            foreach (var email in new[] { "real@example.com", "ghost@example.com" })
+            {
+                var r = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email }).WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+            }
+            await tx.RollbackAsync();
+        }
+        Assert.Single(await OutboxAsync(f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task An_outbox_that_cannot_be_written_gives_every_address_the_same_answer_and_is_logged(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        await http.SignUpAsync("real@example.com");
+        Directory.CreateDirectory(f.DataDirectory);
+        await File.WriteAllTextAsync(Path.Combine(f.DataDirectory, "outbox"), "a file where the folder should be");
+        var known = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "real@example.com" });
+        var unknown = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "ghost@example.com" });
+        Assert.Equal(HttpStatusCode.Accepted, known.StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, unknown.StatusCode);
+        Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
+        await f.MailsWrittenAsync();
+        Assert.Single(f.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("password-reset mail not written", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_link_expires_after_an_hour()
     {
         using var f = new ServerFactory(Engines.Sqlite);
