@@ -56,6 +56,7 @@ public static class ServerApp
 
     public static void Configure(WebApplication app)
     {
+        app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
         var proxies = app.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.KnownProxies ?? [];
         if (proxies.Length > 0)

@@ -49,6 +49,9 @@ public sealed class LogSecrecyTests
 
         var log = f.Logs.All;
         Assert.Contains("logged in", log);
+        // The request lines are there, without what they carried.
+        Assert.Contains("GET /dl/… answered 200", log);
+        Assert.Contains("GET /reset answered 200", log);
         foreach (var secret in new[] { password, "wrong secret words", newPassword, token, resetToken, key })
             Assert.DoesNotContain(secret, log);
     }

@@ -152,6 +152,9 @@ public sealed partial class PasswordResetTests
         var weak = await SubmitAsync(http, first, "short");
         Assert.Equal(HttpStatusCode.BadRequest, weak.StatusCode);
         Assert.Contains("至少需要 8", await weak.Content.ReadAsStringAsync());
+        var guessable = await SubmitAsync(http, first, "twice@example.com");
+        Assert.Equal(HttpStatusCode.BadRequest, guessable.StatusCode);
+        Assert.Contains("邮箱地址", await guessable.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/reset?token=" + first)).StatusCode);
 
         Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(http, second, "second link won")).StatusCode);
