@@ -11,6 +11,9 @@ public static class PasswordRules
 {
     public const int MinScore = 2;
 
+    // The estimate's cost grows fast with length; a long password is judged by its first part.
+    private const int EstimatedLength = 100;
+
     public static PasswordProblem? Check(string? password, string email)
     {
         if (password is null || password.Length < PasswordHashing.MinLength)
@@ -19,7 +22,7 @@ public static class PasswordRules
             return new PasswordProblem("password_too_long", $"密码最多 {PasswordHashing.MaxLength} 个字符。");
         var at = email.IndexOf('@');
         string[] known = at > 0 ? [email, email[..at]] : [email];
-        var result = Zxcvbn.Zxcvbn.MatchPassword(password, known);
+        var result = Zxcvbn.Zxcvbn.MatchPassword(password.Length > EstimatedLength ? password[..EstimatedLength] : password, known);
         if (result.Score >= MinScore) return null;
         return new PasswordProblem("weak_password", "密码太容易被猜到：" + Reason(result.MatchSequence) + "请换个更长、更少见的密码。");
     }
