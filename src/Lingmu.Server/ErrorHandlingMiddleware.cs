@@ -36,7 +36,7 @@ public sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorH
         catch (Exception e)
         {
             // Type and message only: stack traces stay out of the log as well as the answer.
-            log.LogError("request {Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, SafePath(ctx), e.GetType().Name, e.Message);
+            log.LogError("request {Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, RequestLogMiddleware.SafePath(ctx), e.GetType().Name, e.Message);
             if (ctx.Response.HasStarted) throw;
             ctx.Response.Clear();
             await ApiErrors.WriteAsync(ctx, 500, "server_error", ApiErrors.MessageFor(500));
@@ -48,8 +48,4 @@ public sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorH
             && ctx.Request.Method != HttpMethods.Head)
             await ApiErrors.WriteAsync(ctx, r.StatusCode, ApiErrors.CodeFor(r.StatusCode), ApiErrors.MessageFor(r.StatusCode));
     }
-
-    // Download addresses are capabilities; keep them out of the log.
-    private static string SafePath(HttpContext ctx)
-        => ctx.Request.Path.StartsWithSegments("/dl") ? "/dl/…" : ctx.Request.Path.ToString();
 }

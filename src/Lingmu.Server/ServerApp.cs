@@ -29,7 +29,7 @@ public static class ServerApp
         var config = builder.Configuration;
         // Request lines carry reset tokens and download keys in their addresses: keep the hosting and
         // routing chatter out of the log whatever the configuration says.
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        services.AddSingleton<Microsoft.Extensions.Options.IPostConfigureOptions<LoggerFilterOptions>, SecretSafeLogging>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 64 * 1024;
@@ -56,6 +56,7 @@ public static class ServerApp
 
     public static void Configure(WebApplication app)
     {
+        app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
         var proxies = app.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.KnownProxies ?? [];
         if (proxies.Length > 0)

@@ -2,13 +2,15 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Lingmu.Server.Accounts;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Lingmu.Server.Tests;
 
 /// <summary>Small client helpers over the HTTP contract.</summary>
 public static class Api
 {
-    public const string Password = "correct horse";
+    public const string Password = "correct horse battery";
 
     public static async Task<JsonElement> SignUpAsync(this HttpClient http, string email, string password = Password)
     {
@@ -28,6 +30,16 @@ public static class Api
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         var body = await r.Content.ReadFromJsonAsync<JsonElement>();
         return (body.GetProperty("token").GetString()!, body.GetProperty("player").GetProperty("playerId").GetInt32());
+    }
+
+    /// <summary>Until the reset mails asked for so far are in the outbox (they are written after the answer).</summary>
+    public static Task MailsWrittenAsync(this ServerFactory f) => f.Services.GetRequiredService<ResetMailQueue>().WhenIdleAsync();
+
+    /// <summary>A client whose requests come from this client address.</summary>
+    public static HttpClient ClientFrom(this ServerFactory f, string address)
+    {
+        var ip = IPAddress.Parse(address);
+        return new HttpClient(f.Server.CreateHandler(ctx => ctx.Connection.RemoteIpAddress = ip)) { BaseAddress = f.Server.BaseAddress };
     }
 
     public static HttpRequestMessage WithToken(this HttpRequestMessage request, string? token)

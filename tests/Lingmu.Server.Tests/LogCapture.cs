@@ -3,7 +3,11 @@ using Microsoft.Extensions.Logging;
 
 namespace Lingmu.Server.Tests;
 
-/// <summary>Every log line the server writes, at every level, with exceptions in full.</summary>
+/// <summary>
+/// Every log line the server writes, at every level, with exceptions in full. It answers to the console
+/// provider's settings ("Logging:Console:..."), so tests can turn up what an operator would.
+/// </summary>
+[ProviderAlias("Console")]
 public sealed class LogCapture : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();

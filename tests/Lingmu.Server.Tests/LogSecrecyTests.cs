@@ -7,14 +7,24 @@ namespace Lingmu.Server.Tests;
 
 public sealed class LogSecrecyTests
 {
-    [Fact]
-    public async Task Passwords_tokens_reset_links_and_download_keys_stay_out_of_the_log()
+    public static TheoryData<string, string> Levels => new()
+    {
+        { "Logging:LogLevel:Microsoft.AspNetCore", "Trace" },
+        // A provider's own level outranks the general ones, and the most specific category wins.
+        { "Logging:Console:LogLevel:Microsoft.AspNetCore", "Information" },
+        { "Logging:Console:LogLevel:Default", "Trace" },
+        { "Logging:Console:LogLevel:Microsoft.AspNetCore.Hosting.Diagnostics", "Trace" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public async Task Passwords_tokens_reset_links_and_download_keys_stay_out_of_the_log(string setting, string level)
     {
         // Even an operator who turns every log category up to Trace gets no secrets.
         using var f = new ServerFactory(Engines.Sqlite, new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Default"] = "Trace",
-            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
+            [setting] = level,
         });
         var http = f.CreateClient();
         const string password = "very secret words";
@@ -29,6 +39,7 @@ public sealed class LogSecrecyTests
         var key = upload.GetProperty("url").GetString()!.Split('/')[^1];
         await http.GetAsync("/dl/" + key);
         await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "quiet@example.com" });
+        await f.MailsWrittenAsync();
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(f.DataDirectory, "outbox")).Single());
         var resetToken = Regex.Match(mail, @"token=([A-Za-z0-9_-]+)").Groups[1].Value;
         await http.GetAsync("/reset?token=" + resetToken);
@@ -38,6 +49,9 @@ public sealed class LogSecrecyTests
 
         var log = f.Logs.All;
         Assert.Contains("logged in", log);
+        // The request lines are there, without what they carried.
+        Assert.Contains("GET /dl/… answered 200", log);
+        Assert.Contains("GET /reset answered 200", log);
         foreach (var secret in new[] { password, "wrong secret words", newPassword, token, resetToken, key })
             Assert.DoesNotContain(secret, log);
     }

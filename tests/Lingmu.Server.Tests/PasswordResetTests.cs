@@ -10,8 +10,9 @@ public sealed partial class PasswordResetTests
     [GeneratedRegex(@"/reset\?token=([A-Za-z0-9_-]+)")]
     private static partial Regex Link();
 
-    private static string[] Outbox(ServerFactory f)
+    private static async Task<string[]> OutboxAsync(ServerFactory f)
     {
+        await f.MailsWrittenAsync();
         var dir = Path.Combine(f.DataDirectory, "outbox");
         return Directory.Exists(dir) ? Directory.GetFiles(dir) : [];
     }
@@ -20,7 +21,7 @@ public sealed partial class PasswordResetTests
     {
         var r = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email });
         Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
-        var mail = Outbox(f).OrderBy(p => p, StringComparer.Ordinal).Last();
+        var mail = (await OutboxAsync(f)).OrderBy(p => p, StringComparer.Ordinal).Last();
         return Link().Match(await File.ReadAllTextAsync(mail)).Groups[1].Value;
     }
 
@@ -39,7 +40,7 @@ public sealed partial class PasswordResetTests
         http.DefaultRequestHeaders.Host = "attacker.example";
         var token = await RequestTokenAsync(f, http, "Forgot@Example.com");
         http.DefaultRequestHeaders.Host = null;
-        var mail = await File.ReadAllTextAsync(Outbox(f).Single());
+        var mail = await File.ReadAllTextAsync((await OutboxAsync(f)).Single());
         Assert.Contains("To: forgot@example.com", mail);
         Assert.Contains("https://game.example/reset?token=" + token, mail);
         Assert.DoesNotContain("attacker", mail);
@@ -73,11 +74,55 @@ public sealed partial class PasswordResetTests
         var unknown = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "ghost@example.com" });
         Assert.Equal(known.StatusCode, unknown.StatusCode);
         Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
-        Assert.Single(Outbox(f));
+        Assert.Single(await OutboxAsync(f));
 
         var bad = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "no address" });
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
         Assert.Equal("invalid_email", await bad.ErrorCodeAsync());
+    }
+
+    [Fact]
+    public async Task Known_and_unknown_addresses_are_answered_before_any_work_on_the_account()
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("real@example.com");
+        // While the database takes no writes, a known address's token could not be stored: no answer may wait for it.
+        await using (var writer = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(f.DataDirectory, "lingmu-server.db")};Pooling=False"))
+        {
+            await writer.OpenAsync();
+            await using var tx = await writer.BeginTransactionAsync(System.Data.IsolationLevel.Serializable);
+            await using (var lockIt = writer.CreateCommand())
+            {
+                lockIt.CommandText = "CREATE TABLE held (x)";
+                await lockIt.ExecuteNonQueryAsync();
+            }
+            foreach (var email in new[] { "real@example.com", "ghost@example.com" })
+            {
+                var r = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email }).WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+            }
+            await tx.RollbackAsync();
+        }
+        Assert.Single(await OutboxAsync(f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task An_outbox_that_cannot_be_written_gives_every_address_the_same_answer_and_is_logged(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        await http.SignUpAsync("real@example.com");
+        Directory.CreateDirectory(f.DataDirectory);
+        await File.WriteAllTextAsync(Path.Combine(f.DataDirectory, "outbox"), "a file where the folder should be");
+        var known = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "real@example.com" });
+        var unknown = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "ghost@example.com" });
+        Assert.Equal(HttpStatusCode.Accepted, known.StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, unknown.StatusCode);
+        Assert.Equal(await known.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
+        await f.MailsWrittenAsync();
+        Assert.Single(f.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal) && l.Contains("password-reset mail not written", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -106,7 +151,10 @@ public sealed partial class PasswordResetTests
 
         var weak = await SubmitAsync(http, first, "short");
         Assert.Equal(HttpStatusCode.BadRequest, weak.StatusCode);
-        Assert.Contains("at least 8", await weak.Content.ReadAsStringAsync());
+        Assert.Contains("至少需要 8", await weak.Content.ReadAsStringAsync());
+        var guessable = await SubmitAsync(http, first, "twice@example.com");
+        Assert.Equal(HttpStatusCode.BadRequest, guessable.StatusCode);
+        Assert.Contains("邮箱地址", await guessable.Content.ReadAsStringAsync());
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/reset?token=" + first)).StatusCode);
 
         Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(http, second, "second link won")).StatusCode);
@@ -152,7 +200,7 @@ public sealed partial class PasswordResetTests
             Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
             Assert.Contains("message", (await r.Content.ReadFromJsonAsync<JsonElement>()).EnumerateObject().Select(p => p.Name));
         }
-        Assert.Equal(2, Outbox(f).Length);
+        Assert.Equal(2, (await OutboxAsync(f)).Length);
     }
 
     [Theory]
@@ -164,9 +212,9 @@ public sealed partial class PasswordResetTests
         await http.SignUpAsync("race@example.com");
         var token = await RequestTokenAsync(f, http, "race@example.com");
         var answers = await Task.WhenAll(
-            Enumerable.Range(0, 4).Select(i => SubmitAsync(http, token, "parallel password " + i)));
+            Enumerable.Range(0, 4).Select(i => SubmitAsync(http, token, "parallel horse staple " + i)));
         Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
         var winner = Array.FindIndex(answers, a => a.StatusCode == HttpStatusCode.OK);
-        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("race@example.com", "parallel password " + winner)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("race@example.com", "parallel horse staple " + winner)).StatusCode);
     }
 }

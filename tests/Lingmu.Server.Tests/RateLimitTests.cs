@@ -4,30 +4,6 @@ namespace Lingmu.Server.Tests;
 
 public sealed class RateLimitTests
 {
-    [Theory]
-    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
-    public async Task Five_wrong_passwords_lock_the_account_for_the_window_even_for_the_right_one(string engine)
-    {
-        using var f = new ServerFactory(engine);
-        var http = f.CreateClient();
-        await http.SignUpAsync("target@example.com");
-        for (var i = 0; i < 5; i++)
-            Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("target@example.com", "guess " + i)).StatusCode);
-
-        var locked = await http.LogInAsync("TARGET@example.com");
-        Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
-        Assert.Equal("too_many_attempts", await locked.ErrorCodeAsync());
-        var retry = locked.Headers.RetryAfter!.Delta!.Value;
-        Assert.InRange(retry, TimeSpan.FromMinutes(14), TimeSpan.FromMinutes(15));
-
-        // Other accounts from the same place are not held up by the lock.
-        await http.SignUpAsync("bystander@example.com");
-        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("bystander@example.com")).StatusCode);
-
-        f.Clock.Advance(retry);
-        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("target@example.com")).StatusCode);
-    }
-
     [Fact]
     public async Task A_good_log_in_clears_the_failures()
     {
@@ -66,7 +42,7 @@ public sealed class RateLimitTests
         var http = f.CreateClient();
         await http.SignUpAsync("one@example.com");
         await http.SignUpAsync("two@example.com");
-        var third = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, "/api/accounts/signup", new { email = "three@example.com", password = "password1" });
+        var third = await System.Net.Http.Json.HttpClientJsonExtensions.PostAsJsonAsync(http, "/api/accounts/signup", new { email = "three@example.com", password = Api.Password });
         Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);
 
         for (var i = 0; i < 2; i++)

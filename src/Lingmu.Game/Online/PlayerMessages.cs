@@ -21,16 +21,17 @@ public static class PlayerMessages
             ? $"尝试次数过多，请 {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} 秒后再试。"
             : "尝试次数过多，请稍后再试。",
         "invalid_email" => "邮箱格式不正确。",
-        "weak_password" => "密码至少需要 8 个字符。",
+        // The server says why in Chinese (too short, a common password, the e-mail address itself...).
+        "weak_password" or "password_too_long" => string.IsNullOrWhiteSpace(error.Message) ? "密码太简单，请换个更长、更少见的密码。" : Shorten(error.Message, 80),
         "email_taken" => "该邮箱已注册，请直接登录。",
         "invalid_session" => SessionExpired,
-        _ => "服务器出错：" + Shorten(error.Message),
+        _ => "服务器出错：" + Shorten(error.Message, 60),
     };
 
     // A server's text reaches the screen only as one short line.
-    private static string Shorten(string text)
+    private static string Shorten(string text, int max)
     {
         var line = text.ReplaceLineEndings(" ");
-        return line.Length <= 60 ? line : line[..60] + "…";
+        return line.Length <= max ? line : line[..max] + "…";
     }
 }

@@ -44,7 +44,7 @@ public static class LoginSceneBuilder
         var registerGroup = new RegisterGroup
         {
             user = Field(scene, registerForm, "RegisterEmail", -110, "邮箱"),
-            password = Field(scene, registerForm, "RegisterPassword", 0, "密码（至少 8 位）", password: true),
+            password = Field(scene, registerForm, "RegisterPassword", 0, "密码（至少 8 位，别太好猜）", password: true),
         };
         registerGroup.btn = SceneKit.Button(scene, registerForm, "RegisterButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "注册", Palette.Cinnabar, 34f);
 
@@ -53,7 +53,8 @@ public static class LoginSceneBuilder
         SceneKit.Text(scene, resetForm, "ResetHint", new Vector2(0, 20), new Vector2(FieldWidth, 90), "我们会把重置密码的链接发到这个邮箱。", 26f, Palette.InkSoft).Wrap = true;
         resetGroup.btn = SceneKit.Button(scene, resetForm, "ResetButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "发送重置邮件", Palette.Gold, 34f);
 
-        var message = SceneKit.Text(scene, null, "LoginMessage", new Vector2(360, 1110), new Vector2(620, 110), "", 30f, Palette.Jade);
+        // Four lines: the server's reason for refusing a password is a sentence or two.
+        var message = SceneKit.Text(scene, null, "LoginMessage", new Vector2(360, 1130), new Vector2(620, 150), "", 28f, Palette.Jade);
         message.Wrap = true;
 
         var login = scene.CreateObject("Login").AddComponent<Login>();

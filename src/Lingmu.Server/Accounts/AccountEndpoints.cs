@@ -11,6 +11,10 @@ public static class AccountEndpoints
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AccountLimits>();
         services.AddSingleton<Outbox>();
+        services.AddSingleton<LoginThrottle>();
+        services.AddSingleton<LoginFailureLog>();
+        services.AddSingleton<ResetMailQueue>();
+        services.AddHostedService(sp => sp.GetRequiredService<ResetMailQueue>());
         return services;
     }
 
@@ -27,26 +31,14 @@ public static class AccountEndpoints
         return app;
     }
 
-    internal static string? CheckPassword(string? password) => password switch
-    {
-        null or { Length: < PasswordHashing.MinLength } => "weak_password",
-        { Length: > PasswordHashing.MaxLength } => "password_too_long",
-        _ => null,
-    };
-
-    internal static string PasswordMessage(string code) => code == "weak_password"
-        ? $"The password needs at least {PasswordHashing.MinLength} characters."
-        : $"The password may have at most {PasswordHashing.MaxLength} characters.";
-
     private static async Task<IResult> SignUp(SignupRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits, ILogger<AccountStore> log)
     {
         if (body is null) return ApiErrors.Result(400, "bad_request", "Send { \"email\", \"password\" }.");
-        var email = EmailRules.Normalize(body.Email);
-        if (email is null) return ApiErrors.Result(400, "invalid_email", "That is not an e-mail address.");
-        if (CheckPassword(body.Password) is { } bad) return ApiErrors.Result(400, bad, PasswordMessage(bad));
+        if (EmailRules.Check(body.Email, out var email) is { } badEmail) return ApiErrors.Result(400, "invalid_email", badEmail);
+        if (PasswordRules.Check(body.Password, email) is { } bad) return ApiErrors.Result(400, bad.Code, bad.Message);
         if (limits.SignupByAddress.TryHit(AccountLimits.AddressOf(ctx)) is { } wait) return ApiErrors.TooMany(ctx, wait);
 
-        if (await store.FindByEmailAsync(email, ctx.RequestAborted) is not null)
+        if (await store.FindByEmailAsync(email, EmailRules.LegacyForm(body.Email!), ctx.RequestAborted) is not null)
             return EmailTaken();
         var row = await store.CreateAsync(email, await hashing.HashAsync(body.Password!, ctx.RequestAborted), ctx.RequestAborted);
         if (row is null) return EmailTaken();
@@ -56,41 +48,43 @@ public static class AccountEndpoints
         static IResult EmailTaken() => ApiErrors.Result(409, "email_taken", "An account with that e-mail address exists already.");
     }
 
-    private static async Task<IResult> LogIn(LoginRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits, ILogger<AccountStore> log)
+    private static async Task<IResult> LogIn(LoginRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits,
+        LoginThrottle throttle, LoginFailureLog failures, ILogger<AccountStore> log)
     {
         if (body is null) return ApiErrors.Result(400, "bad_request", "Send { \"email\", \"password\", \"remember\" }.");
         var address = AccountLimits.AddressOf(ctx);
-        // Unknown addresses are throttled like real ones, so the limit says nothing about who exists. A
-        // malformed address names no account at all: only the per-address limit applies to it.
-        var accountKey = EmailRules.Normalize(body.Email);
-        var wait = (accountKey is null ? null : limits.LoginFailuresByAccount.RetryAfter(accountKey)) ?? limits.LoginByAddress.TryHit(address);
-        if (wait is { } w)
+        if (limits.LoginByAddress.TryHit(address) is { } busy)
         {
-            log.LogWarning("log-in refused: too many attempts");
-            return ApiErrors.TooMany(ctx, w);
+            failures.Refused(null, address, busy);
+            return ApiErrors.TooMany(ctx, busy);
         }
 
+        // Unknown addresses are counted and throttled like real ones, so the limits say nothing about who
+        // exists. A malformed address names no account at all: only the per-address limit applies to it.
+        var email = EmailRules.Normalize(body.Email);
+        var row = email is null ? null : await store.FindByEmailAsync(email, EmailRules.LegacyForm(body.Email!), ctx.RequestAborted);
+        var key = email is null ? null : LoginThrottle.KeyOf(row?.Email ?? email);
+        if (key is not null && await throttle.BeginAttemptAsync(key, address, row?.Id, ctx.RequestAborted) is { } wait)
+        {
+            failures.Refused(row?.Id, address, wait);
+            return ApiErrors.TooMany(ctx, wait);
+        }
+
+        // Every refusal below costs one full hash, as a real check does: none is a cheap way to count.
         var password = body.Password ?? "";
-        var row = password.Length is 0 or > PasswordHashing.MaxLength || accountKey is null
-            ? null
-            : await store.FindByEmailAsync(accountKey, ctx.RequestAborted);
         var result = PasswordVerificationResult.Failed;
-        if (row is null)
-        {
-            if (password.Length <= PasswordHashing.MaxLength) await hashing.VerifyDecoyAsync(password, ctx.RequestAborted);
-        }
+        if (row is null || password.Length is 0 or > PasswordHashing.MaxLength)
+            await hashing.VerifyDecoyAsync(password, ctx.RequestAborted);
         else
-        {
             result = await hashing.VerifyAsync(row.PasswordHash, password, ctx.RequestAborted);
-        }
         if (row is null || result == PasswordVerificationResult.Failed)
         {
-            if (accountKey is not null) limits.LoginFailuresByAccount.Hit(accountKey);
+            failures.Failed(row?.Id, address);
             return ApiErrors.Result(401, "invalid_credentials", "Wrong e-mail address or password.");
         }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
             await store.UpdatePasswordHashAsync(row.Id, await hashing.HashAsync(password, ctx.RequestAborted), ctx.RequestAborted);
-        limits.LoginFailuresByAccount.Reset(accountKey!);
+        await throttle.SucceededAsync(key!, address, row.Id, ctx.RequestAborted);
 
         var s = limits.Settings;
         var (token, expires) = await store.StartSessionAsync(row.Id, body.Remember ? s.RememberedSessionLifetime : s.SessionLifetime, body.Remember, ctx.RequestAborted);
@@ -112,28 +106,12 @@ public static class AccountEndpoints
         return Results.NoContent();
     }
 
-    private static async Task<IResult> RequestReset(PasswordResetRequest? body, HttpContext ctx, AccountStore store, AccountLimits limits, Outbox outbox, PublicAddress publicAddress)
+    private static IResult RequestReset(PasswordResetRequest? body, HttpContext ctx, AccountLimits limits, ResetMailQueue mails)
     {
-        var email = EmailRules.Normalize(body?.Email);
-        if (email is null) return ApiErrors.Result(400, "invalid_email", "That is not an e-mail address.");
+        if (EmailRules.Check(body?.Email, out var email) is { } badEmail) return ApiErrors.Result(400, "invalid_email", badEmail);
         if (limits.ResetByAddress.TryHit(AccountLimits.AddressOf(ctx)) is { } wait) return ApiErrors.TooMany(ctx, wait);
-
-        var row = await store.FindByEmailAsync(email, ctx.RequestAborted);
-        if (row is not null && limits.ResetMailsByAccount.TryHit(email) is null)
-        {
-            var lifetime = limits.Settings.ResetLinkLifetime;
-            var token = await store.CreateResetTokenAsync(row.Id, lifetime, ctx.RequestAborted);
-            var link = publicAddress.Link("/reset?token=" + token);
-            await outbox.WriteAsync(row.Email, "Reset your Lingmu password",
-                $"""
-                Someone asked to reset the password of your Lingmu account.
-
-                To choose a new password, open this link within {lifetime.TotalMinutes:0} minutes:
-                {link}
-
-                The link works once. If you did not ask for this, ignore this mail; your password stays as it is.
-                """, ctx.RequestAborted);
-        }
+        // Nothing about the account is looked at here: the queue does that after the answer has gone.
+        mails.Enqueue(new ResetMailRequest(email, EmailRules.LegacyForm(body!.Email!)));
         return Results.Json(new MessageResponse("If an account uses that address, a reset link is on its way."), statusCode: 202);
     }
 }

@@ -9,7 +9,6 @@ public sealed class AccountLimits(TimeProvider clock, IOptions<AccountSettings> 
     private readonly AccountSettings _s = options.Value;
 
     public SlidingWindowLimiter LoginByAddress { get; } = new(clock, options.Value.LoginAttemptsPerAddress, options.Value.LoginAddressWindow);
-    public SlidingWindowLimiter LoginFailuresByAccount { get; } = new(clock, options.Value.LoginFailuresPerAccount, options.Value.LoginAccountWindow);
     public SlidingWindowLimiter SignupByAddress { get; } = new(clock, options.Value.SignupsPerAddressPerHour, Hour);
     public SlidingWindowLimiter ResetByAddress { get; } = new(clock, options.Value.ResetRequestsPerAddressPerHour, Hour);
     public SlidingWindowLimiter ResetMailsByAccount { get; } = new(clock, options.Value.ResetMailsPerAccountPerHour, Hour);

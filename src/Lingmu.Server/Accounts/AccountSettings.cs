@@ -13,9 +13,27 @@ public sealed class AccountSettings
     public int LoginAttemptsPerAddress { get; set; } = 30;
     public TimeSpan LoginAddressWindow { get; set; } = TimeSpan.FromMinutes(1);
 
-    /// <summary>Failed log-ins for one e-mail address per window, from anywhere.</summary>
+    /// <summary>
+    /// Failed log-ins for one account from one client address per window; more get 429 at that address
+    /// unless the account logged in from it before.
+    /// </summary>
+    public int LoginFailuresPerAccountAddress { get; set; } = 5;
+    public TimeSpan LoginAccountAddressWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// Failed log-ins for one account from anywhere per window that go unslowed; from then on, addresses
+    /// the account never logged in from wait min(2^(failures - this) s, <see cref="LoginDelayCap"/>)
+    /// after the latest failure.
+    /// </summary>
     public int LoginFailuresPerAccount { get; set; } = 5;
-    public TimeSpan LoginAccountWindow { get; set; } = TimeSpan.FromMinutes(15);
+    public TimeSpan LoginAccountWindow { get; set; } = TimeSpan.FromDays(1);
+    public TimeSpan LoginDelayCap { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>How long an address the account logged in from stays known (exempt from the limits above).</summary>
+    public TimeSpan KnownAddressLifetime { get; set; } = TimeSpan.FromDays(90);
+
+    /// <summary>Failed log-in lines per minute in the log; the rest are counted in one summary line.</summary>
+    public int LoginFailureLogLinesPerMinute { get; set; } = 20;
 
     /// <summary>Sign-ups and reset requests from one client address per hour.</summary>
     public int SignupsPerAddressPerHour { get; set; } = 30;

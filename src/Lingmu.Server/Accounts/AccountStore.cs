@@ -8,11 +8,19 @@ public sealed class AccountStore(Database db, TimeProvider clock)
 {
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public async Task<AccountRow?> FindByEmailAsync(string normalizedEmail, CancellationToken ct = default)
+    /// <summary>
+    /// The account of this normal address; accounts made before addresses were normalised are also found
+    /// by the form they were stored in (<paramref name="legacyForm"/>, the address typed, trimmed and lower case).
+    /// </summary>
+    public async Task<AccountRow?> FindByEmailAsync(string normalizedEmail, string? legacyForm = null, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.QuerySingleOrDefaultAsync<AccountRow>(
-            $"SELECT {AccountRow.Columns} FROM accounts WHERE email = @e", new { e = normalizedEmail });
+        if (legacyForm is null || legacyForm == normalizedEmail)
+            return await c.QuerySingleOrDefaultAsync<AccountRow>(
+                $"SELECT {AccountRow.Columns} FROM accounts WHERE email = @e", new { e = normalizedEmail });
+        return await c.QueryFirstOrDefaultAsync<AccountRow>(
+            $"SELECT {AccountRow.Columns} FROM accounts WHERE email IN (@e, @l) ORDER BY CASE WHEN email = @e THEN 0 ELSE 1 END",
+            new { e = normalizedEmail, l = legacyForm });
     }
 
     public async Task<AccountRow?> FindByIdAsync(int id, CancellationToken ct = default)
@@ -112,25 +120,36 @@ public sealed class AccountStore(Database db, TimeProvider clock)
             new { h = Tokens.Hash(token), now = Now }) > 0;
     }
 
+    /// <summary>The account of an unused, unexpired reset token; null otherwise.</summary>
+    public async Task<AccountRow?> FindResetAccountAsync(string token, CancellationToken ct = default)
+    {
+        if (!Tokens.LooksValid(token)) return null;
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<AccountRow>(
+            $"SELECT {AccountRow.Columns} FROM accounts WHERE id = (SELECT account_id FROM password_resets WHERE token_hash = @h AND used_at IS NULL AND expires_at > @now)",
+            new { h = Tokens.Hash(token), now = Now });
+    }
+
     /// <summary>
     /// Uses the reset token once: sets the new password hash, voids the account's other reset links and ends
-    /// all its sessions, in one transaction. False when the token is unknown, used or expired.
+    /// all its sessions, in one transaction. The account, or null when the token is unknown, used or expired.
     /// </summary>
-    public async Task<bool> ResetPasswordAsync(string token, string newPasswordHash, CancellationToken ct = default)
+    public async Task<AccountRow?> ResetPasswordAsync(string token, string newPasswordHash, CancellationToken ct = default)
     {
-        if (!Tokens.LooksValid(token)) return false;
+        if (!Tokens.LooksValid(token)) return null;
         var now = Now;
         await using var c = await db.OpenAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         var accountId = await c.ExecuteScalarAsync<long?>(
             "UPDATE password_resets SET used_at = @now WHERE token_hash = @h AND used_at IS NULL AND expires_at > @now RETURNING account_id",
             new { h = Tokens.Hash(token), now }, tx);
-        if (accountId is null) return false;
+        if (accountId is null) return null;
         await c.ExecuteAsync("UPDATE password_resets SET used_at = @now WHERE account_id = @a AND used_at IS NULL", new { a = accountId, now }, tx);
         await c.ExecuteAsync("UPDATE accounts SET password_hash = @p WHERE id = @a", new { p = newPasswordHash, a = accountId }, tx);
         await c.ExecuteAsync("DELETE FROM sessions WHERE account_id = @a", new { a = accountId }, tx);
+        var row = await c.QuerySingleAsync<AccountRow>($"SELECT {AccountRow.Columns} FROM accounts WHERE id = @a", new { a = accountId }, tx);
         await tx.CommitAsync(ct);
-        return true;
+        return row;
     }
 
     private sealed class SessionRow

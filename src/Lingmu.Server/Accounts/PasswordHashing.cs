@@ -34,11 +34,17 @@ public sealed class PasswordHashing
     public Task VerifyDecoyAsync(string password, CancellationToken ct = default)
         => GatedAsync(() => _hasher.VerifyHashedPassword(User, _decoy.Value, password), ct);
 
+    private long _hashes;
+
+    /// <summary>Hashes computed so far: every check, real or decoy, is one.</summary>
+    internal long HashesComputed => Interlocked.Read(ref _hashes);
+
     private async Task<T> GatedAsync<T>(Func<T> work, CancellationToken ct)
     {
         await _cores.WaitAsync(ct).ConfigureAwait(false);
         try
         {
+            Interlocked.Increment(ref _hashes);
             return work();
         }
         finally

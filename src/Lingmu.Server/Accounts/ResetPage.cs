@@ -13,21 +13,23 @@ public static class ResetPage
         return Page(ctx, 200, "Choose a new password", Form(token, null));
     }
 
-    public static async Task<IResult> SubmitAsync(HttpContext ctx, AccountStore store, PasswordHashing hashing, ILogger<AccountStore> log)
+    public static async Task<IResult> SubmitAsync(HttpContext ctx, AccountStore store, PasswordHashing hashing, LoginThrottle throttle, ILogger<AccountStore> log)
     {
         if (!ctx.Request.HasFormContentType)
             return Page(ctx, 400, "Not a form", "<p>Send the form of the reset page.</p>");
         var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
         string token = form["token"].ToString();
         string password = form["password"].ToString();
-        if (!await store.ResetTokenUsableAsync(token, ctx.RequestAborted))
-            return Page(ctx, 400, "Link not valid", "<p>This reset link is unknown, used or expired. Ask the game for a new one.</p>");
         // A refused password keeps the link usable: the person just tries again.
-        if (AccountEndpoints.CheckPassword(password) is { } bad)
-            return Page(ctx, 400, "Choose a new password", Form(token, AccountEndpoints.PasswordMessage(bad)));
-        if (!await store.ResetPasswordAsync(token, await hashing.HashAsync(password, ctx.RequestAborted), ctx.RequestAborted))
+        if (await store.FindResetAccountAsync(token, ctx.RequestAborted) is not { } owner)
             return Page(ctx, 400, "Link not valid", "<p>This reset link is unknown, used or expired. Ask the game for a new one.</p>");
-        log.LogInformation("password reset through a mailed link");
+        if (PasswordRules.Check(password, owner.Email) is { } bad)
+            return Page(ctx, 400, "Choose a new password", Form(token, bad.Message));
+        if (await store.ResetPasswordAsync(token, await hashing.HashAsync(password, ctx.RequestAborted), ctx.RequestAborted) is not { } row)
+            return Page(ctx, 400, "Link not valid", "<p>This reset link is unknown, used or expired. Ask the game for a new one.</p>");
+        // Whoever guessed at the password before starts from nothing against the new one; the owner is back in.
+        await throttle.ClearAsync(LoginThrottle.KeyOf(row.Email), row.Id, AccountLimits.AddressOf(ctx), ctx.RequestAborted);
+        log.LogInformation("account {PlayerId}: password reset through a mailed link", row.Id);
         return Page(ctx, 200, "Password changed", "<p>Your password is changed. Log in from the game with the new one.</p>");
     }
 

@@ -2,12 +2,15 @@ namespace Lingmu.Server.Accounts;
 
 /// <summary>
 /// At most <c>limit</c> hits per key within a sliding window, on the injected clock. Counts live in this
-/// process only: instances behind a load balancer each apply the limit on their own.
+/// process only. At most <c>maxKeys</c> keys are kept: when full, the key hit longest ago goes, so a flood
+/// of new keys costs the oldest windows and never stops the counting.
 /// </summary>
 public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan window, int maxKeys = 100_000)
 {
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, Queue<long>> _hits = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LinkedListNode<Entry>> _keys = new(StringComparer.Ordinal);
+    // Least recently hit first: the front's newest hit is the oldest of all.
+    private readonly LinkedList<Entry> _byLastHit = new();
 
     /// <summary>How long the key must wait before its next hit is allowed; null when it may go ahead now.</summary>
     public TimeSpan? RetryAfter(string key)
@@ -15,7 +18,8 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         lock (_gate)
         {
-            if (!_hits.TryGetValue(key, out var q)) return null;
+            if (!_keys.TryGetValue(key, out var node)) return null;
+            var q = node.Value.Hits;
             Expire(q, now);
             if (q.Count < limit) return null;
             return TimeSpan.FromMilliseconds(q.Peek() + (long)window.TotalMilliseconds - now);
@@ -27,16 +31,22 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         lock (_gate)
         {
-            if (!_hits.TryGetValue(key, out var q))
+            if (_keys.TryGetValue(key, out var node))
             {
-                if (_hits.Count >= maxKeys) Sweep(now);
-                // Still full of live keys: a flood from very many places. Memory stays bounded; the
-                // newcomer goes uncounted rather than every honest player being locked out.
-                if (_hits.Count >= maxKeys) return;
-                _hits[key] = q = new Queue<long>();
+                _byLastHit.Remove(node);
             }
+            else
+            {
+                DropExpired(now);
+                while (_keys.Count >= maxKeys) Remove(_byLastHit.First!);
+                node = new LinkedListNode<Entry>(new Entry(key));
+                _keys[key] = node;
+            }
+            _byLastHit.AddLast(node);
+            var q = node.Value.Hits;
             Expire(q, now);
             q.Enqueue(now);
+            node.Value.Newest = now;
             // Only the newest `limit` hits can decide anything.
             while (q.Count > limit) q.Dequeue();
         }
@@ -55,12 +65,15 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan
 
     internal int KeyCount
     {
-        get { lock (_gate) return _hits.Count; }
+        get { lock (_gate) return _keys.Count; }
     }
 
     public void Reset(string key)
     {
-        lock (_gate) _hits.Remove(key);
+        lock (_gate)
+        {
+            if (_keys.TryGetValue(key, out var node)) Remove(node);
+        }
     }
 
     private void Expire(Queue<long> q, long now)
@@ -69,14 +82,24 @@ public sealed class SlidingWindowLimiter(TimeProvider clock, int limit, TimeSpan
         while (q.Count > 0 && q.Peek() <= cutoff) q.Dequeue();
     }
 
-    private void Sweep(long now)
+    // Keys whose newest hit left the window hold nothing: they go from the front, oldest first.
+    private void DropExpired(long now)
     {
-        var empty = new List<string>();
-        foreach (var (key, q) in _hits)
-        {
-            Expire(q, now);
-            if (q.Count == 0) empty.Add(key);
-        }
-        foreach (var key in empty) _hits.Remove(key);
+        var cutoff = now - (long)window.TotalMilliseconds;
+        while (_byLastHit.First is { } first && first.Value.Newest <= cutoff)
+            Remove(first);
+    }
+
+    private void Remove(LinkedListNode<Entry> node)
+    {
+        _byLastHit.Remove(node);
+        _keys.Remove(node.Value.Key);
+    }
+
+    private sealed class Entry(string key)
+    {
+        public string Key { get; } = key;
+        public Queue<long> Hits { get; } = new();
+        public long Newest { get; set; }
     }
 }

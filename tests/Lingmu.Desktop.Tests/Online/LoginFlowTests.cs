@@ -10,7 +10,7 @@ namespace Lingmu.Desktop.Tests.Online;
 /// <summary>The whole account flow through the executable's composition root, against the embedded backend.</summary>
 public sealed class LoginFlowTests : IDisposable
 {
-    private const string Password = "Pa55word-of-newbie";
+    private const string Password = "Pa55word-of-the-woodcutter";
 
     private readonly Launch _launch = new();
 

@@ -24,12 +24,12 @@ public sealed partial class ShopPurchaseTests
             until-visible ShowRegister 30
             click ShowRegister
             type RegisterEmail buyer@example.com
-            type RegisterPassword correct horse
+            type RegisterPassword correct horse battery
             click RegisterButton
             until-log user created successfully 30
             click ShowLogin
             type LoginEmail buyer@example.com
-            type LoginPassword correct horse
+            type LoginPassword correct horse battery
             click LoginButton
             until-log [状态]->游戏初始化完成 30
             click OpenShop

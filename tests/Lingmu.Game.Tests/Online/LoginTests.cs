@@ -93,6 +93,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         // form action, log line, player message
         { "sign up with a malformed address", "error while creating user-->", "邮箱格式不正确。", "" },
         { "sign up with a short password", "error while creating user-->", "密码至少需要 8 个字符。", "" },
+        { "sign up with a guessable password", "error while creating user-->", "密码太容易被猜到：这是常见密码之一。请换个更长、更少见的密码。", "" },
         { "sign up twice", "error while creating user-->", "该邮箱已注册，请直接登录。", "" },
         { "log in with a wrong password", "error while logging in", "邮箱或密码错误。", "" },
         { "log in to a server that is down", "error while logging in", PlayerMessages.Offline, "down" },
@@ -109,10 +110,15 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         var before = game.Log.Lines.Count;
         switch (action)
         {
-            case "sign up with a malformed address" or "sign up with a short password" or "sign up twice":
+            case "sign up with a malformed address" or "sign up with a short password" or "sign up with a guessable password" or "sign up twice":
                 Click(game, "ShowRegister");
                 Type(game, "RegisterEmail", action.EndsWith("address", StringComparison.Ordinal) ? "not-an-address" : email);
-                Type(game, "RegisterPassword", action.EndsWith("password", StringComparison.Ordinal) ? "short" : Password);
+                Type(game, "RegisterPassword", action switch
+                {
+                    "sign up with a short password" => "short",
+                    "sign up with a guessable password" => "password123",
+                    _ => Password,
+                });
                 Click(game, "RegisterButton");
                 break;
             case "log in with a wrong password" or "log in to a server that is down":

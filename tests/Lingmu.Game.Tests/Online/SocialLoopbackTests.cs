@@ -11,7 +11,7 @@ namespace Lingmu.Game.Tests.Online;
 /// <summary>The chat and the shop against the real backend on loopback.</summary>
 public sealed partial class SocialLoopbackTests(LoopbackBackend backend) : IClassFixture<LoopbackBackend>, IDisposable
 {
-    private const string Password = "correct horse";
+    private const string Password = "correct horse battery";
 
     private readonly string _directory = Path.Combine(Path.GetTempPath(), "lingmu-social-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient _outside = new() { BaseAddress = backend.BaseAddress };

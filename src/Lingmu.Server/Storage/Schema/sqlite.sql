@@ -98,3 +98,17 @@ ALTER TABLE pay_orders ADD COLUMN claim_key_hash TEXT;  -- SHA-256 of the claimi
 CREATE INDEX pay_orders_open ON pay_orders(account_id, paid_at, created_at);
 DELETE FROM stored_orders WHERE id NOT IN (SELECT MIN(id) FROM stored_orders GROUP BY order_id);
 CREATE UNIQUE INDEX stored_orders_order ON stored_orders(order_id);
+-- migration 5: log-in failures and the addresses each account logged in from
+CREATE TABLE login_failures (
+    account_key TEXT    NOT NULL,            -- SHA-256 of the normalised e-mail address typed, hex
+    address     TEXT    NOT NULL,            -- client address
+    failed_at   INTEGER NOT NULL
+);
+CREATE INDEX login_failures_key ON login_failures(account_key, failed_at);
+CREATE INDEX login_failures_time ON login_failures(failed_at);
+CREATE TABLE login_known_addresses (
+    account_id    INTEGER NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+    address       TEXT    NOT NULL,
+    last_login_at INTEGER NOT NULL,
+    PRIMARY KEY (account_id, address)
+);
