@@ -12,7 +12,7 @@ namespace Lingmu.Game.Tests.Shop;
 /// <summary>The shop against the real backend on loopback: the server's price, one claim, two machines.</summary>
 public sealed partial class ShopLoopbackTests(LoopbackBackend backend) : IClassFixture<LoopbackBackend>, IDisposable
 {
-    private const string Password = "correct horse";
+    private const string Password = "correct horse battery";
     private const string Done = "=======支付完成=======";
 
     private readonly List<string> _directories = [];
