@@ -18,9 +18,10 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     private readonly Dictionary<string, string?> _settings;
     private readonly string? _schema;
 
-    public ServerFactory(string engine, IDictionary<string, string?>? settings = null, string? dataDirectory = null, string? schema = null)
+    public ServerFactory(string engine, IDictionary<string, string?>? settings = null, string? dataDirectory = null, string? schema = null, ManualClock? clock = null)
     {
         _engine = engine;
+        Clock = clock ?? new ManualClock();
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lingmu-server-tests", Guid.NewGuid().ToString("N"));
         _settings = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -31,7 +32,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         if (engine == Engines.Postgres)
         {
             _schema = schema ?? "t" + Guid.NewGuid().ToString("N");
-            var admin = Engines.PostgresConnectionString ?? throw new InvalidOperationException("LINGMU_TEST_POSTGRES is not set");
+            var admin = Engines.RequirePostgres();
             using (var c = new NpgsqlConnection(admin))
             {
                 c.Open();
@@ -42,7 +43,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         }
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock { get; }
 
     public LogCapture Logs { get; } = new();
 

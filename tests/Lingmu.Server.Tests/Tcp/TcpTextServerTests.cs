@@ -9,13 +9,13 @@ public sealed class TcpTextServerTests : IAsyncLifetime
 {
     private TcpTextServer _server = null!;
 
-    public Task InitializeAsync()
+    public ValueTask InitializeAsync()
     {
         _server = TcpTextServer.Start(new TcpServerOptions { IdleTimeoutSeconds = 2, MaxConnections = 2 }, NullLogger.Instance);
-        return Task.CompletedTask;
+        return ValueTask.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private async Task<(TcpClient Client, NetworkStream Stream)> Connect()
     {
