@@ -115,7 +115,7 @@ public static class SocialEndpoints
         return Results.Json(new OnlineUsersDto(Text(names.Count), names));
     }
 
-    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings, ChatLimiter limiter, ChatCache chat)
+    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings, ChatLimiter limiter)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -126,15 +126,37 @@ public static class SocialEndpoints
         if (limiter.Check(ctx, me) is { } tooMany) return tooMany;
         var name = await store.NameOfAsync(me.PlayerId, ctx.RequestAborted) ?? "";
         var id = await store.AddChatAsync(me.PlayerId, name, message, ctx.RequestAborted);
-        chat.Invalidate();
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
         return Results.Json(new { status = "ok", id = Text(id) });
     }
 
+    /// <summary>The chat window, or 304 when the client's If-None-Match names the current one.</summary>
     private static async Task<IResult> GetChatMessages(HttpContext ctx, SessionAccount me, ChatCache chat, Presence presence)
     {
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
-        return Results.Bytes(await chat.GetAsync(ctx.RequestAborted), "application/json; charset=utf-8");
+        var snapshot = await chat.GetAsync(ctx.RequestAborted);
+        var h = ctx.Response.Headers;
+        h.ETag = snapshot.ETag;
+        // Caches must ask again each time; the tag makes asking cheap.
+        h.CacheControl = "no-cache";
+        if (Matches(ctx.Request.Headers.IfNoneMatch, snapshot.ETag))
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        return Results.Bytes(snapshot.Json, "application/json; charset=utf-8");
+    }
+
+    /// <summary>If-None-Match holds the tag (or "*"); weak forms compare equal, as for a GET they may.</summary>
+    internal static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
+    {
+        foreach (var value in ifNoneMatch)
+        {
+            if (value is null) continue;
+            foreach (var part in value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                var tag = part.StartsWith("W/", StringComparison.Ordinal) ? part[2..] : part;
+                if (tag == "*" || tag == etag) return true;
+            }
+        }
+        return false;
     }
 
     private static async Task<IResult> GetUnreadMessages(HttpContext ctx, SessionAccount me, SocialStore store)

@@ -109,6 +109,13 @@ public sealed class SocialStore(Database db, TimeProvider clock)
             new { a = accountId, n = name, m = message, t = Now });
     }
 
+    /// <summary>The id of the newest chat message, 0 when there is none: the chat's version.</summary>
+    public async Task<long> LatestChatIdAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long?>("SELECT max(id) FROM chat_messages") ?? 0;
+    }
+
     /// <summary>The latest <paramref name="count"/> chat messages, oldest first.</summary>
     public async Task<IReadOnlyList<ChatRow>> LatestChatAsync(int count, CancellationToken ct)
     {
