@@ -74,4 +74,32 @@ public sealed class MultiInstanceSocialTests
             Assert.True(online.Length == 1, $"instance {name}: [{string.Join(", ", online)}]");
         }
     }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task Two_instances_on_one_database_share_one_flood_limit(string engine)
+    {
+        await using var two = TwoInstances.Start(engine, new Dictionary<string, string?> { ["Social:ChatRateLimit"] = "4", ["Social:ChatRateWindowSeconds"] = "10" });
+        var (a, aId) = await two.HttpA.NewPlayerAsync("a@example.com");
+        var (_, bId) = await two.HttpB.NewPlayerAsync("b@example.com");
+
+        Task<HttpResponseMessage> Send(int i) => i % 3 == 2
+            ? (i % 2 == 0 ? two.HttpA : two.HttpB).PostFormAsync(F + "sendMessage.php", a, ("senderId", aId.ToString()), ("receiverId", bId.ToString()), ("message", "私" + i))
+            : (i % 2 == 0 ? two.HttpA : two.HttpB).PostFormAsync(F + "addChatMessage.php", a, ("user_message", "公" + i));
+
+        // Chat and private messages count together, whichever instance takes them.
+        var codes = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+            codes.Add((await Send(i)).StatusCode);
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], codes);
+        var refused = await Send(0);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(10), refused.Headers.RetryAfter?.Delta);
+
+        // A new window; sent all at once through both, still only four pass.
+        two.Clock.Advance(TimeSpan.FromSeconds(10));
+        var burst = await Task.WhenAll(Enumerable.Range(0, 12).Select(Send));
+        Assert.Equal(4, burst.Count(r => r.StatusCode == HttpStatusCode.OK));
+        Assert.Equal(8, burst.Count(r => r.StatusCode == HttpStatusCode.TooManyRequests));
+    }
 }
