@@ -89,7 +89,7 @@ public sealed partial class TcpTextServer : IAsyncDisposable
             {
                 return;
             }
-            var address = (client.Client.RemoteEndPoint as IPEndPoint)?.Address.MapToIPv4() ?? IPAddress.None;
+            var address = ClientKey((client.Client.RemoteEndPoint as IPEndPoint)?.Address);
             var peer = new TcpPeer(client, address);
             TcpPeer? evicted = null;
             string? refusal = null;
@@ -142,6 +142,23 @@ public sealed partial class TcpTextServer : IAsyncDisposable
                     _serving.Remove(t);
             }, TaskScheduler.Default);
         }
+    }
+
+    /// <summary>
+    /// What the per-address limit counts by: the IPv4 address, or the /64 network of an IPv6 one
+    /// (one machine commonly has a whole /64 to pick addresses from).
+    /// </summary>
+    internal static IPAddress ClientKey(IPAddress? address)
+    {
+        if (address is null)
+            return IPAddress.None;
+        if (address.IsIPv4MappedToIPv6)
+            return address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+            return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
     }
 
     /// <summary>A peer this quiet may lose its slot to a new one when the server is full.</summary>

@@ -138,4 +138,12 @@ public sealed class TcpSlotTests
             foreach (var c in mine) c.Dispose();
         }
     }
+
+    [Theory]
+    [InlineData("127.0.0.9", "127.0.0.9")]
+    [InlineData("::ffff:127.0.0.9", "127.0.0.9")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("::1", "::")]
+    public void Peers_count_by_ipv4_address_or_ipv6_network(string address, string key) =>
+        Assert.Equal(IPAddress.Parse(key), TcpTextServer.ClientKey(IPAddress.Parse(address)));
 }
