@@ -1,11 +1,12 @@
 # Sourced by .ci/run: start_test_postgres starts a cluster in a temp folder on a free loopback port,
-# exports LINGMU_TEST_POSTGRES and stops and removes the cluster when the script exits.
+# exports LINGMU_TEST_POSTGRES and stops and removes the cluster when the script exits. It fails
+# (non-zero) when PostgreSQL is missing or does not start, so CI never passes on SQLite alone.
 start_test_postgres() {
   local bin
   bin=$(ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -1)
   if [ -z "$bin" ]; then
-    echo "PostgreSQL is not installed; server tests run on SQLite only" >&2
-    return 0
+    echo "PostgreSQL is not installed (apt-get install postgresql); the server tests need it" >&2
+    return 1
   fi
   PG_TMP=$(mktemp -d)
   local as=()

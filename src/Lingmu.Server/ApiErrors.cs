@@ -1,20 +1,25 @@
 using System.Text.Json;
+using Lingmu.Server.Http;
 
 namespace Lingmu.Server;
 
 /// <summary>Error answers: a status code and <c>{ "error": code, "message": text for a person }</c>.</summary>
 public static class ApiErrors
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { Encoder = ServerJson.Encoder };
 
     public static IResult Result(int status, string code, string message)
         => Results.Json(new ApiError(code, message), Json, statusCode: status);
 
+    /// <summary>Writes an error answer with its length (it is written outside the length-giving middleware).</summary>
     public static Task WriteAsync(HttpContext ctx, int status, string code, string message)
     {
+        var body = JsonSerializer.SerializeToUtf8Bytes(new ApiError(code, message), Json);
         ctx.Response.StatusCode = status;
         ctx.Response.Headers.CacheControl = "no-store";
-        return ctx.Response.WriteAsJsonAsync(new ApiError(code, message), Json);
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.ContentLength = body.Length;
+        return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
     }
 
     public static IResult TooMany(HttpContext ctx, TimeSpan wait)

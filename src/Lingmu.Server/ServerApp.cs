@@ -1,5 +1,6 @@
 using System.Net;
 using Lingmu.Server.Accounts;
+using Lingmu.Server.Http;
 using Lingmu.Server.Payment;
 using Lingmu.Server.PlayerFiles;
 using Lingmu.Server.Social;
@@ -41,6 +42,8 @@ public static class ServerApp
         services.Configure<StorageSettings>(config.GetSection(StorageSettings.Section));
         services.Configure<TcpSettings>(config.GetSection(TcpSettings.Section));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        // Chinese text as UTF-8, not \uXXXX; markup characters (<, >, &, quotes) stay escaped.
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = ServerJson.Encoder);
         services.AddSingleton<Database>();
         services.AddSingleton<ServerSecrets>();
         services.AddSingleton<PublicAddress>();
@@ -57,7 +60,9 @@ public static class ServerApp
     public static void Configure(WebApplication app)
     {
         app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<SecurityHeadersMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
+        app.UseMiddleware<ContentLengthMiddleware>();
         var proxies = app.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.KnownProxies ?? [];
         if (proxies.Length > 0)
         {

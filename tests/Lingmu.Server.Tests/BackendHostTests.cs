@@ -61,11 +61,11 @@ public sealed class BackendHostTests
         var schema = "t" + Guid.NewGuid().ToString("N");
         if (engine == Engines.Postgres)
         {
-            await using var admin = new Npgsql.NpgsqlConnection(Engines.PostgresConnectionString);
+            await using var admin = new Npgsql.NpgsqlConnection(Engines.RequirePostgres());
             await admin.OpenAsync();
             await using var cmd = new Npgsql.NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
             await cmd.ExecuteNonQueryAsync();
-            postgres = new Npgsql.NpgsqlConnectionStringBuilder(Engines.PostgresConnectionString) { SearchPath = schema }.ToString();
+            postgres = new Npgsql.NpgsqlConnectionStringBuilder(Engines.RequirePostgres()) { SearchPath = schema }.ToString();
         }
         try
         {

@@ -11,6 +11,10 @@ namespace Lingmu.Server.Tests;
 public sealed class LogCapture : ILoggerProvider
 {
     private readonly ConcurrentQueue<string> _lines = new();
+    private readonly TaskCompletionSource _disposed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Done once the host that logs here tore down its logging.</summary>
+    public Task Disposed => _disposed.Task;
 
     public IReadOnlyCollection<string> Lines => _lines;
 
@@ -18,9 +22,7 @@ public sealed class LogCapture : ILoggerProvider
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _disposed.TrySetResult();
 
     private sealed class Logger(LogCapture owner, string category) : ILogger
     {

@@ -23,16 +23,24 @@ public sealed class SchemaTests
         Assert.Equal(Enumerable.Range(1, SchemaMigrator.Load(second.Services.GetRequiredService<Database>().Engine).Count), versions);
     }
 
-    [Fact]
-    public async Task A_database_from_a_newer_server_stops_the_start_with_a_clear_reason()
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task A_database_from_a_newer_server_stops_the_start_with_a_clear_reason(string engine)
     {
-        using var first = new ServerFactory(Engines.Sqlite);
+        using var first = new ServerFactory(engine);
         await first.CreateClient().SignUpAsync("future@example.com");
         await using (var c = await first.Services.GetRequiredService<Database>().OpenAsync())
             await c.ExecuteAsync("INSERT INTO schema_migrations (version, title, applied_at) VALUES (999, 'from the future', 0)");
         await first.DisposeAsyncKeepingData();
 
-        using var second = new ServerFactory(Engines.Sqlite, first.Settings, first.DataDirectory);
+        using var second = new ServerFactory(engine, first.Settings, first.DataDirectory, first.Schema);
+        // Let the failing start run its whole course before the factory looks at the host, as happens
+        // now and then on a busy machine: the host must still be there to report why it failed.
+        second.BeforeHostStart = () =>
+        {
+            SpinWait.SpinUntil(() => second.Logs.All.Contains("newer than this server", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+            second.Logs.Disposed.Wait(TimeSpan.FromSeconds(1));
+        };
         var e = Assert.ThrowsAny<Exception>(() => second.CreateClient());
         Assert.Contains("newer than this server", e.ToString());
     }

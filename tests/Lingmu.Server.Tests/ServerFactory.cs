@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 
@@ -18,9 +19,10 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     private readonly Dictionary<string, string?> _settings;
     private readonly string? _schema;
 
-    public ServerFactory(string engine, IDictionary<string, string?>? settings = null, string? dataDirectory = null, string? schema = null)
+    public ServerFactory(string engine, IDictionary<string, string?>? settings = null, string? dataDirectory = null, string? schema = null, ManualClock? clock = null)
     {
         _engine = engine;
+        Clock = clock ?? new ManualClock();
         DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "lingmu-server-tests", Guid.NewGuid().ToString("N"));
         _settings = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>())
         {
@@ -31,7 +33,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         if (engine == Engines.Postgres)
         {
             _schema = schema ?? "t" + Guid.NewGuid().ToString("N");
-            var admin = Engines.PostgresConnectionString ?? throw new InvalidOperationException("LINGMU_TEST_POSTGRES is not set");
+            var admin = Engines.RequirePostgres();
             using (var c = new NpgsqlConnection(admin))
             {
                 c.Open();
@@ -42,7 +44,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         }
     }
 
-    public ManualClock Clock { get; } = new();
+    public ManualClock Clock { get; }
 
     public LogCapture Logs { get; } = new();
 
@@ -60,6 +62,17 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(_settings));
         builder.ConfigureLogging(l => l.ClearProviders().AddProvider(Logs).SetMinimumLevel(LogLevel.Trace));
         builder.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(Clock));
+    }
+
+    /// <summary>Runs after the host is built (its entry point already starting it) and before the factory starts it.</summary>
+    public Action? BeforeHostStart { get; set; }
+
+    protected override IHost CreateHost(IHostBuilder builder)
+    {
+        var host = builder.Build();
+        BeforeHostStart?.Invoke();
+        host.Start();
+        return host;
     }
 
     private bool _keepData;

@@ -67,6 +67,12 @@ public sealed class WebRequest : IFrameRequest, IDisposable
     /// <summary>The HTTP status, or 0 when no answer came.</summary>
     public int StatusCode { get; private set; }
 
+    /// <summary>The answer's ETag as sent (quotes included), null when it had none.</summary>
+    public string? ETag { get; private set; }
+
+    /// <summary>The server answered a conditional request (If-None-Match) with 304: what the client holds is current.</summary>
+    public bool NotModified => _done && StatusCode == (int)HttpStatusCode.NotModified;
+
     /// <summary>0 to 1 while the body arrives; 1 once done. Unknown lengths stay at 0 until done.</summary>
     public float DownloadProgress => _done ? 1f : Volatile.Read(ref _progress);
 
@@ -125,8 +131,10 @@ public sealed class WebRequest : IFrameRequest, IDisposable
                 message.Headers.TryAddWithoutValidation(name, value);
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             StatusCode = (int)response.StatusCode;
+            ETag = response.Headers.ETag?.ToString();
             _bytes = await BodyReader.ReadAsync(response.Content, MaxBytes, OnProgress, timeout.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            // "Unchanged" is the answer a conditional request hopes for, not a failure.
+            if (response.IsSuccessStatusCode || (response.StatusCode == HttpStatusCode.NotModified && message.Headers.IfNoneMatch.Count > 0))
                 Finish(WebRequestResult.Success, "");
             else
                 Finish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {StatusCode} {Reason(response)}");

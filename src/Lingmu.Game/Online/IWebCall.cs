@@ -16,4 +16,10 @@ public interface IWebCall : IFrameRequest, IDisposable
 
     /// <summary>The HTTP status, 0 when no answer came.</summary>
     int StatusCode { get; }
+
+    /// <summary>The answer's ETag (quotes included), null when it had none.</summary>
+    string? ETag => null;
+
+    /// <summary>A conditional GET was answered 304: what the caller holds is still current (and <see cref="Succeeded"/>).</summary>
+    bool NotModified => Succeeded && StatusCode == 304;
 }

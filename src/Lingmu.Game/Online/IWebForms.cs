@@ -8,6 +8,12 @@ public interface IWebForms
 {
     IWebCall Get(string url);
 
+    /// <summary>
+    /// A conditional GET: with a tag from an earlier answer the server may answer 304 (nothing changed,
+    /// no body). Without a tag it is a plain GET.
+    /// </summary>
+    IWebCall Get(string url, string? ifNoneMatch) => Get(url);
+
     /// <summary>A form-encoded POST with the fields in the order given.</summary>
     IWebCall PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields);
 }

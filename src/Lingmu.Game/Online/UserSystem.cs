@@ -42,6 +42,11 @@ public sealed class UserSystem : Component
     private readonly PollBackoff _chatHealth = new();
     private readonly PollBackoff _usersHealth = new();
     private string? _lastChatBody;
+    // The tag of the chat held now: sent back with each poll, so an unchanged chat comes as a bodiless 304.
+    private string? _chatETag;
+    private string? _urlsFor;
+    private string _chatUrl = "";
+    private string _usersUrl = "";
     private string? _lastUsersBody;
     private Action<string> _applyChat = null!;
     private Action<string> _applyUsers = null!;
@@ -73,6 +78,34 @@ public sealed class UserSystem : Component
             var root = (Host.Services.TryGet<GameSettings>() ?? new GameSettings()).SocialBaseUrl;
             serverUrl = root.Length == 0 ? "" : (root.EndsWith('/') ? root : root + "/") + ServicePath;
         }
+    }
+
+    // Polled ten times a second: the addresses are put together once per service address.
+    private string ChatUrl
+    {
+        get
+        {
+            UpdateUrls();
+            return _chatUrl;
+        }
+    }
+
+    private string UsersUrl
+    {
+        get
+        {
+            UpdateUrls();
+            return _usersUrl;
+        }
+    }
+
+    private void UpdateUrls()
+    {
+        if (ReferenceEquals(_urlsFor, serverUrl))
+            return;
+        _urlsFor = serverUrl;
+        _chatUrl = serverUrl + "getChatMessages.php";
+        _usersUrl = serverUrl + "getOnlineUsers.php";
     }
 
     protected override void Start()
@@ -115,7 +148,7 @@ public sealed class UserSystem : Component
         if (_web is null || _usersPolling || !_usersHealth.MayPoll(Host.Time.UnscaledTime))
             return;
         _usersPolling = true;
-        Host.Tasks.Run(Fetch("getOnlineUsers.php", "Online users retrieved successfully", _applyUsers, _usersDone, _usersHealth), "online users");
+        Host.Tasks.Run(Fetch("getOnlineUsers.php", UsersUrl, "Online users retrieved successfully", _applyUsers, _usersDone, _usersHealth, chat: false), "online users");
     }
 
     public void GetChatMessages()
@@ -123,7 +156,7 @@ public sealed class UserSystem : Component
         if (_web is null || _chatPolling || !_chatHealth.MayPoll(Host.Time.UnscaledTime))
             return;
         _chatPolling = true;
-        Host.Tasks.Run(Fetch("getChatMessages.php", null, _applyChat, _chatDone, _chatHealth), "chat messages");
+        Host.Tasks.Run(Fetch("getChatMessages.php", ChatUrl, null, _applyChat, _chatDone, _chatHealth, chat: true), "chat messages");
     }
 
     /// <summary>True when the chat changed since the last call; the change is then marked as seen.</summary>
@@ -165,11 +198,11 @@ public sealed class UserSystem : Component
             Host.Log.Error(request.Error);
     }
 
-    private IEnumerator<FrameWait> Fetch(string endpoint, string? success, Action<string> apply, Action done, PollBackoff health)
+    private IEnumerator<FrameWait> Fetch(string endpoint, string url, string? success, Action<string> apply, Action done, PollBackoff health, bool chat)
     {
         try
         {
-            using var request = _web!.Get(serverUrl + endpoint);
+            using var request = chat ? _web!.Get(url, _chatETag) : _web!.Get(url);
             yield return FrameWait.Request(request);
             if (request.Succeeded)
             {
@@ -177,6 +210,11 @@ public sealed class UserSystem : Component
                     Host.Log.Info($"{endpoint} answers again after {failed} failed requests");
                 if (success is not null)
                     Host.Log.Info(success);
+                // 304: the chat held is current; no body to read, nothing changes.
+                if (request.NotModified)
+                    yield break;
+                if (chat)
+                    _chatETag = request.ETag;
                 apply(request.Text);
             }
             else if (health.Failed(Host.Time.UnscaledTime))
@@ -204,7 +242,9 @@ public sealed class UserSystem : Component
         }
         catch (JsonException e)
         {
-            // The list stays empty and the counter unchanged, so the view keeps what it shows.
+            // The list stays empty and the counter unchanged, so the view keeps what it shows; the
+            // next poll asks for the whole chat again.
+            _chatETag = null;
             Host.Log.Error("chat answer not readable: " + e.Message);
             return;
         }

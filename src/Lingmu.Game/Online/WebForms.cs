@@ -23,6 +23,14 @@ public sealed class WebForms(HttpClient http, BackendClient? backend) : IWebForm
 
     public IWebCall Get(string url) => Start(WebRequest.Get(http, url));
 
+    public IWebCall Get(string url, string? ifNoneMatch)
+    {
+        var request = WebRequest.Get(http, url);
+        if (ifNoneMatch is { Length: > 0 })
+            request.SetRequestHeader("If-None-Match", ifNoneMatch);
+        return Start(request);
+    }
+
     public IWebCall PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
         Start(WebRequest.PostForm(http, url, fields));
 
@@ -44,6 +52,8 @@ public sealed class WebForms(HttpClient http, BackendClient? backend) : IWebForm
         public string Error => request.Error;
 
         public int StatusCode => request.StatusCode;
+
+        public string? ETag => request.ETag;
 
         public void Dispose() => request.Dispose();
     }

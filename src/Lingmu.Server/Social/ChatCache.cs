@@ -1,37 +1,34 @@
+using System.Security.Cryptography;
 using System.Text.Json;
+using Lingmu.Server.Http;
 using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server.Social;
 
 /// <summary>
-/// The latest chat window as ready JSON. Every player polls it ten times a second, so one query
-/// serves all polls for a short while; a message posted through this instance refreshes it at once,
-/// one posted through another instance on the same database shows within <see cref="MaxAge"/>.
+/// The latest chat window as ready JSON with its ETag. Every player polls it ten times a second, so
+/// a poll asks the database only for the newest message id (messages are never edited or removed
+/// one by one) and builds the window again only when that moved. Every instance on one database thus
+/// answers the same chat, and the same ETag for it, the moment a message is stored through any of them.
 /// </summary>
-public sealed class ChatCache(SocialStore store, TimeProvider clock, IOptions<SocialSettings> settings)
+public sealed class ChatCache(SocialStore store, IOptions<SocialSettings> settings)
 {
-    public static readonly TimeSpan MaxAge = TimeSpan.FromMilliseconds(250);
+    private static readonly JsonSerializerOptions Json = new() { Encoder = ServerJson.Encoder };
 
     private readonly SemaphoreSlim _refresh = new(1, 1);
-    private volatile Entry? _entry;
-    private long _version;
+    private volatile ChatSnapshot? _snapshot;
 
-    private sealed record Entry(byte[] Json, long Version, DateTimeOffset At);
-
-    /// <summary>Drops the cached window (a message was just stored).</summary>
-    public void Invalidate() => Interlocked.Increment(ref _version);
-
-    public async Task<byte[]> GetAsync(CancellationToken ct)
+    public async Task<ChatSnapshot> GetAsync(CancellationToken ct)
     {
-        if (Fresh(_entry) is { } hit)
+        var latest = await store.LatestChatIdAsync(ct);
+        if (Current(latest) is { } hit)
             return hit;
         await _refresh.WaitAsync(ct);
         try
         {
-            // Another request may have refreshed it while this one waited.
-            if (Fresh(_entry) is { } again)
+            // Another request may have built it while this one waited.
+            if (Current(latest) is { } again)
                 return again;
-            var version = Interlocked.Read(ref _version);
             var rows = await store.LatestChatAsync(settings.Value.ChatWindow, ct);
             var list = new ChatMessageDto[rows.Count];
             for (var i = 0; i < rows.Count; i++)
@@ -39,9 +36,11 @@ public sealed class ChatCache(SocialStore store, TimeProvider clock, IOptions<So
                 var r = rows[i];
                 list[i] = new ChatMessageDto(SocialEndpoints.Text(r.Id), SocialEndpoints.Text(r.AccountId), r.UserName, r.Message, SocialEndpoints.Timestamp(r.CreatedAt));
             }
-            var json = JsonSerializer.SerializeToUtf8Bytes(list);
-            _entry = new Entry(json, version, clock.GetUtcNow());
-            return json;
+            var json = JsonSerializer.SerializeToUtf8Bytes(list, Json);
+            // The rows read may be newer than the id asked for first: the snapshot is as new as its rows.
+            var snapshot = new ChatSnapshot(json, ETagOf(json), rows.Count > 0 ? rows[^1].Id : 0);
+            _snapshot = snapshot;
+            return snapshot;
         }
         finally
         {
@@ -49,11 +48,8 @@ public sealed class ChatCache(SocialStore store, TimeProvider clock, IOptions<So
         }
     }
 
-    private byte[]? Fresh(Entry? e)
-    {
-        if (e is null || e.Version != Interlocked.Read(ref _version))
-            return null;
-        var age = clock.GetUtcNow() - e.At;
-        return age >= TimeSpan.Zero && age < MaxAge ? e.Json : null;
-    }
+    private ChatSnapshot? Current(long latest) => _snapshot is { } s && s.LatestId >= latest ? s : null;
+
+    // From the content, so every instance gives the same window the same tag.
+    private static string ETagOf(byte[] json) => "\"" + Convert.ToHexStringLower(SHA256.HashData(json).AsSpan(0, 12)) + "\"";
 }

@@ -21,11 +21,6 @@ public static class SocialEndpoints
         services.AddSingleton<SocialStore>();
         services.AddSingleton<Presence>();
         services.AddSingleton<ChatCache>();
-        services.AddSingleton(sp =>
-        {
-            var s = sp.GetRequiredService<IOptions<SocialSettings>>().Value;
-            return new ChatLimiter(new SlidingWindowLimiter(sp.GetRequiredService<TimeProvider>(), s.ChatRateLimit, TimeSpan.FromSeconds(s.ChatRateWindowSeconds)));
-        });
         return services;
     }
 
@@ -67,7 +62,7 @@ public static class SocialEndpoints
         return Results.Json(new { status = "ok", deleted });
     }
 
-    private static async Task<IResult> SendMessage(HttpContext ctx, SessionAccount me, SocialStore store, IOptions<SocialSettings> settings, ChatLimiter limiter)
+    private static async Task<IResult> SendMessage(HttpContext ctx, SessionAccount me, SocialStore store, IOptions<SocialSettings> settings)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -76,8 +71,8 @@ public static class SocialEndpoints
         if (bad is not null) return bad;
         var (message, badText) = FormFields.Text(form!, "message", settings.Value.MaxMessageLength);
         if (badText is not null) return badText;
-        if (limiter.Check(ctx, me) is { } tooMany) return tooMany;
-        await store.SendPrivateAsync(me.PlayerId, receiverId, message, ctx.RequestAborted);
+        if (await store.SendPrivateAsync(me.PlayerId, receiverId, message, Limit(settings.Value), ctx.RequestAborted) is { } wait)
+            return ApiErrors.TooMany(ctx, wait);
         return Results.Json(Ok);
     }
 
@@ -115,7 +110,7 @@ public static class SocialEndpoints
         return Results.Json(new OnlineUsersDto(Text(names.Count), names));
     }
 
-    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings, ChatLimiter limiter, ChatCache chat)
+    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -123,18 +118,40 @@ public static class SocialEndpoints
         if (form!.ContainsKey("user_id") && FormFields.Self(form, "user_id", me) is { } notSelf) return notSelf;
         var (message, badText) = FormFields.Text(form, "user_message", settings.Value.MaxMessageLength);
         if (badText is not null) return badText;
-        if (limiter.Check(ctx, me) is { } tooMany) return tooMany;
         var name = await store.NameOfAsync(me.PlayerId, ctx.RequestAborted) ?? "";
-        var id = await store.AddChatAsync(me.PlayerId, name, message, ctx.RequestAborted);
-        chat.Invalidate();
+        var (id, wait) = await store.AddChatAsync(me.PlayerId, name, message, Limit(settings.Value), ctx.RequestAborted);
+        if (wait is { } tooSoon) return ApiErrors.TooMany(ctx, tooSoon);
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
         return Results.Json(new { status = "ok", id = Text(id) });
     }
 
+    /// <summary>The chat window, or 304 when the client's If-None-Match names the current one.</summary>
     private static async Task<IResult> GetChatMessages(HttpContext ctx, SessionAccount me, ChatCache chat, Presence presence)
     {
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
-        return Results.Bytes(await chat.GetAsync(ctx.RequestAborted), "application/json; charset=utf-8");
+        var snapshot = await chat.GetAsync(ctx.RequestAborted);
+        var h = ctx.Response.Headers;
+        h.ETag = snapshot.ETag;
+        // Caches must ask again each time; the tag makes asking cheap.
+        h.CacheControl = "no-cache";
+        if (Matches(ctx.Request.Headers.IfNoneMatch, snapshot.ETag))
+            return Results.StatusCode(StatusCodes.Status304NotModified);
+        return Results.Bytes(snapshot.Json, "application/json; charset=utf-8");
+    }
+
+    /// <summary>If-None-Match holds the tag (or "*"); weak forms compare equal, as for a GET they may.</summary>
+    internal static bool Matches(Microsoft.Extensions.Primitives.StringValues ifNoneMatch, string etag)
+    {
+        foreach (var value in ifNoneMatch)
+        {
+            if (value is null) continue;
+            foreach (var part in value.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                var tag = part.StartsWith("W/", StringComparison.Ordinal) ? part[2..] : part;
+                if (tag == "*" || tag == etag) return true;
+            }
+        }
+        return false;
     }
 
     private static async Task<IResult> GetUnreadMessages(HttpContext ctx, SessionAccount me, SocialStore store)
@@ -162,6 +179,9 @@ public static class SocialEndpoints
             return (0, ApiErrors.Result(404, "unknown_user", $"No account has the id given in \"{field}\"."));
         return (id, null);
     }
+
+    /// <summary>The flood limit, counted in the database so that every instance counts alike.</summary>
+    private static SendLimit Limit(SocialSettings s) => new(s.ChatRateLimit, TimeSpan.FromSeconds(s.ChatRateWindowSeconds));
 
     internal static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
 

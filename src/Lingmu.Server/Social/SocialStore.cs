@@ -42,12 +42,47 @@ public sealed class SocialStore(Database db, TimeProvider clock)
         return rows.AsList();
     }
 
-    public async Task SendPrivateAsync(int senderId, int receiverId, string message, CancellationToken ct)
+    /// <summary>Stores a private message, or gives the wait when the sender is over its limit.</summary>
+    public async Task<TimeSpan?> SendPrivateAsync(int senderId, int receiverId, string message, SendLimit limit, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
+        await using var tx = await Database.BeginAsync(c, ct);
+        if (await OverLimitAsync(c, tx, senderId, limit) is { } wait)
+            return wait;
         await c.ExecuteAsync(
             "INSERT INTO private_messages (sender_id, receiver_id, message, created_at) VALUES (@s, @r, @m, @t)",
-            new { s = senderId, r = receiverId, m = message, t = Now });
+            new { s = senderId, r = receiverId, m = message, t = Now }, tx);
+        await tx.CommitAsync(ct);
+        return null;
+    }
+
+    // How far back the flood check looks, newest first: far more messages than all players send in a window.
+    private const int RecentMessagesScanned = 2000;
+
+    /// <summary>
+    /// Within the caller's transaction: the wait when the account already sent its limit of messages
+    /// in the window, else null. The count comes from the stored messages themselves, so every
+    /// instance on the database counts the same; the account's row lock (PostgreSQL) or the write lock
+    /// (SQLite) keeps two sends of one account from both passing the last free place.
+    /// </summary>
+    private async Task<TimeSpan?> OverLimitAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, int accountId, SendLimit limit)
+    {
+        if (db.Engine == SqlEngine.Postgres)
+            await c.ExecuteAsync("SELECT id FROM accounts WHERE id = @a FOR UPDATE", new { a = accountId }, tx);
+        var now = Now;
+        var since = now - (long)limit.Window.TotalMilliseconds;
+        var (count, oldest) = await c.QuerySingleAsync<(long, long?)>(
+            """
+            SELECT count(*), min(created_at) FROM (
+                SELECT created_at FROM (SELECT account_id, created_at FROM chat_messages ORDER BY id DESC LIMIT @scan) c
+                WHERE account_id = @a AND created_at > @since
+                UNION ALL
+                SELECT created_at FROM (SELECT sender_id, created_at FROM private_messages ORDER BY id DESC LIMIT @scan) p
+                WHERE sender_id = @a AND created_at > @since) recent
+            """, new { a = accountId, since, scan = RecentMessagesScanned }, tx);
+        if (count < limit.Count)
+            return null;
+        return TimeSpan.FromMilliseconds(Math.Max(1, (oldest ?? now) - since));
     }
 
     /// <summary>The unread private messages of an account, oldest first, now marked read.</summary>
@@ -101,12 +136,25 @@ public sealed class SocialStore(Database db, TimeProvider clock)
         return rows.AsList();
     }
 
-    public async Task<long> AddChatAsync(int accountId, string name, string message, CancellationToken ct)
+    /// <summary>Stores a chat message and gives its id, or gives the wait when the account is over its limit.</summary>
+    public async Task<(long Id, TimeSpan? Wait)> AddChatAsync(int accountId, string name, string message, SendLimit limit, CancellationToken ct)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteScalarAsync<long>(
+        await using var tx = await Database.BeginAsync(c, ct);
+        if (await OverLimitAsync(c, tx, accountId, limit) is { } wait)
+            return (0, wait);
+        var id = await c.ExecuteScalarAsync<long>(
             "INSERT INTO chat_messages (account_id, user_name, message, created_at) VALUES (@a, @n, @m, @t) RETURNING id",
-            new { a = accountId, n = name, m = message, t = Now });
+            new { a = accountId, n = name, m = message, t = Now }, tx);
+        await tx.CommitAsync(ct);
+        return (id, null);
+    }
+
+    /// <summary>The id of the newest chat message, 0 when there is none: the chat's version.</summary>
+    public async Task<long> LatestChatIdAsync(CancellationToken ct)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long?>("SELECT max(id) FROM chat_messages") ?? 0;
     }
 
     /// <summary>The latest <paramref name="count"/> chat messages, oldest first.</summary>

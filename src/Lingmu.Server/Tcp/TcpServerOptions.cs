@@ -9,10 +9,19 @@ public sealed class TcpServerOptions
     /// <summary>Port to listen on: null or empty picks a free port, 0 turns the server off.</summary>
     public int? Port { get; set; }
 
-    /// <summary>Connections served at once; later ones are closed at once.</summary>
+    /// <summary>
+    /// Connections served at once. When all are taken, a new peer takes the slot of the one whose last
+    /// heartbeat is oldest, if that one has been quiet for a quarter of the idle timeout; otherwise it is closed.
+    /// </summary>
     public int MaxConnections { get; set; } = 256;
 
-    /// <summary>A connection that sends nothing for this long is closed (heartbeats come every 5 s).</summary>
+    /// <summary>Connections one address may hold at once; one more from it is closed at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 8;
+
+    /// <summary>
+    /// A connection that sends no whole heartbeat for this long is closed (the game sends one every 5 s);
+    /// other bytes do not keep it open.
+    /// </summary>
     public int IdleTimeoutSeconds { get; set; } = 60;
 
     /// <summary>Longest piece of received text written to one log line.</summary>

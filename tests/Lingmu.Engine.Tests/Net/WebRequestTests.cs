@@ -42,6 +42,32 @@ public sealed class WebRequestTests
         Assert.Equal("Bearer t0k", sent.Headers.Authorization?.ToString());
     }
 
+    [Theory]
+    // A conditional GET answered "unchanged" succeeded; a 304 nobody asked for is still an error.
+    [InlineData("\"v1\"", WebRequestResult.Success, "")]
+    [InlineData(null, WebRequestResult.ProtocolError, "HTTP/1.1 304 Not Modified")]
+    public async Task A_conditional_get_sends_its_tag_and_takes_304_as_unchanged(string? tag, WebRequestResult result, string error)
+    {
+        var handler = new FakeHandler((_, _) =>
+        {
+            var answer = new HttpResponseMessage(HttpStatusCode.NotModified) { Content = new ByteArrayContent([]) };
+            answer.Headers.ETag = new System.Net.Http.Headers.EntityTagHeaderValue("\"v1\"");
+            return Task.FromResult(answer);
+        });
+        using var http = new HttpClient(handler);
+        var request = WebRequest.Get(http, "http://backend.test/chat");
+        if (tag is not null)
+            request.SetRequestHeader("If-None-Match", tag);
+        using var done = await Run(request);
+
+        Assert.Equal(tag, Assert.Single(handler.Sent).Request.Headers.IfNoneMatch.SingleOrDefault()?.ToString());
+        Assert.Equal(result, done.Result);
+        Assert.Equal(error, done.Error);
+        Assert.True(done.NotModified);
+        Assert.Equal("\"v1\"", done.ETag);
+        Assert.Empty(done.Bytes);
+    }
+
     public static TheoryData<string, Func<HttpMessageHandler>, string, WebRequestResult, string> Failures => new()
     {
         { "404 keeps the body", () => FakeHandler.Answer(HttpStatusCode.NotFound, "{\"error\":\"not_found\"}"), "http://backend.test/dl/x",

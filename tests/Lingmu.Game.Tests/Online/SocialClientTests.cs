@@ -36,9 +36,9 @@ public sealed class SocialClientTests : IDisposable
             $$"""{"id":"{{i}}","user_id":"{{(i % 2 == 0 ? "7" : "3")}}","user_name":"u{{i}}","user_message":"消息{{i}}","timestamp":"t{{i}}"}""")) + "]";
 
     /// <summary>Answers the open chat poll and runs the next poll tick.</summary>
-    private void AnswerChat(string body)
+    private void AnswerChat(string body, string? etag = null)
     {
-        _web.To("getChatMessages.php").Last(c => !c.IsDone).Answer(body);
+        _web.To("getChatMessages.php").Last(c => !c.IsDone).Answer(body, etag: etag);
         _game.Frames(7);
     }
 
@@ -139,6 +139,42 @@ public sealed class SocialClientTests : IDisposable
         var other = _game.Object("ChatContent").GetChild(1);
         Assert.True(own.Transform.LocalPosition.X > 0);
         Assert.True(other.Transform.LocalPosition.X < 0);
+    }
+
+    [Fact]
+    public void A_chat_poll_sends_back_the_tag_and_keeps_the_chat_while_it_is_unchanged()
+    {
+        _game.Click("OpenChat");
+        var first = _web.To("getChatMessages.php").Single();
+        Assert.Null(first.IfNoneMatch);
+        AnswerChat(Messages(3), "\"v1\"");
+        Assert.Equal(1, Chat.Redraws);
+
+        // Unchanged answers (304, no body): the tag goes back each time, nothing redraws or is logged
+        // as a failure, and polling keeps its pace instead of backing off.
+        var before = _web.To("getChatMessages.php").Count();
+        for (var i = 0; i < 10; i++)
+        {
+            var open = _web.To("getChatMessages.php").Last(c => !c.IsDone);
+            Assert.Equal("\"v1\"", open.IfNoneMatch);
+            open.Answer("", 304);
+            _game.Frames(6);
+        }
+        Assert.InRange(_web.To("getChatMessages.php").Count() - before, 9, 11);
+        Assert.Equal(1, Chat.Redraws);
+        Assert.Equal(3, Client.ChatMessages.Count);
+        Assert.Equal(3, Bubbles.Count);
+        Assert.Empty(_game.Log.Texts(LogLevel.Error));
+
+        // A changed chat comes with a new tag: drawn, and that tag goes back from then on.
+        AnswerChat(Messages(4), "\"v2\"");
+        Assert.Equal(2, Chat.Redraws);
+        Assert.Equal(4, Bubbles.Count);
+        Assert.Equal("\"v2\"", _web.To("getChatMessages.php").Last(c => !c.IsDone).IfNoneMatch);
+
+        // An unreadable answer drops the tag: the next poll asks for the whole chat.
+        AnswerChat("not json", "\"v3\"");
+        Assert.Null(_web.To("getChatMessages.php").Last(c => !c.IsDone).IfNoneMatch);
     }
 
     [Fact]

@@ -21,15 +21,22 @@ internal sealed class FakeCall(string method, string url, KeyValuePair<string, s
 
     public int StatusCode { get; private set; }
 
+    public string? ETag { get; private set; }
+
+    /// <summary>The tag a conditional GET sent back, null for a plain one.</summary>
+    public string? IfNoneMatch { get; init; }
+
     public bool Disposed { get; private set; }
 
     public string Field(string name) => Fields.Single(f => f.Key == name).Value;
 
-    public void Answer(string body, int status = 200)
+    /// <summary>Answers with a status and body; 304 counts as success, as for a conditional GET.</summary>
+    public void Answer(string body, int status = 200, string? etag = null)
     {
         IsDone = true;
         StatusCode = status;
-        Succeeded = status is >= 200 and < 300;
+        ETag = etag;
+        Succeeded = status is >= 200 and < 300 or 304;
         Text = body;
         Error = Succeeded ? "" : $"HTTP/1.1 {status} Error";
     }

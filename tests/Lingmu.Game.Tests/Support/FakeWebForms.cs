@@ -9,6 +9,8 @@ internal sealed class FakeWebForms : IWebForms
 
     public IWebCall Get(string url) => Add(new FakeCall("GET", url, []));
 
+    public IWebCall Get(string url, string? ifNoneMatch) => Add(new FakeCall("GET", url, []) { IfNoneMatch = ifNoneMatch });
+
     public IWebCall PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
         Add(new FakeCall("POST", url, [.. fields]));
 

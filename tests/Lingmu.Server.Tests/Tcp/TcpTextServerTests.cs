@@ -9,13 +9,13 @@ public sealed class TcpTextServerTests : IAsyncLifetime
 {
     private TcpTextServer _server = null!;
 
-    public Task InitializeAsync()
+    public ValueTask InitializeAsync()
     {
-        _server = TcpTextServer.Start(new TcpServerOptions { IdleTimeoutSeconds = 2, MaxConnections = 2 }, NullLogger.Instance);
-        return Task.CompletedTask;
+        _server = TcpTextServer.Start(new TcpServerOptions { IdleTimeoutSeconds = 4, MaxConnections = 2 }, NullLogger.Instance);
+        return ValueTask.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     private async Task<(TcpClient Client, NetworkStream Stream)> Connect()
     {
@@ -72,22 +72,29 @@ public sealed class TcpTextServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Closes_peers_over_the_limit_and_quiet_ones()
+    public async Task A_full_server_of_heartbeating_peers_refuses_and_frees_the_slots_of_quiet_ones()
     {
         var (a, sa) = await Connect();
         var (b, sb) = await Connect();
-        var (c, sc) = await Connect();
         using (a)
         using (b)
-        using (c)
         {
-            // The third is over the limit of two: closed without an answer.
-            await sc.WriteAsync("HEARTBEAT"u8.ToArray());
-            Assert.Equal("", await Read(sc, 1));
+            // Both beat just now, so neither gives up its slot: the third is closed without an answer.
+            foreach (var s in new[] { sa, sb })
+            {
+                await s.WriteAsync("HEARTBEAT"u8.ToArray());
+                Assert.Equal(TcpTextServer.HeartbeatAnswer, await Read(s, TcpTextServer.HeartbeatAnswer.Length));
+            }
+            var (c, sc) = await Connect();
+            using (c)
+            {
+                await sc.WriteAsync("HEARTBEAT"u8.ToArray());
+                Assert.Equal("", await Read(sc, 1));
+            }
 
-            // A quiet peer is dropped after the idle timeout (2 s here); its slot frees up.
+            // Quiet peers are dropped after the idle timeout (4 s here); their slots free up.
             var buffer = new byte[1];
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(8));
             Assert.Equal(0, await sa.ReadAsync(buffer, wait.Token));
             Assert.Equal(0, await sb.ReadAsync(buffer, wait.Token));
             var (d, sd) = await Connect();
