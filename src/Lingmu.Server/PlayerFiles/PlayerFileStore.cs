@@ -57,10 +57,12 @@ public sealed class PlayerFileStore(Database db, TimeProvider clock)
         var n = await c.ExecuteAsync(
             """
             UPDATE player_files SET content = @content, size = @size, updated_at = @at,
-                purpose = COALESCE(@p, purpose), is_public = COALESCE(@pub, is_public)
+                purpose = COALESCE(@p, purpose), is_public = COALESCE(@pub, is_public),
+                dl_key = CASE WHEN @pub IS NULL OR @pub = is_public THEN dl_key ELSE @k END
             WHERE id = @id AND account_id = @o
             """,
-            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, id, o = ownerId },
+            // A change of the public flag ends the old download address: whoever saw it loses the file.
+            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, k = NewKey(), id, o = ownerId },
             tx);
         if (n == 0) return null;
         var row = await c.QuerySingleAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id }, tx);
