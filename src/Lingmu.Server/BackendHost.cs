@@ -28,7 +28,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        Storage.OwnerOnly.CreateFolder(dataDirectory);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

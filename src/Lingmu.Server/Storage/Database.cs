@@ -17,11 +17,13 @@ public sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? _postgres;
     private readonly Lazy<Task> _migrated;
 
+    private const string BusyTimeoutPragma = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
+
     public Database(IOptions<StorageSettings> settings, ILogger<Database> log)
     {
         var s = settings.Value;
         DataDirectory = s.ResolveDataDirectory();
-        Directory.CreateDirectory(DataDirectory);
+        OwnerOnly.CreateFolder(DataDirectory);
         if (!string.IsNullOrWhiteSpace(s.Postgres))
         {
             Engine = SqlEngine.Postgres;
@@ -30,9 +32,14 @@ public sealed class Database : IAsyncDisposable
         else
         {
             Engine = SqlEngine.Sqlite;
+            FilePath = Path.Combine(DataDirectory, "lingmu-server.db");
+            // SQLite makes its -wal and -shm files with the database file's mode: create that one owner-only first.
+            OwnerOnly.EnsureFile(FilePath);
+            OwnerOnly.Restrict(FilePath + "-wal");
+            OwnerOnly.Restrict(FilePath + "-shm");
             _sqliteConnectionString = new SqliteConnectionStringBuilder
             {
-                DataSource = Path.Combine(DataDirectory, "lingmu-server.db"),
+                DataSource = FilePath,
                 ForeignKeys = true,
                 Pooling = true,
                 DefaultTimeout = 30,
@@ -45,6 +52,9 @@ public sealed class Database : IAsyncDisposable
 
     /// <summary>Absolute path of the server's data folder.</summary>
     public string DataDirectory { get; }
+
+    /// <summary>The SQLite database file; null on PostgreSQL.</summary>
+    public string? FilePath { get; }
 
     /// <summary>" FOR UPDATE" on PostgreSQL (row lock inside a transaction); SQLite transactions already hold the write lock.</summary>
     public string ForUpdate => Engine == SqlEngine.Postgres ? " FOR UPDATE" : "";
@@ -65,6 +75,12 @@ public sealed class Database : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
         var c = new SqliteConnection(_sqliteConnectionString);
         await c.OpenAsync(ct).ConfigureAwait(false);
+        // SQLite itself waits for a busy database in short steps; without this the driver retries in 150 ms sleeps.
+        await using (var pragma = c.CreateCommand())
+        {
+            pragma.CommandText = BusyTimeoutPragma;
+            await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
         return c;
     }
 
