@@ -2,13 +2,26 @@ using Lingmu.Server;
 
 // Alone: settings from appsettings.json beside the executable, then environment variables
 // (Storage__Postgres=...), then the command line (--Urls http://0.0.0.0:8080).
-var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+WebApplication app;
+try
 {
-    Args = args,
-    ContentRootPath = AppContext.BaseDirectory,
-});
-var app = ServerApp.Build(builder);
-await app.RunAsync();
+    var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+    {
+        Args = args,
+        ContentRootPath = AppContext.BaseDirectory,
+    });
+    app = ServerApp.Build(builder);
+    await app.StartAsync();
+}
+catch (Exception e) when (e is not HostAbortedException)
+{
+    // (HostAbortedException: the test host took over after Build.) One line saying what failed and where; the operator needs no stack trace to fix a setting or a folder.
+    await Console.Error.WriteLineAsync("lingmu-server: cannot start: " + StartupFailure.Describe(e));
+    return 1;
+}
+await app.WaitForShutdownAsync();
+await app.DisposeAsync();
+return 0;
 
 /// <summary>Entry point, named so in-process tests can host the service.</summary>
 public partial class Program;

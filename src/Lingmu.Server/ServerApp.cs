@@ -1,11 +1,14 @@
 using System.Net;
 using Lingmu.Server.Accounts;
+using Lingmu.Server.Health;
 using Lingmu.Server.Payment;
 using Lingmu.Server.PlayerFiles;
 using Lingmu.Server.Social;
 using Lingmu.Server.Storage;
+using Lingmu.Server.Settings;
 using Lingmu.Server.Tcp;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server;
 
@@ -30,6 +33,8 @@ public static class ServerApp
         // Request lines carry reset tokens and download keys in their addresses: keep the hosting and
         // routing chatter out of the log whatever the configuration says.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is reported once, in one line, by whoever started the host; not as stack traces.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 64 * 1024;
@@ -37,15 +42,18 @@ public static class ServerApp
         });
 
         services.AddSingleton(TimeProvider.System);
-        services.Configure<ServerSettings>(config.GetSection(ServerSettings.Section));
-        services.Configure<StorageSettings>(config.GetSection(StorageSettings.Section));
+        services.AddCheckedSettings<ServerSettings>(config, ServerSettings.Section);
+        services.AddCheckedSettings<StorageSettings>(config, StorageSettings.Section);
         services.Configure<TcpSettings>(config.GetSection(TcpSettings.Section));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.AddSingleton<Database>();
+        services.AddSingleton<IFreeSpaceProbe, DriveFreeSpaceProbe>();
+        services.AddSingleton<StorageGuard>();
         services.AddSingleton<ServerSecrets>();
         services.AddSingleton<PublicAddress>();
         services.AddSingleton<TcpEndpoint>();
         services.AddHostedService<SchemaStartup>();
+        services.AddHealth();
 
         services.AddAccounts(config);
         services.AddPlayerFiles(config);
@@ -57,7 +65,7 @@ public static class ServerApp
     public static void Configure(WebApplication app)
     {
         app.UseMiddleware<ErrorHandlingMiddleware>();
-        var proxies = app.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.KnownProxies ?? [];
+        var proxies = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value.KnownProxies;
         if (proxies.Length > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
@@ -69,7 +77,7 @@ public static class ServerApp
         app.UseRouting();
         app.UseMiddleware<SessionMiddleware>();
 
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapHealth();
         app.MapAccounts();
         app.MapPlayerFiles();
         app.MapSocial();

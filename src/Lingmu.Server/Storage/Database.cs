@@ -23,20 +23,38 @@ public sealed class Database : IAsyncDisposable
     {
         var s = settings.Value;
         DataDirectory = s.ResolveDataDirectory();
-        OwnerOnly.CreateFolder(DataDirectory);
+        try
+        {
+            OwnerOnly.CreateFolder(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"the data folder {DataDirectory} cannot be created: {e.Message}", e);
+        }
         if (!string.IsNullOrWhiteSpace(s.Postgres))
         {
             Engine = SqlEngine.Postgres;
             _postgres = NpgsqlDataSource.Create(s.Postgres);
+            var cs = new NpgsqlConnectionStringBuilder(s.Postgres);
+            // Never the password: this names the database in error lines.
+            Name = $"PostgreSQL database {cs.Database ?? cs.Username} on {cs.Host}:{cs.Port}";
         }
         else
         {
             Engine = SqlEngine.Sqlite;
             FilePath = Path.Combine(DataDirectory, "lingmu-server.db");
+            Name = "SQLite database " + FilePath;
             // SQLite makes its -wal and -shm files with the database file's mode: create that one owner-only first.
-            OwnerOnly.EnsureFile(FilePath);
-            OwnerOnly.Restrict(FilePath + "-wal");
-            OwnerOnly.Restrict(FilePath + "-shm");
+            try
+            {
+                OwnerOnly.EnsureFile(FilePath);
+                OwnerOnly.Restrict(FilePath + "-wal");
+                OwnerOnly.Restrict(FilePath + "-shm");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"the {Name} cannot be created: {e.Message}", e);
+            }
             _sqliteConnectionString = new SqliteConnectionStringBuilder
             {
                 DataSource = FilePath,
@@ -56,11 +74,39 @@ public sealed class Database : IAsyncDisposable
     /// <summary>The SQLite database file; null on PostgreSQL.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Which database this is, for log and error lines ("SQLite database /srv/lingmu/lingmu-server.db").</summary>
+    public string Name { get; }
+
     /// <summary>" FOR UPDATE" on PostgreSQL (row lock inside a transaction); SQLite transactions already hold the write lock.</summary>
     public string ForUpdate => Engine == SqlEngine.Postgres ? " FOR UPDATE" : "";
 
     /// <summary>Applies the schema once; the host calls it at start so a broken database stops the start.</summary>
     public Task EnsureSchemaAsync() => _migrated.Value;
+
+    /// <summary>
+    /// Throws when the database takes no writes (read-only file, folder or server, a full disk). SQLite
+    /// commits a write of the header's user version (same value, but the page reaches the log, so a full
+    /// disk shows); PostgreSQL writes a row inside a transaction that is rolled back. Nothing changes.
+    /// </summary>
+    public async Task CheckWritableAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await BeginAsync(c, ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        if (Engine == SqlEngine.Sqlite)
+        {
+            cmd.CommandText = "PRAGMA user_version";
+            var version = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            cmd.CommandText = "PRAGMA user_version = " + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return;
+        }
+        cmd.CommandText = "UPDATE schema_migrations SET applied_at = applied_at WHERE version = (SELECT MIN(version) FROM schema_migrations)";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await tx.RollbackAsync(ct).ConfigureAwait(false);
+    }
 
     /// <summary>An open connection with the schema applied. Dispose it when done.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)

@@ -40,6 +40,14 @@ public static class OwnerOnly
         Restrict(path);
     }
 
+    /// <summary>A new file, owner-only, open for writing.</summary>
+    public static FileStream CreateNew(string path)
+    {
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+        return new FileStream(path, options);
+    }
+
     /// <summary>Takes group and world access from an existing file (from an older server, or made under another umask).</summary>
     public static void Restrict(string path)
     {
