@@ -13,9 +13,10 @@ try
     app = ServerApp.Build(builder);
     await app.StartAsync();
 }
-catch (Exception e) when (e is not HostAbortedException)
+catch (Exception e) when (typeof(Program).Assembly == System.Reflection.Assembly.GetEntryAssembly())
 {
-    // (HostAbortedException: the test host took over after Build.) One line saying what failed and where; the operator needs no stack trace to fix a setting or a folder.
+    // Run as the program: one line saying what failed and where, no stack trace, exit 1. Hosted by
+    // another process (the in-process tests) the exception goes on to that host.
     await Console.Error.WriteLineAsync("lingmu-server: cannot start: " + StartupFailure.Describe(e));
     return 1;
 }
