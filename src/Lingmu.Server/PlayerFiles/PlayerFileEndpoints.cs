@@ -60,7 +60,7 @@ public static class PlayerFileEndpoints
         if (outcome == PlayerFileStore.Outcome.Quota)
             return ApiErrors.Result(409, "quota", $"An account holds at most {s.MaxFilesPerAccount} files; delete one first.");
         if (outcome == PlayerFileStore.Outcome.AccountFull) return AccountFull(s);
-        await guard.CheckpointAsync(ctx.RequestAborted);
+        await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
         log.LogInformation("player {PlayerId} uploaded file {FileId} ({Size} bytes)", me.PlayerId, row!.Id, row.Size);
         return Results.Json(row.ToDto(b), statusCode: 201);
     }
@@ -87,7 +87,7 @@ public static class PlayerFileEndpoints
 
         var content = await ReadAllAsync(file, ctx.RequestAborted);
         var (outcome, row) = await store.ReplaceAsync(id, me.PlayerId, content, purpose, isPublic, s, ctx.RequestAborted);
-        if (outcome == PlayerFileStore.Outcome.Done) await guard.CheckpointAsync(ctx.RequestAborted);
+        if (outcome == PlayerFileStore.Outcome.Done) await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
         return outcome switch
         {
             PlayerFileStore.Outcome.AccountFull => AccountFull(s),

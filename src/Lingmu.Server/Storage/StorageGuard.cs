@@ -14,6 +14,9 @@ public sealed class StorageGuard(Database db, IFreeSpaceProbe probe, IOptions<St
 {
     public const string ReserveFileName = "reserve.bin";
 
+    /// <summary>A write-ahead log this long is emptied after the next upload.</summary>
+    public const long WalLimitBytes = 4L * 1024 * 1024;
+
     private readonly Lock _gate = new();
     private readonly StorageSettings _s = options.Value;
 
@@ -66,9 +69,19 @@ public sealed class StorageGuard(Database db, IFreeSpaceProbe probe, IOptions<St
     }
 
     /// <summary>
-    /// After uploads and deletes: moves the write-ahead log into the database and empties it, so the log
-    /// never holds more than one file's worth that a full disk could keep from being checkpointed.
+    /// After an upload: while the disk has room the log is left to SQLite's own checkpoints; once it grows
+    /// past <see cref="WalLimitBytes"/> or the disk nears the floor it is emptied, so the log never holds
+    /// more than a full disk could keep from being copied into the database.
     /// </summary>
+    public Task CheckpointAfterUploadAsync(CancellationToken ct)
+    {
+        if (db.FilePath is not { } path) return Task.CompletedTask;
+        var wal = new FileInfo(path + "-wal");
+        var walBytes = wal.Exists ? wal.Length : 0;
+        return walBytes >= WalLimitBytes || DiskFree() < 2 * _s.MinFreeBytes + walBytes ? CheckpointAsync(ct) : Task.CompletedTask;
+    }
+
+    /// <summary>After deletes (and big uploads): moves the write-ahead log into the database and empties it, so its space is free again.</summary>
     public async Task CheckpointAsync(CancellationToken ct)
     {
         if (db.Engine != SqlEngine.Sqlite) return;
