@@ -7,7 +7,8 @@ using Lingmu.LoadTool;
 using Lingmu.Server;
 
 // Players poll the public chat at the game's rate against the embedded backend on loopback; each
-// also posts now and then. Prints request count, errors and latency percentiles.
+// also posts now and then. With --posters, further players post chat all at the same instants, so
+// their writes collide. Prints request count, errors and latency percentiles.
 var options = LoadOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -32,7 +33,8 @@ await using var host = await BackendHost.StartAsync(new BackendHostOptions
     },
 });
 var engine = options.Postgres is null ? "SQLite" : "PostgreSQL";
-Console.WriteLine($"backend {host.BaseAddress} on {engine}; {options.Clients} players, {options.Rate}/s each, {options.Seconds} s");
+Console.WriteLine($"backend {host.BaseAddress} on {engine}; {options.Clients} players, {options.Rate}/s each, {options.Seconds} s"
+    + (options.Posters > 0 ? $"; {options.Posters} posters, {options.PostRate}/s each, in step" : ""));
 
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
 {
@@ -41,9 +43,10 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
 };
 
 var run = Guid.NewGuid().ToString("N")[..8];
-var tokens = new string[options.Clients];
-var ids = new int[options.Clients];
-await Parallel.ForAsync(0, options.Clients, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, ct) =>
+var accounts = options.Clients + options.Posters;
+var tokens = new string[accounts];
+var ids = new int[accounts];
+await Parallel.ForAsync(0, accounts, new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, ct) =>
 {
     var email = $"load{i}-{run}@example.com";
     (await http.PostAsJsonAsync("/api/accounts/signup", new { email, password = "load test password" }, ct)).EnsureSuccessStatusCode();
@@ -54,7 +57,7 @@ await Parallel.ForAsync(0, options.Clients, new ParallelOptions { MaxDegreeOfPar
     ids[i] = body.GetProperty("player").GetProperty("playerId").GetInt32();
 });
 for (var m = 0; m < options.SeedMessages; m++)
-    await Post(http, tokens[m % tokens.Length], ids[m % ids.Length], $"种子消息 {m}");
+    await Post(http, tokens[m % options.Clients], ids[m % options.Clients], $"种子消息 {m}");
 
 // Warm-up, not measured: the server's first requests pay for compiling its code paths.
 await Parallel.ForAsync(0, options.Clients * 5, new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (n, ct) =>
@@ -69,7 +72,42 @@ var duration = TimeSpan.FromSeconds(options.Seconds);
 var latencies = new List<double>[options.Clients];
 var errors = new int[options.Clients];
 var skipped = new int[options.Clients];
+var postInterval = TimeSpan.FromSeconds(1 / options.PostRate);
+var postLatencies = new List<double>[options.Posters];
+var postErrors = new int[options.Posters];
+var postSkipped = new int[options.Posters];
 var start = Stopwatch.GetTimestamp();
+var posters = Enumerable.Range(0, options.Posters).Select(p => Task.Run(async () =>
+{
+    var mine = postLatencies[p] = new List<double>((int)(options.PostRate * options.Seconds) + 16);
+    var account = options.Clients + p;
+    for (long tick = 0; ; tick++)
+    {
+        // No offset: every poster's post falls due at the same instant.
+        var due = postInterval * tick;
+        if (due >= duration)
+            break;
+        var wait = due - Stopwatch.GetElapsedTime(start);
+        if (wait > TimeSpan.Zero)
+            await Task.Delay(wait);
+        else if (-wait > postInterval)
+        {
+            postSkipped[p]++;
+            continue;
+        }
+        var sent = Stopwatch.GetTimestamp();
+        try
+        {
+            if (!await Post(http, tokens[account], ids[account], $"发言者{p}：第{tick}句"))
+                postErrors[p]++;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            postErrors[p]++;
+        }
+        mine.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+    }
+})).ToArray();
 await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(i => Task.Run(async () =>
 {
     var mine = latencies[i] = new List<double>((int)(options.Rate * options.Seconds) + 16);
@@ -109,13 +147,19 @@ await Task.WhenAll(Enumerable.Range(0, options.Clients).Select(i => Task.Run(asy
         mine.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
     }
 })));
+await Task.WhenAll(posters);
 var elapsed = Stopwatch.GetElapsedTime(start).TotalSeconds;
 
-var all = latencies.SelectMany(l => l).Order().ToArray();
-double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(q * all.Length) - 1)];
 var f = CultureInfo.InvariantCulture;
+var all = latencies.SelectMany(l => l).Order().ToArray();
 Console.WriteLine(string.Create(f, $"{all.Length} polls in {elapsed:F1} s ({all.Length / elapsed:F0}/s), {errors.Sum()} errors, {skipped.Sum()} ticks skipped"));
-Console.WriteLine(string.Create(f, $"latency ms: p50 {P(0.50):F2}  p90 {P(0.90):F2}  p99 {P(0.99):F2}  max {all.LastOrDefault():F2}"));
+Console.WriteLine("latency ms: " + Percentiles(all));
+if (options.Posters > 0)
+{
+    var posts = postLatencies.SelectMany(l => l).Order().ToArray();
+    Console.WriteLine(string.Create(f, $"{posts.Length} posts by {options.Posters} posters, {postErrors.Sum()} errors, {postSkipped.Sum()} ticks skipped, {posts.Count(ms => ms >= 140)} took 140 ms or more"));
+    Console.WriteLine("post latency ms: " + Percentiles(posts));
+}
 try
 {
     Directory.Delete(dir, recursive: true);
@@ -123,7 +167,13 @@ try
 catch (IOException)
 {
 }
-return errors.Sum() == 0 ? 0 : 1;
+return errors.Sum() + postErrors.Sum() == 0 ? 0 : 1;
+
+static string Percentiles(double[] sorted)
+{
+    double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+    return string.Create(CultureInfo.InvariantCulture, $"p50 {P(0.50):F2}  p90 {P(0.90):F2}  p99 {P(0.99):F2}  max {sorted.LastOrDefault():F2}");
+}
 
 static async Task<bool> Post(HttpClient http, string token, int id, string text)
 {

@@ -28,6 +28,13 @@ public static class ApiErrors
         return Result(StatusCodes.Status429TooManyRequests, "too_many_attempts", "Too many attempts; wait a little and try again.");
     }
 
+    /// <summary>The server's disk has no room for this write; reads and small writes go on.</summary>
+    public const string StorageFullCode = "storage_full";
+
+    public const string StorageFullMessage = "The server's disk is full; nothing was stored. Try again later.";
+
+    public static IResult StorageFull() => Result(StatusCodes.Status507InsufficientStorage, StorageFullCode, StorageFullMessage);
+
     public static string CodeFor(int status) => status switch
     {
         400 => "bad_request",

@@ -27,8 +27,28 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendHostOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return await StartCoreAsync(options, ct).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The game logs the message: the same single line the server alone prints.
+            throw new StartupException(StartupFailure.Describe(e), e);
+        }
+    }
+
+    private static async Task<BackendHost> StartCoreAsync(BackendHostOptions options, CancellationToken ct)
+    {
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        try
+        {
+            Storage.OwnerOnly.CreateFolder(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"the data folder {dataDirectory} cannot be created: {e.Message}", e);
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

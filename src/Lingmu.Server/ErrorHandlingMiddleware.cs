@@ -1,3 +1,4 @@
+using Lingmu.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Lingmu.Server;
@@ -31,6 +32,14 @@ public sealed class ErrorHandlingMiddleware(RequestDelegate next, ILogger<ErrorH
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
+            return;
+        }
+        catch (Exception e) when (DiskFull.Is(e) && !ctx.Response.HasStarted)
+        {
+            log.LogWarning("request {Method} {Path} found the disk full: {Message}", ctx.Request.Method, RequestLogMiddleware.SafePath(ctx), e.Message);
+            ctx.RequestServices.GetRequiredService<StorageGuard>().OnDiskFull();
+            ctx.Response.Clear();
+            await ApiErrors.WriteAsync(ctx, StatusCodes.Status507InsufficientStorage, ApiErrors.StorageFullCode, ApiErrors.StorageFullMessage);
             return;
         }
         catch (Exception e)

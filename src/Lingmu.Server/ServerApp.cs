@@ -1,12 +1,15 @@
 using System.Net;
 using Lingmu.Server.Accounts;
+using Lingmu.Server.Health;
 using Lingmu.Server.Http;
 using Lingmu.Server.Payment;
 using Lingmu.Server.PlayerFiles;
 using Lingmu.Server.Social;
 using Lingmu.Server.Storage;
+using Lingmu.Server.Settings;
 using Lingmu.Server.Tcp;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server;
 
@@ -31,6 +34,8 @@ public static class ServerApp
         // Request lines carry reset tokens and download keys in their addresses: keep the hosting and
         // routing chatter out of the log whatever the configuration says.
         services.AddSingleton<Microsoft.Extensions.Options.IPostConfigureOptions<LoggerFilterOptions>, SecretSafeLogging>();
+        // A failed start is reported once, in one line, by whoever started the host; not as stack traces.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = 64 * 1024;
@@ -38,17 +43,20 @@ public static class ServerApp
         });
 
         services.AddSingleton(TimeProvider.System);
-        services.Configure<ServerSettings>(config.GetSection(ServerSettings.Section));
-        services.Configure<StorageSettings>(config.GetSection(StorageSettings.Section));
+        services.AddCheckedSettings<ServerSettings>(config, ServerSettings.Section);
+        services.AddCheckedSettings<StorageSettings>(config, StorageSettings.Section);
         services.Configure<TcpSettings>(config.GetSection(TcpSettings.Section));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         // Chinese text as UTF-8, not \uXXXX; markup characters (<, >, &, quotes) stay escaped.
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = ServerJson.Encoder);
         services.AddSingleton<Database>();
+        services.AddSingleton<IFreeSpaceProbe, DriveFreeSpaceProbe>();
+        services.AddSingleton<StorageGuard>();
         services.AddSingleton<ServerSecrets>();
         services.AddSingleton<PublicAddress>();
         services.AddSingleton<TcpEndpoint>();
         services.AddHostedService<SchemaStartup>();
+        services.AddHealth();
 
         services.AddAccounts(config);
         services.AddPlayerFiles(config);
@@ -63,7 +71,7 @@ public static class ServerApp
         app.UseMiddleware<SecurityHeadersMiddleware>();
         app.UseMiddleware<ErrorHandlingMiddleware>();
         app.UseMiddleware<ContentLengthMiddleware>();
-        var proxies = app.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>()?.KnownProxies ?? [];
+        var proxies = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value.KnownProxies;
         if (proxies.Length > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
@@ -75,7 +83,7 @@ public static class ServerApp
         app.UseRouting();
         app.UseMiddleware<SessionMiddleware>();
 
-        app.MapGet("/health", () => Results.Json(new { status = "ok" }));
+        app.MapHealth();
         app.MapAccounts();
         app.MapPlayerFiles();
         app.MapSocial();

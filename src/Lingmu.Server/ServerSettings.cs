@@ -1,7 +1,9 @@
+using Lingmu.Server.Settings;
+
 namespace Lingmu.Server;
 
 /// <summary>Section "Server" of the configuration.</summary>
-public sealed class ServerSettings
+public sealed class ServerSettings : ICheckedSettings
 {
     public const string Section = "Server";
 
@@ -16,4 +18,11 @@ public sealed class ServerSettings
     /// client's address in X-Forwarded-For (used by the rate limits); empty = the header is ignored.
     /// </summary>
     public string[] KnownProxies { get; set; } = [];
+
+    public void Check(SettingsCheck check)
+    {
+        check.HttpUrl(nameof(PublicUrl), PublicUrl, optional: true);
+        for (var i = 0; i < KnownProxies.Length; i++)
+            check.IpAddress($"{nameof(KnownProxies)}:{i}", KnownProxies[i]);
+    }
 }

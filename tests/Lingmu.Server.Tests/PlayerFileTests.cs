@@ -73,6 +73,40 @@ public sealed class PlayerFileTests
 
     [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task A_change_of_the_public_flag_ends_the_old_download_address(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        var (token, _) = await http.NewPlayerAsync("flag@example.com");
+        var file = await UploadAsync(http, token, "PlayerCurrent.json", Save, isPublic: "true");
+        var id = file.GetProperty("id").GetInt32();
+        var publicPath = new Uri(file.GetProperty("url").GetString()!).PathAndQuery;
+
+        async Task<string> Put(string? isPublic)
+        {
+            var r = await http.SendAsync(HttpMethod.Put, $"/api/files/{id}", token, Api.FileForm("PlayerCurrent.json", Save, purpose: null, isPublic));
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return new Uri((await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("url").GetString()!).PathAndQuery;
+        }
+
+        var privatePath = await Put("false");
+        Assert.NotEqual(publicPath, privatePath);
+        Assert.Equal(HttpStatusCode.NotFound, (await f.CreateClient().GetAsync(publicPath)).StatusCode);
+        Assert.Equal(Save, await http.GetByteArrayAsync(privatePath));
+        // Neither the same flag again nor an update without one hands out a new address.
+        Assert.Equal(privatePath, await Put("false"));
+        Assert.Equal(privatePath, await Put(null));
+
+        var republished = await Put("true");
+        Assert.NotEqual(privatePath, republished);
+        Assert.NotEqual(publicPath, republished);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(privatePath)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(publicPath)).StatusCode);
+        Assert.Equal(Save, await http.GetByteArrayAsync(republished));
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task Only_the_owner_changes_or_deletes_and_others_see_only_public_files(string engine)
     {
         using var f = new ServerFactory(engine);

@@ -57,11 +57,18 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     /// <summary>Settings as passed, for a second factory on the same database.</summary>
     public IDictionary<string, string?> Settings => _settings;
 
+    /// <summary>Further test services (a free-space probe, ...), registered after the server's own.</summary>
+    public Action<IServiceCollection>? TestServices { get; init; }
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(_settings));
         builder.ConfigureLogging(l => l.ClearProviders().AddProvider(Logs).SetMinimumLevel(LogLevel.Trace));
-        builder.ConfigureTestServices(s => s.AddSingleton<TimeProvider>(Clock));
+        builder.ConfigureTestServices(s =>
+        {
+            s.AddSingleton<TimeProvider>(Clock);
+            TestServices?.Invoke(s);
+        });
     }
 
     /// <summary>Runs after the host is built (its entry point already starting it) and before the factory starts it.</summary>

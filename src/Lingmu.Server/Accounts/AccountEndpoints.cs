@@ -1,3 +1,4 @@
+using Lingmu.Server.Settings;
 using Microsoft.AspNetCore.Identity;
 
 namespace Lingmu.Server.Accounts;
@@ -6,7 +7,7 @@ public static class AccountEndpoints
 {
     public static IServiceCollection AddAccounts(this IServiceCollection services, IConfiguration config)
     {
-        services.Configure<AccountSettings>(config.GetSection(AccountSettings.Section));
+        services.AddCheckedSettings<AccountSettings>(config, AccountSettings.Section);
         services.AddSingleton<PasswordHashing>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AccountLimits>();

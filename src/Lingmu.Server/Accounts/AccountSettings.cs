@@ -1,7 +1,9 @@
+using Lingmu.Server.Settings;
+
 namespace Lingmu.Server.Accounts;
 
 /// <summary>Section "Accounts" of the configuration.</summary>
-public sealed class AccountSettings
+public sealed class AccountSettings : ICheckedSettings
 {
     public const string Section = "Accounts";
 
@@ -41,4 +43,23 @@ public sealed class AccountSettings
 
     /// <summary>Reset mails written for one account per hour; more requests get the same answer and no mail.</summary>
     public int ResetMailsPerAccountPerHour { get; set; } = 3;
+
+    public void Check(SettingsCheck check)
+    {
+        check.Positive(nameof(SessionLifetime), SessionLifetime);
+        check.Positive(nameof(RememberedSessionLifetime), RememberedSessionLifetime);
+        check.Positive(nameof(ResetLinkLifetime), ResetLinkLifetime);
+        check.Positive(nameof(LoginAddressWindow), LoginAddressWindow);
+        check.Positive(nameof(LoginAccountWindow), LoginAccountWindow);
+        check.AtLeast(nameof(LoginAttemptsPerAddress), LoginAttemptsPerAddress, 1);
+        check.AtLeast(nameof(LoginFailuresPerAccount), LoginFailuresPerAccount, 1);
+        check.AtLeast(nameof(LoginFailuresPerAccountAddress), LoginFailuresPerAccountAddress, 1);
+        check.Positive(nameof(LoginAccountAddressWindow), LoginAccountAddressWindow);
+        check.Positive(nameof(LoginDelayCap), LoginDelayCap);
+        check.Positive(nameof(KnownAddressLifetime), KnownAddressLifetime);
+        check.AtLeast(nameof(LoginFailureLogLinesPerMinute), LoginFailureLogLinesPerMinute, 1);
+        check.AtLeast(nameof(SignupsPerAddressPerHour), SignupsPerAddressPerHour, 1);
+        check.AtLeast(nameof(ResetRequestsPerAddressPerHour), ResetRequestsPerAddressPerHour, 1);
+        check.AtLeast(nameof(ResetMailsPerAccountPerHour), ResetMailsPerAccountPerHour, 1);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lingmu.Server.Accounts;
+using Lingmu.Server.Settings;
 using Lingmu.Server.Social;
 using Microsoft.Extensions.Options;
 
@@ -23,11 +24,7 @@ public static class PaymentEndpoints
 
     public static IServiceCollection AddPayment(this IServiceCollection services, IConfiguration config)
     {
-        services.AddOptions<PaymentSettings>()
-            .Bind(config.GetSection(PaymentSettings.Section))
-            .Validate(s => s.MaxOpenOrders >= 1, "Payment:MaxOpenOrders must be at least 1")
-            .Validate(s => s.OrderLifetime > TimeSpan.Zero, "Payment:OrderLifetime must be longer than zero")
-            .ValidateOnStart();
+        services.AddCheckedSettings<PaymentSettings>(config, PaymentSettings.Section);
         services.AddSingleton(_ => PayPacks.Shipped());
         services.AddSingleton<PaymentStore>();
         return services;

@@ -1,4 +1,6 @@
 using Lingmu.Server.Accounts;
+using Lingmu.Server.Settings;
+using Lingmu.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 
@@ -11,7 +13,7 @@ public static class PlayerFileEndpoints
 
     public static IServiceCollection AddPlayerFiles(this IServiceCollection services, IConfiguration config)
     {
-        services.Configure<PlayerFileSettings>(config.GetSection(PlayerFileSettings.Section));
+        services.AddCheckedSettings<PlayerFileSettings>(config, PlayerFileSettings.Section);
         services.AddSingleton<PlayerFileStore>();
         return services;
     }
@@ -36,9 +38,10 @@ public static class PlayerFileEndpoints
         return Results.Ok(list);
     }
 
-    private static async Task<IResult> Upload(SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, ILogger<PlayerFileStore> log)
+    private static async Task<IResult> Upload(SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, StorageGuard guard, ILogger<PlayerFileStore> log)
     {
         var s = settings.Value;
+        if (await NoRoomAsync(ctx, guard) is { } full) return full;
         var (form, error) = await ReadFormAsync(ctx, s);
         if (error is not null) return error;
         var file = form!.Files.GetFile("file");
@@ -53,14 +56,16 @@ public static class PlayerFileEndpoints
         if (file.Length > s.MaxFileBytes) return TooLarge(s);
 
         var content = await ReadAllAsync(file, ctx.RequestAborted);
-        var (outcome, row) = await store.AddAsync(me.PlayerId, file.FileName, purpose, isPublic ?? false, content, s.MaxFilesPerAccount, ctx.RequestAborted);
-        if (outcome == PlayerFileStore.AddOutcome.Quota)
+        var (outcome, row) = await store.AddAsync(me.PlayerId, file.FileName, purpose, isPublic ?? false, content, s, ctx.RequestAborted);
+        if (outcome == PlayerFileStore.Outcome.Quota)
             return ApiErrors.Result(409, "quota", $"An account holds at most {s.MaxFilesPerAccount} files; delete one first.");
+        if (outcome == PlayerFileStore.Outcome.AccountFull) return AccountFull(s);
+        await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
         log.LogInformation("player {PlayerId} uploaded file {FileId} ({Size} bytes)", me.PlayerId, row!.Id, row.Size);
         return Results.Json(row.ToDto(b), statusCode: 201);
     }
 
-    private static async Task<IResult> Update(int id, SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b)
+    private static async Task<IResult> Update(int id, SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, StorageGuard guard)
     {
         // Ownership first, so nobody else's upload is even read.
         var existing = await store.FindAsync(id, ctx.RequestAborted);
@@ -68,6 +73,7 @@ public static class PlayerFileEndpoints
         if (existing.AccountId != me.PlayerId) return NotOwner();
 
         var s = settings.Value;
+        if (await NoRoomAsync(ctx, guard) is { } full) return full;
         var (form, error) = await ReadFormAsync(ctx, s);
         if (error is not null) return error;
         var file = form!.Files.GetFile("file");
@@ -80,16 +86,24 @@ public static class PlayerFileEndpoints
             return ApiErrors.Result(400, "bad_request", "isPublic is true or false.");
 
         var content = await ReadAllAsync(file, ctx.RequestAborted);
-        var row = await store.ReplaceAsync(id, me.PlayerId, content, purpose, isPublic, ctx.RequestAborted);
-        return row is null ? NotFound() : Results.Ok(row.ToDto(b));
+        var (outcome, row) = await store.ReplaceAsync(id, me.PlayerId, content, purpose, isPublic, s, ctx.RequestAborted);
+        if (outcome == PlayerFileStore.Outcome.Done) await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
+        return outcome switch
+        {
+            PlayerFileStore.Outcome.AccountFull => AccountFull(s),
+            PlayerFileStore.Outcome.Done => Results.Ok(row!.ToDto(b)),
+            _ => NotFound(),
+        };
     }
 
-    private static async Task<IResult> Delete(int id, SessionAccount me, PlayerFileStore store, HttpContext ctx)
+    private static async Task<IResult> Delete(int id, SessionAccount me, PlayerFileStore store, StorageGuard guard, HttpContext ctx)
     {
         var existing = await store.FindAsync(id, ctx.RequestAborted);
         if (existing is null) return NotFound();
         if (existing.AccountId != me.PlayerId) return NotOwner();
-        return await store.DeleteAsync(id, me.PlayerId, ctx.RequestAborted) ? Results.NoContent() : NotFound();
+        if (!await store.DeleteAsync(id, me.PlayerId, ctx.RequestAborted)) return NotFound();
+        await guard.CheckpointAsync(ctx.RequestAborted);
+        return Results.NoContent();
     }
 
     private static async Task<IResult> Download(string key, PlayerFileStore store, HttpContext ctx)
@@ -140,6 +154,17 @@ public static class PlayerFileEndpoints
         value = v;
         return true;
     }
+
+    /// <summary>507 before the body is read when the server's disk is at its floor.</summary>
+    private static async Task<IResult?> NoRoomAsync(HttpContext ctx, StorageGuard guard)
+    {
+        var size = ctx.Request.ContentLength ?? 0;
+        return await guard.HasRoomForUploadAsync(size, ctx.RequestAborted) ? null : ApiErrors.StorageFull();
+    }
+
+    private static IResult AccountFull(PlayerFileSettings s) =>
+        ApiErrors.Result(StatusCodes.Status507InsufficientStorage, "account_storage_full",
+            $"The files of an account may hold at most {s.MaxBytesPerAccount} bytes together; delete or shrink one first.");
 
     private static IResult TooLarge(PlayerFileSettings s) =>
         ApiErrors.Result(413, "too_large", $"A file may hold at most {s.MaxFileBytes} bytes.");

@@ -11,7 +11,7 @@ namespace Lingmu.Server.PlayerFiles;
 /// </summary>
 public sealed class PlayerFileStore(Database db, TimeProvider clock)
 {
-    public enum AddOutcome { Added, Quota }
+    public enum Outcome { Done, Quota, AccountFull, Gone }
 
     public async Task<IReadOnlyList<PlayerFileRow>> ListAsync(int ownerId, bool includePrivate, CancellationToken ct = default)
     {
@@ -28,14 +28,16 @@ public sealed class PlayerFileStore(Database db, TimeProvider clock)
         return await c.QuerySingleOrDefaultAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id });
     }
 
-    public async Task<(AddOutcome Outcome, PlayerFileRow? Row)> AddAsync(int ownerId, string name, string purpose, bool isPublic, byte[] content, int maxFiles, CancellationToken ct = default)
+    public async Task<(Outcome Outcome, PlayerFileRow? Row)> AddAsync(int ownerId, string name, string purpose, bool isPublic, byte[] content, PlayerFileSettings limits, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
-        // The account row lock keeps two parallel uploads from both taking the last free place.
+        // The account row lock keeps two parallel uploads from both taking the last free place or bytes.
         await c.ExecuteAsync("SELECT id FROM accounts WHERE id = @o" + db.ForUpdate, new { o = ownerId }, tx);
-        var count = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_files WHERE account_id = @o", new { o = ownerId }, tx);
-        if (count >= maxFiles) return (AddOutcome.Quota, null);
+        var (count, bytes) = await c.QuerySingleAsync<(long, long)>(
+            "SELECT COUNT(*), CAST(COALESCE(SUM(size), 0) AS bigint) FROM player_files WHERE account_id = @o", new { o = ownerId }, tx);
+        if (count >= limits.MaxFilesPerAccount) return (Outcome.Quota, null);
+        if (bytes + content.Length > limits.MaxBytesPerAccount) return (Outcome.AccountFull, null);
         var id = await c.ExecuteScalarAsync<int>(
             """
             INSERT INTO player_files (account_id, dl_key, name, purpose, is_public, size, content, updated_at)
@@ -46,26 +48,32 @@ public sealed class PlayerFileStore(Database db, TimeProvider clock)
             tx);
         var row = await c.QuerySingleAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id }, tx);
         await tx.CommitAsync(ct);
-        return (AddOutcome.Added, row);
+        return (Outcome.Done, row);
     }
 
-    /// <summary>Replaces the content (and, when given, purpose and public flag) of a file the owner holds; null when it is gone.</summary>
-    public async Task<PlayerFileRow?> ReplaceAsync(int id, int ownerId, byte[] content, string? purpose, bool? isPublic, CancellationToken ct = default)
+    /// <summary>Replaces the content (and, when given, purpose and public flag) of a file the owner holds.</summary>
+    public async Task<(Outcome Outcome, PlayerFileRow? Row)> ReplaceAsync(int id, int ownerId, byte[] content, string? purpose, bool? isPublic, PlayerFileSettings limits, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
+        await c.ExecuteAsync("SELECT id FROM accounts WHERE id = @o" + db.ForUpdate, new { o = ownerId }, tx);
+        var others = await c.ExecuteScalarAsync<long>(
+            "SELECT CAST(COALESCE(SUM(size), 0) AS bigint) FROM player_files WHERE account_id = @o AND id <> @id", new { o = ownerId, id }, tx);
+        if (others + content.Length > limits.MaxBytesPerAccount) return (Outcome.AccountFull, null);
         var n = await c.ExecuteAsync(
             """
             UPDATE player_files SET content = @content, size = @size, updated_at = @at,
-                purpose = COALESCE(@p, purpose), is_public = COALESCE(@pub, is_public)
+                purpose = COALESCE(@p, purpose), is_public = COALESCE(@pub, is_public),
+                dl_key = CASE WHEN @pub IS NULL OR @pub = is_public THEN dl_key ELSE @k END
             WHERE id = @id AND account_id = @o
             """,
-            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, id, o = ownerId },
+            // A change of the public flag ends the old download address: whoever saw it loses the file.
+            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, k = NewKey(), id, o = ownerId },
             tx);
-        if (n == 0) return null;
+        if (n == 0) return (Outcome.Gone, null);
         var row = await c.QuerySingleAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id }, tx);
         await tx.CommitAsync(ct);
-        return row;
+        return (Outcome.Done, row);
     }
 
     public async Task<bool> DeleteAsync(int id, int ownerId, CancellationToken ct = default)

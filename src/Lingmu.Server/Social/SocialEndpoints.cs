@@ -1,3 +1,4 @@
+using Lingmu.Server.Settings;
 using System.Globalization;
 using Lingmu.Server.Accounts;
 using Microsoft.Extensions.Options;
@@ -17,7 +18,7 @@ public static class SocialEndpoints
 
     public static IServiceCollection AddSocial(this IServiceCollection services, IConfiguration config)
     {
-        services.Configure<SocialSettings>(config.GetSection(SocialSettings.Section));
+        services.AddCheckedSettings<SocialSettings>(config, SocialSettings.Section);
         services.AddSingleton<SocialStore>();
         services.AddSingleton<Presence>();
         services.AddSingleton<ChatCache>();

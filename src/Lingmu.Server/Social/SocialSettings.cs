@@ -1,7 +1,9 @@
+using Lingmu.Server.Settings;
+
 namespace Lingmu.Server.Social;
 
 /// <summary>Section "Social" of the configuration.</summary>
-public sealed class SocialSettings
+public sealed class SocialSettings : ICheckedSettings
 {
     public const string Section = "Social";
 
@@ -18,4 +20,14 @@ public sealed class SocialSettings
 
     /// <summary>An account counts as online while it was seen this recently.</summary>
     public int OnlineSeconds { get; set; } = 60;
+
+    public void Check(SettingsCheck check)
+    {
+        // A message must fit in a request body (64 KiB) even as escaped form text.
+        check.InRange(nameof(MaxMessageLength), MaxMessageLength, 1, 4000);
+        check.InRange(nameof(ChatWindow), ChatWindow, 1, 1000);
+        check.AtLeast(nameof(ChatRateLimit), ChatRateLimit, 1);
+        check.AtLeast(nameof(ChatRateWindowSeconds), ChatRateWindowSeconds, 1);
+        check.AtLeast(nameof(OnlineSeconds), OnlineSeconds, 1);
+    }
 }

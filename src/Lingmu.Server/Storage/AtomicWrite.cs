@@ -6,7 +6,7 @@ public static class AtomicWrite
     public static async Task WriteAllBytesAsync(string path, ReadOnlyMemory<byte> content, CancellationToken ct = default)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        OwnerOnly.CreateFolder(dir);
         var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
@@ -17,7 +17,7 @@ public static class AtomicWrite
                 Options = FileOptions.Asynchronous,
             };
             if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                options.UnixCreateMode = OwnerOnly.FileMode;
             await using (var fs = new FileStream(temp, options))
             {
                 await fs.WriteAsync(content, ct).ConfigureAwait(false);

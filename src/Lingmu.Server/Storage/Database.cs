@@ -17,22 +17,47 @@ public sealed class Database : IAsyncDisposable
     private readonly NpgsqlDataSource? _postgres;
     private readonly Lazy<Task> _migrated;
 
+    private const string BusyTimeoutPragma = "PRAGMA busy_timeout = 30000; PRAGMA synchronous = NORMAL;";
+
     public Database(IOptions<StorageSettings> settings, ILogger<Database> log)
     {
         var s = settings.Value;
         DataDirectory = s.ResolveDataDirectory();
-        Directory.CreateDirectory(DataDirectory);
+        try
+        {
+            OwnerOnly.CreateFolder(DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"the data folder {DataDirectory} cannot be created: {e.Message}", e);
+        }
         if (!string.IsNullOrWhiteSpace(s.Postgres))
         {
             Engine = SqlEngine.Postgres;
             _postgres = NpgsqlDataSource.Create(s.Postgres);
+            var cs = new NpgsqlConnectionStringBuilder(s.Postgres);
+            // Never the password: this names the database in error lines.
+            Name = $"PostgreSQL database {cs.Database ?? cs.Username} on {cs.Host}:{cs.Port}";
         }
         else
         {
             Engine = SqlEngine.Sqlite;
+            FilePath = Path.Combine(DataDirectory, "lingmu-server.db");
+            Name = "SQLite database " + FilePath;
+            // SQLite makes its -wal and -shm files with the database file's mode: create that one owner-only first.
+            try
+            {
+                OwnerOnly.EnsureFile(FilePath);
+                OwnerOnly.Restrict(FilePath + "-wal");
+                OwnerOnly.Restrict(FilePath + "-shm");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException($"the {Name} cannot be created: {e.Message}", e);
+            }
             _sqliteConnectionString = new SqliteConnectionStringBuilder
             {
-                DataSource = Path.Combine(DataDirectory, "lingmu-server.db"),
+                DataSource = FilePath,
                 ForeignKeys = true,
                 Pooling = true,
                 DefaultTimeout = 30,
@@ -46,11 +71,42 @@ public sealed class Database : IAsyncDisposable
     /// <summary>Absolute path of the server's data folder.</summary>
     public string DataDirectory { get; }
 
+    /// <summary>The SQLite database file; null on PostgreSQL.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Which database this is, for log and error lines ("SQLite database /srv/lingmu/lingmu-server.db").</summary>
+    public string Name { get; }
+
     /// <summary>" FOR UPDATE" on PostgreSQL (row lock inside a transaction); SQLite transactions already hold the write lock.</summary>
     public string ForUpdate => Engine == SqlEngine.Postgres ? " FOR UPDATE" : "";
 
     /// <summary>Applies the schema once; the host calls it at start so a broken database stops the start.</summary>
     public Task EnsureSchemaAsync() => _migrated.Value;
+
+    /// <summary>
+    /// Throws when the database takes no writes (read-only file, folder or server, a full disk). SQLite
+    /// commits a write of the header's user version (same value, but the page reaches the log, so a full
+    /// disk shows); PostgreSQL writes a row inside a transaction that is rolled back. Nothing changes.
+    /// </summary>
+    public async Task CheckWritableAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct).ConfigureAwait(false);
+        await using var tx = await BeginAsync(c, ct).ConfigureAwait(false);
+        await using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        if (Engine == SqlEngine.Sqlite)
+        {
+            cmd.CommandText = "PRAGMA user_version";
+            var version = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false), System.Globalization.CultureInfo.InvariantCulture);
+            cmd.CommandText = "PRAGMA user_version = " + version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+            return;
+        }
+        cmd.CommandText = "UPDATE schema_migrations SET applied_at = applied_at WHERE version = (SELECT MIN(version) FROM schema_migrations)";
+        await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await tx.RollbackAsync(ct).ConfigureAwait(false);
+    }
 
     /// <summary>An open connection with the schema applied. Dispose it when done.</summary>
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
@@ -65,6 +121,12 @@ public sealed class Database : IAsyncDisposable
             return await _postgres.OpenConnectionAsync(ct).ConfigureAwait(false);
         var c = new SqliteConnection(_sqliteConnectionString);
         await c.OpenAsync(ct).ConfigureAwait(false);
+        // SQLite itself waits for a busy database in short steps; without this the driver retries in 150 ms sleeps.
+        await using (var pragma = c.CreateCommand())
+        {
+            pragma.CommandText = BusyTimeoutPragma;
+            await pragma.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
         return c;
     }
 

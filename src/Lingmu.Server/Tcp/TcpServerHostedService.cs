@@ -13,7 +13,14 @@ public sealed class TcpServerHostedService(IOptions<TcpServerOptions> options, T
     {
         if (options.Value.Port is not 0)
         {
-            Server = TcpTextServer.Start(options.Value, log);
+            try
+            {
+                Server = TcpTextServer.Start(options.Value, log);
+            }
+            catch (System.Net.Sockets.SocketException e)
+            {
+                throw new StartupException($"the TCP port {options.Value.Host}:{options.Value.Port} cannot be opened (Tcp:Port): {e.Message}", e);
+            }
             endpoint.BoundPort = Server.Port;
         }
         return Task.CompletedTask;

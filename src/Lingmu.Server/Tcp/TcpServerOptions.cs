@@ -1,7 +1,9 @@
+using Lingmu.Server.Settings;
+
 namespace Lingmu.Server.Tcp;
 
 /// <summary>Settings of the TCP text server (section "Tcp").</summary>
-public sealed class TcpServerOptions
+public sealed class TcpServerOptions : ICheckedSettings
 {
     /// <summary>Address to listen on; loopback unless an operator opens it up.</summary>
     public string Host { get; set; } = "127.0.0.1";
@@ -26,4 +28,13 @@ public sealed class TcpServerOptions
 
     /// <summary>Longest piece of received text written to one log line.</summary>
     public int MaxLoggedChars { get; set; } = 200;
+
+    public void Check(SettingsCheck check)
+    {
+        check.IpAddress(nameof(Host), Host);
+        if (Port is { } port) check.InRange(nameof(Port), port, 0, 65535);
+        check.AtLeast(nameof(MaxConnections), MaxConnections, 1);
+        check.AtLeast(nameof(IdleTimeoutSeconds), IdleTimeoutSeconds, 1);
+        check.AtLeast(nameof(MaxLoggedChars), MaxLoggedChars, 1);
+    }
 }

@@ -1,3 +1,4 @@
+using Lingmu.Server.Settings;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -8,7 +9,7 @@ public static class TcpServiceCollectionExtensions
     /// <summary>Adds the TCP text server, configured from the "Tcp" section.</summary>
     public static IServiceCollection AddTcpTextServer(this IServiceCollection services, IConfiguration configuration)
     {
-        services.Configure<TcpServerOptions>(configuration.GetSection("Tcp"));
+        services.AddCheckedSettings<TcpServerOptions>(configuration, "Tcp");
         services.AddSingleton<TcpServerHostedService>();
         services.AddHostedService(sp => sp.GetRequiredService<TcpServerHostedService>());
         return services;
