@@ -51,6 +51,7 @@ public sealed class WeaponCtrl : Component, IEventListener
     private LevelRule _rule = null!;
     private int _cap = 100;
     private readonly List<WeaponData> _unstored = [];
+    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
@@ -115,10 +116,14 @@ public sealed class WeaponCtrl : Component, IEventListener
     {
         var stored = 0;
         WeaponData? fresh = null;
+        _keys.Clear();
         for (var i = 0; i < newWeapon.ChildCount; i++)
         {
             if (newWeapon.GetChild(i).GetComponent<WeaponData>() is not { } data)
                 continue;
+            // A copy of a waiting piece carries the original's key: it is a piece of its own.
+            if (data.waitingKey is { } key && !_keys.Add(key))
+                data.waitingKey = null;
             if (data.waitingKey is null)
                 fresh = data;
             else

@@ -69,7 +69,7 @@ public sealed class Pay : Component, IEventListener
             checkPayOrderIDURL = root + PaymentPath + "getUserPayment.php";
         if (payLogURL.Length == 0)
             payLogURL = root + PaymentPath + "storeOrderDetails.php";
-        _orders = new PayOrderBook(Host.Prefs);
+        _orders = new PayOrderBook(Host.Prefs, Host.Services.Get<Persistence.PlayerProgress>().Scope);
     }
 
     protected override void Start()

@@ -6,9 +6,9 @@ namespace Lingmu.Game.Shop;
 /// <summary>
 /// The shop's memory of orders in the key-value store: those submitted and not yet credited (checked
 /// again after a restart) and the numbers already credited (so a late or repeated report of a
-/// paid order never credits it twice). Every change is written at once.
+/// paid order never credits it twice). Every change is written at once, under the player's scope.
 /// </summary>
-public sealed class PayOrderBook(KeyValueStore prefs)
+public sealed class PayOrderBook(KeyValueStore prefs, string scope = "")
 {
     public const string PendingKey = "PAY_PENDING_ORDERS";
     public const string CreditedKey = "PAY_CREDITED_ORDERS";
@@ -57,6 +57,7 @@ public sealed class PayOrderBook(KeyValueStore prefs)
 
     private List<T> Read<T>(string key, System.Text.Json.Serialization.Metadata.JsonTypeInfo<List<T>> type)
     {
+        key = scope + key;
         var text = prefs.GetString(key, "");
         if (text.Length == 0)
             return [];
@@ -73,5 +74,5 @@ public sealed class PayOrderBook(KeyValueStore prefs)
     }
 
     private void Save<T>(string key, List<T> list, System.Text.Json.Serialization.Metadata.JsonTypeInfo<List<T>> type) =>
-        prefs.SetString(key, JsonSerializer.Serialize(list, type));
+        prefs.SetString(scope + key, JsonSerializer.Serialize(list, type));
 }

@@ -240,7 +240,7 @@ public sealed class PayTests : IDisposable
     {
         // The credit was recorded but the crash came before the order left the pending list.
         var order = Buy(Pack60);
-        _game.Host.Prefs.SetString(PayOrderBook.CreditedKey, $"[\"{order}\"]");
+        _game.Host.Prefs.SetString(_game.Key(PayOrderBook.CreditedKey), $"[\"{order}\"]");
         _game = _game.Restart(TestGame.DefaultStart.AddMinutes(1));
         Start(_game);
         _game.Frames(120);
@@ -297,7 +297,7 @@ public sealed class PayTests : IDisposable
     [Fact]
     public void Damaged_order_memory_is_kept_aside_and_the_shop_still_works()
     {
-        _game.Host.Prefs.SetString(PayOrderBook.PendingKey, "[{\"Id\":");
+        _game.Host.Prefs.SetString(_game.Key(PayOrderBook.PendingKey), "[{\"Id\":");
         _game = _game.Restart(TestGame.DefaultStart.AddMinutes(1));
         Start(_game);
 
