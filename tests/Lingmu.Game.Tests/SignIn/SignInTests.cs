@@ -169,4 +169,27 @@ public sealed class SignInTests
         static DateOnly? Day(string? text) => text is null ? null : DateOnly.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(allowed, CheckSignIn.IsSignInAllowed(DateOnly.Parse(today, System.Globalization.CultureInfo.InvariantCulture), Day(last), Day(end)));
     }
+
+    [Fact]
+    public void A_sign_in_that_cannot_be_stored_says_why_marks_nothing_and_works_once_the_store_is_free()
+    {
+        using var game = ReturningPlayer(Created.AddDays(1));
+        game.Click("OpenSignIn");
+
+        using (new StoreLock(game))
+        {
+            game.Click("SignInButton");
+            game.Frames(1);
+            Assert.Equal("保存失败：存档被其他程序占用", game.Text("SignInHint"));
+            Assert.False(Signed(game, 0));
+            Assert.True(_GAME_.TODAY_ALLOW_SIGN_IN);
+        }
+
+        game.Click("SignInButton");
+        game.Frames(1);
+        Assert.True(Signed(game, 0));
+        Assert.Equal("已签到，明日再来", game.Text("SignInHint"));
+        Assert.Equal("", Calendar(game)["0"]);
+        Assert.Equal("2026-03-02", game.Host.Prefs.GetString(game.Key(CheckSignIn.LastSignInDayKey)));
+    }
 }
