@@ -238,6 +238,22 @@ public sealed class DecisionTests : IDisposable
     }
 
     [Fact]
+    public void With_no_piece_left_the_view_closes_and_the_main_screen_tells_of_the_replaced_piece_for_a_while()
+    {
+        Wait(Piece(WeaponType.武器, 10, name: "木剑"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.武器, 30, name: "铁剑"));
+
+        Ctrl.UseNewWeapon();
+
+        Assert.False(View.SceneObject.ActiveSelf);
+        Assert.True(_game.Object("ClosedDecisionNote").ActiveSelf);
+        Assert.Equal($"旧装备已分解：修为 +{_GAME_.PER_DECOMPOSE_GET_EXP}，铜币 +10", _game.Text("ClosedDecisionNote"));
+        _game.Frames((int)(WeaponCtrl.ClosedNoteSeconds * 60) + 2);
+        Assert.False(_game.Object("ClosedDecisionNote").ActiveSelf);
+    }
+
+    [Fact]
     public void A_piece_is_stored_by_its_own_key_with_its_icon_by_name()
     {
         EventManager.FireEvent("CreateWeapon", EventValue.None);
