@@ -59,6 +59,7 @@ public static class SettingsLoader
             TcpHost = (config["Tcp:Host"] ?? "").Trim(),
             TcpPort = Port(config, "Tcp:Port"),
             HelpUrl = Address(config, "Help:Url"),
+            WaitingPieceCap = Count(config, "Equipment:WaitingPieceCap", new GameSettings().WaitingPieceCap, 1, 10_000),
         };
     }
 
@@ -118,6 +119,16 @@ public static class SettingsLoader
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 1 and <= 65535)
             return port;
         throw new SettingsException($"setting {key} needs a port number from 1 to 65535, got '{text}'");
+    }
+
+    private static int Count(IConfiguration config, string key, int defaultValue, int min, int max)
+    {
+        var text = (config[key] ?? "").Trim();
+        if (text.Length == 0)
+            return defaultValue;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count >= min && count <= max)
+            return count;
+        throw new SettingsException($"setting {key} needs a whole number from {min} to {max}, got '{text}'");
     }
 
     private static string Describe(Exception e)

@@ -23,6 +23,12 @@ public sealed record GameSettings
     /// <summary>Help document opened from the settings panel.</summary>
     public string HelpUrl { get; init; } = "";
 
+    /// <summary>
+    /// Most pieces that wait for a decision; a piece forged beyond it is broken down at once for
+    /// its experience and coins, so the list (and its storage) stays bounded.
+    /// </summary>
+    public int WaitingPieceCap { get; init; } = 100;
+
     /// <summary>Debugging controls (currency grants) are shown.</summary>
     public bool Debug { get; init; }
 }

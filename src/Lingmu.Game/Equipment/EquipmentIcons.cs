@@ -23,6 +23,29 @@ public sealed class EquipmentIcons
     /// <summary>False when the folder did not exist.</summary>
     public bool FolderFound { get; private set; }
 
+    /// <summary>The host's icons, read from the shipped "Assets" folder the first time they are asked for.</summary>
+    public static EquipmentIcons Of(Lingmu.Engine.Hosting.GameHost host)
+    {
+        if (host.Services.TryGet<EquipmentIcons>() is { } icons)
+            return icons;
+        icons = Scan(host.Files, host.Files.ContentPath + "/Assets/", host.Log);
+        host.Services.Add(icons);
+        return icons;
+    }
+
+    /// <summary>The shipped icon's name when <paramref name="picture"/> is one of them, else null.</summary>
+    public string? NameOf(Picture picture) =>
+        _pictures.TryGetValue(picture.Name, out var shipped) && ReferenceEquals(shipped, picture) ? picture.Name : null;
+
+    /// <summary>The shipped icon with the same pixels, for a picture stored whole by an older version.</summary>
+    public Picture? Matching(Picture picture)
+    {
+        foreach (var shipped in _pictures.Values)
+            if (shipped.Width == picture.Width && shipped.Height == picture.Height && shipped.Rgba.AsSpan().SequenceEqual(picture.Rgba))
+                return shipped;
+        return null;
+    }
+
     /// <summary>Reads every image file directly in <paramref name="directory"/>, in name order.</summary>
     public static EquipmentIcons Scan(AppFiles files, string directory, GameLog log)
     {

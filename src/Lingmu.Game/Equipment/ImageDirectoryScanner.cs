@@ -19,13 +19,9 @@ public sealed class ImageDirectoryScanner : Component
         directoryPath = Host.Files.ContentPath + "/Assets/";
         Host.Log.Info(directoryPath);
         // Decoded once per run: a second game scene reuses the pictures.
-        var icons = Host.Services.TryGet<EquipmentIcons>();
-        if (icons is null)
-        {
-            icons = EquipmentIcons.Scan(Host.Files, directoryPath, Host.Log);
-            Host.Services.Add(icons);
-        }
-        else if (!icons.FolderFound)
+        var scanned = Host.Services.TryGet<EquipmentIcons>() is not null;
+        var icons = EquipmentIcons.Of(Host);
+        if (scanned && !icons.FolderFound)
         {
             Host.Log.Error("Directory not found: " + directoryPath);
         }

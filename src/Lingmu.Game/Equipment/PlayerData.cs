@@ -11,8 +11,9 @@ namespace Lingmu.Game.Equipment;
 
 /// <summary>
 /// The player's stat record and equipped pieces. Fills the record from the level sheet in the
-/// first frame, keeps the character panel and the balance counters current, and keeps equipped
-/// pieces across runs (one stored record per slot).
+/// first frame, keeps the character panel and the balance counters current, and restores the
+/// equipped pieces of the current player (one record per slot in the progress, written by the
+/// decision that equips a piece).
 /// </summary>
 public sealed class PlayerData : Component
 {
@@ -36,14 +37,8 @@ public sealed class PlayerData : Component
     public Label[] viewTextGroup2 = [];
 
     private Follower<int> _coin, _jewel, _power;
-    private bool _newPlayerAtStart;
 
-    protected override void Awake()
-    {
-        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
-        // The bootstrap has restored the flag by now; later components may clear it during the first frame.
-        _newPlayerAtStart = _GAME_.IS_NEW_PLAYER;
-    }
+    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
 
     protected override void Start()
     {
@@ -74,37 +69,22 @@ public sealed class PlayerData : Component
     {
         var type = weaponData.weapon.weaponType;
         if (playerWeaponData.TryAdd(type, weaponData))
-        {
             Host.Log.Info(weaponData.weapon._name + "->设置成功！");
-            SaveEquipped(type);
-        }
         else
-        {
             Host.Log.Info(weaponData.weapon._name + "->设置！");
-        }
     }
 
     /// <summary>
-    /// Makes a piece the one equipped in its slot, replacing any piece there, and stores it. Using
-    /// a piece goes through here so the stats and the saved gear follow what the grid shows.
+    /// Makes a piece the one equipped in its slot, replacing any piece there. The decision has
+    /// stored it already (<see cref="StoreEquipped"/>); this makes the stats follow what the grid shows.
     /// </summary>
-    public void Equip(WeaponData weaponData)
-    {
-        var type = weaponData.weapon.weaponType;
-        playerWeaponData[type] = weaponData;
-        SaveEquipped(type);
-    }
+    public void Equip(WeaponData weaponData) => playerWeaponData[weaponData.weapon.weaponType] = weaponData;
 
     public WeaponData? GetWeaponData(WeaponType type) => playerWeaponData.GetValueOrDefault(type);
 
-    /// <summary>Writes the stored record of a slot from the piece equipped there (or removes it).</summary>
-    public void SaveEquipped(WeaponType type)
-    {
-        if (playerWeaponData.TryGetValue(type, out var data))
-            PlayerPrefsUtility.SaveDictionary(type.ToString(), WeaponRecord.ToDictionary(data.weapon));
-        else
-            Host.Prefs.DeleteKey(type.ToString());
-    }
+    /// <summary>The stored record of a slot, written in the change of the decision that equips <paramref name="weapon"/>.</summary>
+    public static void StoreEquipped(ProgressChange change, in Weapon weapon, EquipmentIcons? icons) =>
+        change.SetString(weapon.weaponType.ToString(), DictionaryJson.Write(WeaponRecord.ToDictionary(weapon, icons)));
 
     public ItemParam BuildItemParam() => new()
     {
@@ -215,30 +195,33 @@ public sealed class PlayerData : Component
 
     private Label Detail(int stat) => viewTextGroup[stat * 2 + 1];
 
+    // Each player has their own slots: a new account starts with none, another account's stay its own.
     private void RestoreEquipment()
     {
+        var progress = Host.Services.Get<PlayerProgress>();
+        var icons = EquipmentIcons.Of(Host);
+        var limits = PieceLimits.From(_tableStore);
         foreach (var type in Enum.GetValues<WeaponType>())
         {
             var key = type.ToString();
-            if (_newPlayerAtStart)
+            if (!progress.HasKey(key))
+                continue;
+            var text = progress.GetString(key);
+            if (!DictionaryJson.TryRead(text, out var record, out var problem))
             {
-                // A new player on this device must not inherit the last player's gear.
-                Host.Prefs.DeleteKey(key);
+                progress.ReportCorrupt(key, text, problem);
                 continue;
             }
-            if (!Host.Prefs.HasKey(key))
-                continue;
-            var record = PlayerPrefsUtility.LoadDictionary(key);
             if (record.Count == 0)
                 continue;
             Weapon weapon;
             try
             {
-                weapon = WeaponRecord.FromDictionary(record);
+                weapon = WeaponRecord.FromDictionary(record, icons, limits);
             }
             catch (FormatException e)
             {
-                Host.Prefs.ReportCorrupt(key, Host.Prefs.GetString(key), e.Message);
+                progress.ReportCorrupt(key, text, e.Message);
                 continue;
             }
             weapon.weaponType = type;

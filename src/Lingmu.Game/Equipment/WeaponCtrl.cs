@@ -1,13 +1,21 @@
+using System.Globalization;
+using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Progression;
 
 namespace Lingmu.Game.Equipment;
 
 /// <summary>
 /// The decision on the oldest waiting piece: use it (into its slot's grid cell and the player's
-/// equipment) or break it down (experience and ten coins). After a decision the comparison view
-/// shows the next waiting piece, or closes when none is left.
+/// equipment; a piece worn there before is broken down for its value) or break it down
+/// (experience and ten coins). Each decision commits all it changes (the waiting piece, the slot,
+/// level and experience, coins) in one transaction, and only then shows it; a decision that does
+/// not commit says so under the view and leaves everything as it was. After a decision the
+/// comparison view shows the next waiting piece, or closes when none is left.
 /// </summary>
 public sealed class WeaponCtrl : Component, IEventListener
 {
@@ -15,7 +23,6 @@ public sealed class WeaponCtrl : Component, IEventListener
 
     private static readonly EventValue[] UseSound = ["play", "_effect_use"];
     private static readonly EventValue[] DecomposeSound = ["play", "_effect_decompose"];
-    private static readonly EventValue[] Coins = [EventValue.Of(CurrentType.铜币), CoinsPerPiece];
 
     public static WeaponCtrl? instance;
 
@@ -29,21 +36,37 @@ public sealed class WeaponCtrl : Component, IEventListener
     public WeaponTipView? tipView;
     public SceneObject? tipBg;
 
+    /// <summary>The decision's line on the main screen, for a decision after which the view closed.</summary>
+    public Engine.Ui.Label? closedNote;
+
+    /// <summary>Seconds the main-screen line stays.</summary>
+    public const float ClosedNoteSeconds = 4f;
+
+    private float _closedNoteLeft;
+
     private bool _restored;
-    private bool _newPlayerAtStart;
-    private readonly List<Weapon> _saving = [];
+    private long _nextWaiting;
+    private PlayerProgress _progress = null!;
+    private EquipmentIcons _icons = null!;
+    private LevelRule _rule = null!;
+    private int _cap = 100;
+    private readonly List<WeaponData> _unstored = [];
+    private readonly HashSet<string> _keys = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
         instance = this;
-        // Read before the first frame, where the bootstrap clears the flag.
-        _newPlayerAtStart = _GAME_.IS_NEW_PLAYER;
+        _progress = Host.Services.Get<PlayerProgress>();
+        _cap = Math.Max(0, Host.Services.TryGet<GameSettings>()?.WaitingPieceCap ?? 100);
     }
 
     protected override void Start()
     {
         EventManager.RegisterEvent("ConfigViewData", this);
-        RestoreWaiting();
+        var tables = new DataTableStore(Host.Services.Get<GameTables>());
+        _rule = LevelRule.From(tables);
+        _icons = EquipmentIcons.Of(Host);
+        RestoreWaiting(PieceLimits.From(tables));
     }
 
     protected override void OnDestroy()
@@ -53,8 +76,8 @@ public sealed class WeaponCtrl : Component, IEventListener
             instance = null;
     }
 
-    /// <summary>A new piece waits: the stored queue follows at once, so a crash loses no piece.</summary>
-    public void OnEvent(string eventName, EventValue[] data) => SaveWaiting();
+    /// <summary>A new piece waits: it is stored at once (alone), so a crash loses no piece; beyond the cap it is broken down.</summary>
+    public void OnEvent(string eventName, EventValue[] data) => StoreNewPieces();
 
     /// <summary>Opens the comparison view on the oldest waiting piece (the waiting count's button).</summary>
     public void ShowWaiting()
@@ -67,39 +90,129 @@ public sealed class WeaponCtrl : Component, IEventListener
         tipView.SetOpening(false);
     }
 
-    public void SaveWaiting()
-    {
-        _saving.Clear();
-        for (var i = 0; i < newWeapon.ChildCount; i++)
-            if (newWeapon.GetChild(i).GetComponent<WeaponData>() is { } data)
-                _saving.Add(data.weapon);
-        WaitingPieceStore.Save(_saving);
-    }
+    /// <summary>Pieces waiting for a decision.</summary>
+    public int WaitingCount => newWeapon.ChildCount;
 
-    private void RestoreWaiting()
+    /// <summary>The most pieces that wait; a piece forged beyond it is broken down at once.</summary>
+    public int WaitingCap => _cap;
+
+    private void RestoreWaiting(PieceLimits limits)
     {
-        if (_newPlayerAtStart)
-        {
-            Host.Prefs.DeleteKey(WaitingPieceStore.Key);
-            return;
-        }
         if (template is null)
             return;
-        foreach (var weapon in WaitingPieceStore.Load(Host.Prefs))
+        var stored = WaitingPieceStore.Load(_progress, _icons, limits, Host.Log);
+        foreach (var (key, weapon) in stored)
         {
             var piece = Host.Scenes.Instantiate(template, newWeapon);
             piece.SetActive(true);
-            piece.RequireComponent<WeaponData>().weapon = weapon;
+            var data = piece.RequireComponent<WeaponData>();
+            data.weapon = weapon;
+            data.waitingKey = key;
         }
+        _nextWaiting = WaitingPieceStore.NextNumber(stored.Select(s => (string?)s.Key));
     }
 
-    /// <summary>Pieces waiting for a decision.</summary>
-    public int WaitingCount => newWeapon.ChildCount;
+    private void StoreNewPieces()
+    {
+        var stored = 0;
+        WeaponData? fresh = null;
+        _keys.Clear();
+        for (var i = 0; i < newWeapon.ChildCount; i++)
+        {
+            if (newWeapon.GetChild(i).GetComponent<WeaponData>() is not { } data)
+                continue;
+            // A copy of a waiting piece carries the original's key: it is a piece of its own.
+            if (data.waitingKey is { } key && !_keys.Add(key))
+                data.waitingKey = null;
+            if (data.waitingKey is null)
+                fresh = data;
+            else
+                stored++;
+        }
+        if (fresh is null)
+            return;
+        if (stored >= _cap)
+        {
+            BreakDownAtOnce(fresh);
+            return;
+        }
+        try
+        {
+            _progress.Commit(StorePending);
+        }
+        catch (SaveFailedException)
+        {
+            // Logged by the progress; the piece waits in this run and is stored with the next change.
+            _unstored.Clear();
+            return;
+        }
+        Stored();
+    }
+
+    // Every waiting piece not stored yet (the one just forged, or one whose store failed) goes into
+    // the change; the keys take effect only once it committed (Stored).
+    private void StorePending(ProgressChange change) => StorePending(change, null);
+
+    private void StorePending(ProgressChange change, WeaponData? except)
+    {
+        _unstored.Clear();
+        var next = _nextWaiting;
+        for (var i = 0; i < newWeapon.ChildCount; i++)
+        {
+            if (newWeapon.GetChild(i).GetComponent<WeaponData>() is not { waitingKey: null } data || ReferenceEquals(data, except))
+                continue;
+            WaitingPieceStore.Put(change, WaitingPieceStore.KeyOf(next++), data.weapon, _icons);
+            _unstored.Add(data);
+        }
+        // An old list that could not be moved at start would bring its pieces back a second time.
+        if (_unstored.Count > 0 && _progress.HasKey(WaitingPieceStore.Key))
+            change.Delete(WaitingPieceStore.Key);
+    }
+
+    private void Stored()
+    {
+        foreach (var data in _unstored)
+            data.waitingKey = WaitingPieceStore.KeyOf(_nextWaiting++);
+        _unstored.Clear();
+    }
+
+    // Beyond the cap a forged piece never waits: its experience and coins are committed at once.
+    private void BreakDownAtOnce(WeaponData piece)
+    {
+        LevelStep step = default;
+        CreateCoinJewlPower.Grant grant = default;
+        try
+        {
+            _progress.Commit(change =>
+            {
+                step = PlayerLevel.Add(change, _rule, _GAME_.PER_DECOMPOSE_GET_EXP);
+                grant = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, CoinsPerPiece);
+            });
+        }
+        catch (SaveFailedException)
+        {
+            // Logged by the progress; it waits unstored, over the cap, until a later change stores it.
+            return;
+        }
+        Host.Log.Info($"待定装备已满 {_cap} 件：新锻得的 {piece.weapon._name} 已自动分解，修为 +{step.Gained}，铜币 +{grant.Amount}");
+        Host.Scenes.Destroy(piece.SceneObject);
+        PlayerLevel.Applied(step);
+        CreateCoinJewlPower.Credited(grant);
+        // The view may have been filled with the piece just broken down.
+        if (tipView is not null && tipView.SceneObject.ActiveSelf)
+            tipView.Fill();
+    }
 
     // Once the player's record is filled, the grid shows the pieces kept from the last run and the
     // stats count them.
     protected override void Update()
     {
+        if (_closedNoteLeft > 0f)
+        {
+            _closedNoteLeft -= Host.Time.UnscaledDeltaTime;
+            if (_closedNoteLeft <= 0f)
+                closedNote?.SceneObject.SetActive(false);
+        }
         if (_restored || PlayerData.instance is not { isInitDone: true } store)
             return;
         _restored = true;
@@ -118,40 +231,109 @@ public sealed class WeaponCtrl : Component, IEventListener
     {
         if (Oldest() is not { } piece)
             return;
-        EventManager.FireEvent("AudioSource", UseSound);
         var store = PlayerData.instance;
-        store?.SetWeaponData(piece);
         if (Cell(piece.weapon.weaponType) is not { } cell)
+        {
+            // No cell for the slot: nothing is placed and the piece keeps waiting.
+            EventManager.FireEvent("AudioSource", UseSound);
+            store?.SetWeaponData(piece);
             return;
-        cell.weapon = piece.weapon;
+        }
+        var replaced = cell.HoldsPiece;
+        var weapon = piece.weapon;
+        LevelStep step = default;
+        CreateCoinJewlPower.Grant grant = default;
+        tipView?.ShowNote(null);
+        try
+        {
+            _progress.Commit(change =>
+            {
+                if (piece.waitingKey is { } key)
+                    change.Delete(key);
+                PlayerData.StoreEquipped(change, weapon, _icons);
+                if (replaced)
+                {
+                    step = PlayerLevel.Add(change, _rule, _GAME_.PER_DECOMPOSE_GET_EXP);
+                    grant = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, CoinsPerPiece);
+                }
+                StorePending(change, piece);
+            });
+        }
+        catch (SaveFailedException e)
+        {
+            _unstored.Clear();
+            tipView?.ShowNote(e.PlayerMessage, failed: true);
+            return;
+        }
+        Stored();
+        EventManager.FireEvent("AudioSource", UseSound);
+        store?.SetWeaponData(piece);
+        var old = cell.weapon._name;
+        cell.weapon = weapon;
         Redraw(cell);
         Host.Scenes.Destroy(piece.SceneObject);
-        // The grid now shows the new piece; the store and the saved record follow it, so the
-        // stats and the next run see what the player sees.
         store?.Equip(cell);
         tipView?.CallUpdatePlayerParam();
-        SaveWaiting();
-        AfterDecision();
+        string? note = null;
+        if (replaced)
+        {
+            PlayerLevel.Applied(step);
+            CreateCoinJewlPower.Credited(grant);
+            note = "旧装备已分解：修为 +" + step.Gained.ToString(CultureInfo.InvariantCulture) + "，铜币 +" + grant.Amount.ToString(CultureInfo.InvariantCulture);
+            Host.Log.Info($"{old} -> {note}");
+        }
+        AfterDecision(note);
     }
 
     public void DeposeNewWeapon()
     {
         if (Oldest() is not { } piece)
             return;
+        LevelStep step = default;
+        CreateCoinJewlPower.Grant grant = default;
+        tipView?.ShowNote(null);
+        try
+        {
+            _progress.Commit(change =>
+            {
+                if (piece.waitingKey is { } key)
+                    change.Delete(key);
+                step = PlayerLevel.Add(change, _rule, _GAME_.PER_DECOMPOSE_GET_EXP);
+                grant = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, CoinsPerPiece);
+                StorePending(change, piece);
+            });
+        }
+        catch (SaveFailedException e)
+        {
+            _unstored.Clear();
+            tipView?.ShowNote(e.PlayerMessage, failed: true);
+            return;
+        }
+        Stored();
         EventManager.FireEvent("AudioSource", DecomposeSound);
         Host.Scenes.Destroy(piece.SceneObject);
-        EventManager.FireEvent("ExpBar", ["addexp", _GAME_.PER_DECOMPOSE_GET_EXP]);
-        EventManager.FireEvent("CreateCoinJewlPower", Coins);
-        SaveWaiting();
-        AfterDecision();
+        PlayerLevel.Applied(step);
+        CreateCoinJewlPower.Credited(grant);
+        AfterDecision(null);
     }
 
-    private void AfterDecision()
+    private void AfterDecision(string? note)
     {
         if (tipView is not null && tipView.Fill())
+        {
+            tipView.ShowNote(note);
             return;
+        }
         tipView?.SceneObject.SetActive(false);
         tipBg?.SetActive(false);
+        tipView?.ShowNote(null);
+        // With the view closed the note shows on the main screen for a while.
+        if (note is not null && closedNote is not null)
+        {
+            closedNote.Text = note;
+            closedNote.SceneObject.SetActive(true);
+            _closedNoteLeft = ClosedNoteSeconds;
+        }
     }
 
     private WeaponData? Oldest() =>

@@ -8,6 +8,9 @@ public sealed class WeaponData : Component
 {
     public Weapon weapon;
 
+    /// <summary>A waiting piece's key in the player's progress ("WAITING_WEAPONS/n"); null while it is not stored yet.</summary>
+    public string? waitingKey;
+
     /// <summary>
     /// Whether this carries a forged piece. A name or any base value marks one: armour pieces have
     /// no attack, so attack alone cannot tell a filled cell from an empty one.

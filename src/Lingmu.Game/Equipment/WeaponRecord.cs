@@ -5,19 +5,21 @@ using Lingmu.Game.Model;
 namespace Lingmu.Game.Equipment;
 
 /// <summary>
-/// The stored form of one equipped piece: a text dictionary saved under the name of its slot
-/// ("武器"), the icon as Base64 PNG. The random attack/defence leaning is not kept.
+/// The stored form of one piece: a text dictionary (an equipped piece under the name of its slot,
+/// "武器"; a waiting piece under its own key). The icon is stored by the name of the shipped
+/// icon it is; only a picture that is none of them is stored whole, as Base64 PNG, which is also
+/// how older versions stored every icon. The random attack/defence leaning is not kept.
 /// </summary>
 public static class WeaponRecord
 {
-    public static Dictionary<string, string> ToDictionary(in Weapon weapon)
+    public static Dictionary<string, string> ToDictionary(in Weapon weapon, EquipmentIcons? icons = null)
     {
         var (atkKey, atkValue) = First(weapon.weaponAddParam._weaponATKParam);
         var (defKey, defValue) = First(weapon.weaponAddParam._weaponDefenseParam);
         return new Dictionary<string, string>
         {
             ["_name"] = weapon._name ?? "",
-            ["_head"] = weapon._head is { } icon ? Convert.ToBase64String(PictureCodec.EncodePng(icon)) : "",
+            ["_head"] = weapon._head is { } icon ? icons?.NameOf(icon) ?? Convert.ToBase64String(PictureCodec.EncodePng(icon)) : "",
             ["weaponType"] = weapon.weaponType.ToString(),
             ["level"] = weapon.level.ToString(CultureInfo.InvariantCulture),
             ["weaponRarity"] = weapon.weaponRarity.ToString(),
@@ -32,8 +34,9 @@ public static class WeaponRecord
         };
     }
 
-    /// <exception cref="FormatException">An entry is missing or does not parse; the message names it.</exception>
-    public static Weapon FromDictionary(Dictionary<string, string> record)
+    /// <param name="limits">When given, a piece no forge could have made (a level or value out of range) is refused.</param>
+    /// <exception cref="FormatException">An entry is missing, does not parse or is out of range; the message names it.</exception>
+    public static Weapon FromDictionary(Dictionary<string, string> record, EquipmentIcons? icons = null, PieceLimits? limits = null)
     {
         var weapon = new Weapon
         {
@@ -59,21 +62,30 @@ public static class WeaponRecord
         };
         var head = Entry(record, "_head");
         if (head.Length > 0)
-        {
-            try
-            {
-                weapon._head = PictureCodec.Decode(Convert.FromBase64String(head), weapon._name);
-            }
-            catch (Exception e) when (e is FormatException or InvalidDataException)
-            {
-                throw new FormatException($"stored piece entry \"_head\" is not a Base64 PNG: {e.Message}", e);
-            }
-        }
+            weapon._head = icons?.Pictures.GetValueOrDefault(head) ?? DecodeWhole(head, weapon._name, icons);
         if (Entry(record, "_weaponATKParamKey").Length > 0)
             weapon.weaponAddParam._weaponATKParam[ParseEnum<WeaponATKParam>(record, "_weaponATKParamKey")] = ParseNumber(record, "_weaponATKParamValue");
         if (Entry(record, "_weaponDefenseParamKey").Length > 0)
             weapon.weaponAddParam._weaponDefenseParam[ParseEnum<WeaponDefenseParam>(record, "_weaponDefenseParamKey")] = ParseNumber(record, "_weaponDefenseParamValue");
+        if (limits?.Refuse(weapon) is { } problem)
+            throw new FormatException("stored piece is not one the forge makes: " + problem);
         return weapon;
+    }
+
+    // An icon stored whole (older versions, or a picture that is no shipped icon); a shipped icon
+    // with the same pixels takes its place, so the next write stores its name.
+    private static Picture DecodeWhole(string head, string? name, EquipmentIcons? icons)
+    {
+        Picture picture;
+        try
+        {
+            picture = PictureCodec.Decode(Convert.FromBase64String(head), name ?? "");
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            throw new FormatException($"stored piece entry \"_head\" names no shipped icon and is not a Base64 PNG: {e.Message}", e);
+        }
+        return icons?.Matching(picture) ?? picture;
     }
 
     private static (string Key, string Value) First<TKey>(Dictionary<TKey, double>? map) where TKey : struct, Enum

@@ -27,12 +27,25 @@ public sealed class WeaponTipView : Component, IEventListener
     /// <summary>Optional: shown in place of the old panel when the slot is empty.</summary>
     public SceneObject? emptySlotHint;
 
+    /// <summary>The line under the decisions: what the last one did beyond the obvious, or why it was not stored.</summary>
+    public Label? note;
+
     /// <summary>The decision buttons: usable only while a piece waits and the view stands open.</summary>
     public Button? useButton;
     public Button? decomposeButton;
 
     private DataTableStore _tableStore = null!;
     private bool _opening;
+
+    /// <summary>Shows (or, with null, clears) the line under the decisions; a failure shows in cinnabar.</summary>
+    public void ShowNote(string? text, bool failed = false)
+    {
+        if (note is null)
+            return;
+        note.Text = text ?? "";
+        note.Color = failed ? Scenes.Palette.Cinnabar : Scenes.Palette.Jade;
+        note.SceneObject.SetActive(text is not null);
+    }
 
     /// <summary>While the view pops open its buttons take no presses (they are not where they will be).</summary>
     public void SetOpening(bool opening)

@@ -135,10 +135,7 @@ public sealed class Login : Component
                     OnlineAccess.Forget(Host.Prefs);
                 StoreIdentity(player);
                 if (Host.Prefs.GetString(OnlineAccess.NewAccountKey, "") == player.PlayerId.ToString(CultureInfo.InvariantCulture))
-                {
-                    Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
-                    Host.Prefs.DeleteKey(OnlineAccess.NewAccountKey);
-                }
+                    MarkNewPlayer();
                 LoadScene();
             }
             else if (outcome.LoginError is { } loginError)
@@ -241,6 +238,23 @@ public sealed class Login : Component
         return session.Success
             ? new LoginOutcome(login.Value.Token, session.Value, null, null)
             : new LoginOutcome(null, null, null, session.Error);
+    }
+
+    // The new account's own progress says it is new; the device forgets the sign-up in the same step.
+    private void MarkNewPlayer()
+    {
+        try
+        {
+            Host.Services.Get<Persistence.PlayerProgress>().Commit(change =>
+            {
+                change.SetInt("IS_NEW_PLAYER", 1);
+                change.Device.Delete(OnlineAccess.NewAccountKey);
+            });
+        }
+        catch (Persistence.SaveFailedException)
+        {
+            // Logged by the progress; the sign-up stays remembered and the next log-in marks it.
+        }
     }
 
     private void StoreIdentity(BackendPlayer player)

@@ -9,10 +9,11 @@ using Lingmu.Game.Core;
 namespace Lingmu.Game.Progression;
 
 /// <summary>
-/// The experience bar. A gain animates the bar, floats a tip and sweeps a light; a full bar plays
-/// the six-second level-up and restarts empty. Experience beyond the requirement of one fill is
-/// discarded. Gains that overlap add up: the held value moves at once and the animation follows.
-/// Gains that arrive during the level-up are kept and go into the next bar.
+/// The experience bar. It only shows what is stored already: each "addexp" replays the stored
+/// gain on the bar under the same level rule, so a gain that filled the bar (and was stored as a
+/// level-up) plays the six-second level-up here, after which the bar restarts empty. A gain
+/// arriving during the level-up waits and goes into the next bar. Gains that overlap add up: the
+/// held value moves at once and the animation follows.
 /// </summary>
 public sealed class ExpBarCtrl : Component, IEventListener
 {
@@ -29,7 +30,10 @@ public sealed class ExpBarCtrl : Component, IEventListener
     public bool initDone;
 
     private int _shown = -1;
-    private int _pending;
+    private int _barLevel;
+    private LevelState _afterLevelUp;
+    private readonly Queue<int> _waiting = new();
+    private LevelRule _rule = null!;
     private bool _levelingUp;
     private Tween _barTween;
     private Tween _tipTween;
@@ -44,16 +48,16 @@ public sealed class ExpBarCtrl : Component, IEventListener
     private Action _barDone = null!;
     private Action _tipDone = null!;
     private Action _lightDone = null!;
-    private Action _quitting = null!;
 
     /// <summary>True from the moment the bar is full until the level has advanced.</summary>
     public bool IsLevelingUp => _levelingUp;
 
     /// <summary>Gains received during the level-up, waiting for the next bar.</summary>
-    public int PendingGain => _pending;
+    public int PendingGain => _waiting.Sum();
 
     protected override void Awake()
     {
+        _rule = LevelRule.From(new GameData.DataTableStore(Host.Services.Get<GameData.GameTables>()));
         _getShown = () => _shown;
         _setShown = ShowValue;
         _barDone = BarDone;
@@ -63,9 +67,6 @@ public sealed class ExpBarCtrl : Component, IEventListener
             tip.SceneObject.SetActive(false);
         };
         _lightDone = () => effect.Transform.LocalPosition = _effectHome;
-        // A quit during the level-up finishes it, so neither the level nor a pending gain is lost.
-        _quitting = FinishLevelUpNow;
-        Host.Quitting += _quitting;
     }
 
     protected override void Start()
@@ -78,20 +79,12 @@ public sealed class ExpBarCtrl : Component, IEventListener
         tip.SceneObject.SetActive(false);
     }
 
+    // The level and experience were stored with the gain: leaving mid level-up loses nothing.
     protected override void OnDestroy()
     {
-        // Leaving the scene mid level-up keeps the level too.
-        FinishLevelUpNow();
+        if (_levelUp.IsActive)
+            _levelUp.Kill();
         EventManager.RemoveEvent("ExpBar", this);
-        Host.Quitting -= _quitting;
-    }
-
-    private void FinishLevelUpNow()
-    {
-        if (!_levelingUp)
-            return;
-        _levelUp.Kill();
-        FinishLevelUp();
     }
 
     protected override void Update()
@@ -117,18 +110,15 @@ public sealed class ExpBarCtrl : Component, IEventListener
         }
     }
 
+    // The bar takes the stored state (the start checked it against the tables).
     private void Init()
     {
+        _barLevel = _GAME_.PLAYER_LEVEL_CUR;
         expMax = _GAME_.PLAYER_EXP_LEVELUP;
-        // A damaged store may hold anything; the bar only ever holds 0 to the requirement.
         expCur = Math.Clamp(_GAME_.PLAYER_EXP_CUR, 0, Math.Max(0, expMax));
-        _GAME_.PLAYER_EXP_CUR = expCur;
         bar.SetRange(0, expMax);
         _shown = -1;
         ShowValue(expCur);
-        // A bar that was full at the last quit levels up now rather than on the next gain.
-        if (expMax > 0 && expCur >= expMax)
-            StartLevelUp();
     }
 
     private void AddExp(int amount)
@@ -137,17 +127,20 @@ public sealed class ExpBarCtrl : Component, IEventListener
             return;
         if (_levelingUp)
         {
-            _pending = _pending > int.MaxValue - amount ? int.MaxValue : _pending + amount;
+            _waiting.Enqueue(amount);
             return;
         }
-        var target = expCur >= expMax - amount ? expMax : expCur + amount;
+        var step = _rule.Gain(new LevelState(_barLevel, expCur), amount);
+        var target = step.LeveledUp ? expMax : step.After.Exp;
         expCur = target;
-        _GAME_.PLAYER_EXP_CUR = target;
         if (_barTween.IsActive)
             _barTween.Kill();
         _barTween = Host.Tweens.To(_getShown, _setShown, target, 0.5f).SetLink(SceneObject).OnComplete(_barDone);
-        if (expCur >= expMax)
+        if (step.LeveledUp)
+        {
             _levelingUp = true;
+            _afterLevelUp = step.After;
+        }
 
         if (_tipTween.IsActive)
             _tipTween.Kill();
@@ -178,7 +171,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
         var value = (int)bar.Value;
         Host.Log.Info($"bar value->{value}");
         Host.Log.Info($"{value}  --  {(int)bar.MaxValue}");
-        if (value == (int)bar.MaxValue && expMax > 0)
+        if (_levelingUp)
             StartLevelUp();
     }
 
@@ -231,9 +224,9 @@ public sealed class ExpBarCtrl : Component, IEventListener
     {
         var g = levelUpEffectGroup;
         EventManager.FireEvent("LevelCtrl", NoPayload);
+        _barLevel = _afterLevelUp.Level;
         expCur = 0;
-        _GAME_.PLAYER_EXP_CUR = 0;
-        expMax = _GAME_.PLAYER_EXP_LEVELUP;
+        expMax = _rule.RequirementAt(_barLevel);
         bar.SetRange(0, expMax);
         _shown = -1;
         ShowValue(0);
@@ -241,11 +234,13 @@ public sealed class ExpBarCtrl : Component, IEventListener
         g.levelUpEffect.Enabled = true;
         g.obj.Interactable = true;
         _levelingUp = false;
-        if (_pending > 0)
+        while (!_levelingUp && _waiting.Count > 0)
+            AddExp(_waiting.Dequeue());
+        // The bar replays the stored gains; should it ever differ from the store, the store wins.
+        if (!_levelingUp && (_barLevel != _GAME_.PLAYER_LEVEL_CUR || expCur != _GAME_.PLAYER_EXP_CUR))
         {
-            var gain = _pending;
-            _pending = 0;
-            AddExp(gain);
+            Host.Log.Warning($"experience bar showed {_barLevel}/{expCur}, the store holds {_GAME_.PLAYER_LEVEL_CUR}/{_GAME_.PLAYER_EXP_CUR}; showing the store");
+            Init();
         }
     }
 }

@@ -7,9 +7,9 @@ using Lingmu.Game.Core;
 namespace Lingmu.Game.Progression;
 
 /// <summary>
-/// Advances the level when the experience bar's level-up ends, sets the next requirement and the
-/// realm, and redraws the caption "N级·realm期" with a short swell. A change of realm calls the
-/// tribulation.
+/// Shows the level advance when the experience bar's level-up ends: the level, requirement and
+/// realm were stored with the gain that filled the bar (<see cref="LevelRule"/>), and the caption
+/// "N级·realm期" now follows them with a short swell. A change of realm calls the tribulation.
 /// </summary>
 public sealed class LevelCtrl : Component, IEventListener
 {
@@ -21,8 +21,10 @@ public sealed class LevelCtrl : Component, IEventListener
 
     private DataTableStore _tableStore = null!;
     private System.Numerics.Vector2 _captionScale;
+    // The realm the caption opens with, for a level-up shown before its first redraw.
+    private string _shownAtStart = "";
 
-    /// <summary>Raised after each level advance, once the new level and requirement are stored.</summary>
+    /// <summary>Raised after each level advance is shown.</summary>
     public event Action? LevelAdvanced;
 
     protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
@@ -40,6 +42,7 @@ public sealed class LevelCtrl : Component, IEventListener
             Host.Log.Warning($"stored realm \"{_GAME_.PLAYER_CULTIVATION_CUR}\" does not match level {_GAME_.PLAYER_LEVEL_CUR}; showing \"{realm}\"");
             _GAME_.PLAYER_CULTIVATION_CUR = realm;
         }
+        _shownAtStart = realm;
         _captionScale = textPlayerLevel.Transform.LocalScale;
     }
 
@@ -47,30 +50,16 @@ public sealed class LevelCtrl : Component, IEventListener
 
     public void OnEvent(string eventName, EventValue[] data)
     {
-        var max = _GAME_.PLAYER_LEVEL_MAX;
-        var before = _GAME_.PLAYER_CULTIVATION_CUR ?? "";
-        var level = _GAME_.PLAYER_LEVEL_CUR < max ? _GAME_.PLAYER_LEVEL_CUR + 1 : max;
-        _GAME_.PLAYER_LEVEL_CUR = level;
-        var requirementRow = level < max ? level + 1 : max;
-        _GAME_.PLAYER_EXP_LEVELUP = _tableStore.Get<RoleLevel>(requirementRow).Exp;
-        _GAME_.PLAYER_CULTIVATION_CUR = MatchCultivationNameByPlayerLevel(level);
+        var shownRealm = isUpdateDone ? curPlayerCultivation : _shownAtStart;
+        var realm = _GAME_.PLAYER_CULTIVATION_CUR ?? "";
         isUpdateDone = false;
-        Host.Log.Info($"升级->{level}级·{_GAME_.PLAYER_CULTIVATION_CUR}期");
+        Host.Log.Info($"升级->{_GAME_.PLAYER_LEVEL_CUR}级·{realm}期");
         LevelAdvanced?.Invoke();
-        if (_GAME_.PLAYER_CULTIVATION_CUR != before)
+        if (realm != shownRealm)
             EventManager.FireEvent("DuJie", EventValue.None);
     }
 
-    public string MatchCultivationNameByPlayerLevel(int level)
-    {
-        for (var i = 0; i < cultivationList.Count; i++)
-        {
-            var row = cultivationList[i];
-            if (row.MinLevel <= level && level <= row.MaxLevel)
-                return row.Name;
-        }
-        return "";
-    }
+    public string MatchCultivationNameByPlayerLevel(int level) => LevelRule.RealmOf(cultivationList, level);
 
     protected override void Update()
     {

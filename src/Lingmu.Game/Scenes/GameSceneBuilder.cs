@@ -194,7 +194,7 @@ public static class GameSceneBuilder
         var hint = SceneKit.Text(scene, panel, "SignInHint", new Vector2(0, 280), new Vector2(560, 50), "", 28f, Palette.InkSoft);
         var button = SceneKit.Button(scene, panel, "SignInButton", new Vector2(0, 360), new Vector2(260, 84), "签到", Palette.Cinnabar, 34f);
         button.AddListener(checkSignIn.SignIn);
-        panel.AddComponent<SignInHint>().Bind(hint, button);
+        panel.AddComponent<SignInHint>().Bind(hint, button, checkSignIn);
         return panel;
     }
 }

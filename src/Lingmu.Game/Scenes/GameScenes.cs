@@ -25,8 +25,10 @@ public static class GameScenes
         tables.EnsureLoaded();
         if (host.Services.TryGet<DictionaryStore>() is null)
             host.Services.Add(new DictionaryStore(host.Prefs, host.Files, host.Log, host.Clock));
-        if (host.Services.TryGet<PlayerProgress>() is null)
-            host.Services.Add(new PlayerProgress(host.Prefs, host.Log));
+        if (host.Services.TryGet<PlayerProgress>() is not { } progress)
+            host.Services.Add(progress = new PlayerProgress(host.Prefs, host.Log));
+        // A store of an older version kept the progress device-wide: it belongs to its stored player.
+        progress.AdoptDeviceWideKeys();
         // The bus exists before any scene, kept across loads, rather than on whichever scene first fires.
         EventManager.Init();
         host.Services.TryAdd(EventManager.Instance);

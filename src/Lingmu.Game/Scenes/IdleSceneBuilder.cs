@@ -68,6 +68,10 @@ public static class IdleSceneBuilder
         ctrl.tipBg = tipBg.SceneObject;
         idle.weaponCtrl = ctrl;
         ctrl.template = template;
+        // Where the waiting count shows: the note shows only once no piece waits.
+        var closedNote = SceneKit.Text(scene, null, "ClosedDecisionNote", new Vector2(360, 292), new Vector2(620, 40), "", 26f, Palette.Jade);
+        closedNote.SceneObject.SetActive(false);
+        ctrl.closedNote = closedNote;
         var waiting = SceneKit.Button(scene, null, "WaitingBadge", new Vector2(360, 292), new Vector2(260, 56), "", Palette.Gold, 24f);
         waiting.AddListener(ctrl.ShowWaiting);
         waiting.SceneObject.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Engine.Logging;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Persistence;
@@ -6,11 +7,18 @@ using Lingmu.Game.Persistence;
 namespace Lingmu.Game.SignIn;
 
 /// <summary>
-/// The fifteen-day sign-in calendar: one slot per UTC day from the day it was created, each slot
-/// with a signed marker (child 1) and a missed marker (child 2). One sign-in per allowance.
+/// The fifteen-day sign-in calendar of the current player: one slot per UTC day from the day it
+/// was created, each slot with a signed marker (child 1) and a missed marker (child 2). One
+/// sign-in per UTC calendar day: the day of the last one is stored with the calendar, in the same
+/// transaction, so neither a restart nor a clock set back grants a second one for a day.
 /// </summary>
 public sealed class CheckSignIn : Component
 {
+    /// <summary>The UTC day of the last sign-in, "yyyy-MM-dd".</summary>
+    public const string LastSignInDayKey = "LAST_SIGN_IN_DAY";
+
+    private const string DayFormat = "yyyy-MM-dd";
+
     /// <summary>One child per slot, in slot order.</summary>
     public SceneObject checkSignGroup = null!;
 
@@ -19,6 +27,12 @@ public sealed class CheckSignIn : Component
     public bool isCheck;
 
     private bool _checkedAtStart;
+    private PlayerProgress _progress = null!;
+
+    /// <summary>Why the last sign-in was not stored ("保存失败：…"), or null.</summary>
+    public string? SaveError { get; private set; }
+
+    protected override void Awake() => _progress = Host.Services.Get<PlayerProgress>();
 
     // The first check waits for the first frame, after the bootstrap has made its one-shot cloud-save
     // request, so that request still sees a new player as new.
@@ -36,17 +50,15 @@ public sealed class CheckSignIn : Component
         if (_GAME_.IS_NEW_PLAYER)
         {
             Host.Log.Info("新玩家");
-            _GAME_.IS_NEW_PLAYER = false;
-            Host.Prefs.SetInt("IS_NEW_PLAYER", 0);
-            CreateCalendar();
+            CreateCalendar(clearNewPlayer: true);
             return;
         }
         Host.Log.Info("老玩家");
-        checkSignInStatus = PlayerPrefsUtility.LoadDictionary(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY);
+        checkSignInStatus = LoadCalendar(_progress);
         if (checkSignInStatus.Count == 0)
         {
             // The new-player flag may have been cleared elsewhere first; no calendar means a new one.
-            CreateCalendar();
+            CreateCalendar(clearNewPlayer: false);
             return;
         }
         var now = ToUnixTimestamp(Host.Clock.UtcNow.UtcDateTime);
@@ -63,7 +75,7 @@ public sealed class CheckSignIn : Component
             }
             if (!long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var day))
             {
-                Host.Prefs.ReportCorrupt(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, Host.Prefs.GetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY),
+                _progress.ReportCorrupt(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, _progress.GetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY),
                     $"slot {i} holds \"{value}\", not Unix seconds");
                 break;
             }
@@ -85,27 +97,91 @@ public sealed class CheckSignIn : Component
             checkSignGroup.GetChild(i).GetChild(2).SetActive(false);
     }
 
+    /// <summary>Signs the earliest open slot; the calendar and today's date commit together, or nothing shows.</summary>
     public void SignIn()
     {
         if (!_GAME_.TODAY_ALLOW_SIGN_IN)
             return;
         if (checkSignInStatus.Count == 0)
             Check();
+        var slotIndex = -1;
         for (var i = 0; i < checkSignGroup.ChildCount; i++)
         {
-            var slot = checkSignGroup.GetChild(i);
-            var signed = slot.GetChild(1);
-            if (signed.ActiveSelf)
-                continue;
-            signed.SetActive(true);
+            if (!checkSignGroup.GetChild(i).GetChild(1).ActiveSelf)
+            {
+                slotIndex = i;
+                break;
+            }
+        }
+        var calendar = new Dictionary<string, string>(checkSignInStatus);
+        if (slotIndex >= 0)
+            calendar[slotIndex.ToString(CultureInfo.InvariantCulture)] = "";
+        var today = DateOnly.FromDateTime(Host.Clock.UtcNow.UtcDateTime).ToString(DayFormat, CultureInfo.InvariantCulture);
+        try
+        {
+            _progress.Commit(change => change
+                .SetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, DictionaryJson.Write(calendar))
+                .SetString(LastSignInDayKey, today));
+        }
+        catch (SaveFailedException e)
+        {
+            SaveError = e.PlayerMessage;
+            return;
+        }
+        SaveError = null;
+        checkSignInStatus = calendar;
+        if (slotIndex >= 0)
+        {
+            var slot = checkSignGroup.GetChild(slotIndex);
+            slot.GetChild(1).SetActive(true);
             // A missed day signed late reads as signed, not as still missed.
             slot.GetChild(2).SetActive(false);
-            checkSignInStatus[i.ToString(CultureInfo.InvariantCulture)] = "";
-            break;
         }
-        PlayerPrefsUtility.SaveDictionary(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, checkSignInStatus);
         _GAME_.TODAY_ALLOW_SIGN_IN = false;
         Host.Log.Info("签到成功");
+    }
+
+    /// <summary>
+    /// Whether the player may sign in on the UTC day of <paramref name="now"/>: once per calendar
+    /// day. A last sign-in on a later day than today (a clock set back) still blocks, unless that
+    /// day lies past the calendar's end, which no honest clock signs (a run dated year 9000).
+    /// </summary>
+    public static bool IsSignInAllowed(DateOnly today, DateOnly? lastSignIn, DateOnly? calendarEnd) =>
+        lastSignIn is not { } last
+        || today > last
+        || (today < last && calendarEnd is { } end && last > end);
+
+    /// <summary>The rule above on the current player's stored calendar and last sign-in day.</summary>
+    public static bool IsSignInAllowed(PlayerProgress progress, DateTimeOffset now, int days, GameLog log)
+    {
+        DateOnly? last = null;
+        var text = progress.GetString(LastSignInDayKey, "");
+        if (text.Length > 0)
+        {
+            if (DateOnly.TryParseExact(text, DayFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+                last = day;
+            else
+                progress.ReportCorrupt(LastSignInDayKey, text, $"not a day ({DayFormat}); treating the player as never having signed in");
+        }
+        return IsSignInAllowed(DateOnly.FromDateTime(now.UtcDateTime), last, CalendarEnd(LoadCalendar(progress), days));
+    }
+
+    /// <summary>The last day of a calendar, from any slot that still holds its day; null when none does.</summary>
+    public static DateOnly? CalendarEnd(Dictionary<string, string> calendar, int days)
+    {
+        foreach (var (key, value) in calendar)
+        {
+            if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var slot)
+                && long.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seconds)
+                && seconds is > -62135596800L and < 253402300800L)
+            {
+                var first = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime).DayNumber - slot;
+                var end = first + days - 1;
+                if (end >= DateOnly.MinValue.DayNumber && end <= DateOnly.MaxValue.DayNumber)
+                    return DateOnly.FromDayNumber(end);
+            }
+        }
+        return null;
     }
 
     /// <summary>Slot i holds the creation time plus i days, as Unix seconds.</summary>
@@ -125,9 +201,34 @@ public sealed class CheckSignIn : Component
     public static bool CompareTimestampsByDate(long timestamp1, long timestamp2) =>
         Math.Floor(timestamp1 / 86400.0) < Math.Floor(timestamp2 / 86400.0);
 
-    private void CreateCalendar()
+    /// <summary>The current player's calendar; a damaged one is kept aside and reads as none.</summary>
+    public static Dictionary<string, string> LoadCalendar(PlayerProgress progress)
     {
-        checkSignInStatus = GenerateDatesAsTimestamps(_GAME_.CHECK_DATA_ALL_NUM);
-        PlayerPrefsUtility.SaveDictionary(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, checkSignInStatus);
+        var text = progress.GetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, "{}");
+        if (DictionaryJson.TryRead(text, out var calendar, out var problem))
+            return calendar;
+        progress.ReportCorrupt(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, text, problem);
+        return [];
+    }
+
+    private void CreateCalendar(bool clearNewPlayer)
+    {
+        var calendar = GenerateDatesAsTimestamps(_GAME_.CHECK_DATA_ALL_NUM);
+        try
+        {
+            _progress.Commit(change =>
+            {
+                change.SetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, DictionaryJson.Write(calendar));
+                if (clearNewPlayer)
+                    change.SetInt("IS_NEW_PLAYER", 0);
+            });
+        }
+        catch (SaveFailedException)
+        {
+            // Logged by the progress; the calendar shows for this run and is made again next start.
+        }
+        if (clearNewPlayer)
+            _GAME_.IS_NEW_PLAYER = false;
+        checkSignInStatus = calendar;
     }
 }

@@ -9,19 +9,26 @@ public sealed class SignInHint : Component
 {
     private Label _hint = null!;
     private Button _button = null!;
+    private CheckSignIn? _calendar;
     private Follower<bool> _allowed;
+    private string? _errorShown;
 
-    public void Bind(Label hint, Button button)
+    public void Bind(Label hint, Button button, CheckSignIn? calendar = null)
     {
         _hint = hint;
         _button = button;
+        _calendar = calendar;
     }
 
     protected override void Update()
     {
-        if (!_allowed.Changed(_GAME_.TODAY_ALLOW_SIGN_IN))
+        var error = _calendar?.SaveError;
+        var allowedChanged = _allowed.Changed(_GAME_.TODAY_ALLOW_SIGN_IN);
+        if (!allowedChanged && ReferenceEquals(error, _errorShown))
             return;
-        _hint.Text = _GAME_.TODAY_ALLOW_SIGN_IN ? "今日可签到" : "已签到，明日再来";
+        _errorShown = error;
+        // A sign-in that was not stored says why; the button stays usable to try again.
+        _hint.Text = error ?? (_GAME_.TODAY_ALLOW_SIGN_IN ? "今日可签到" : "已签到，明日再来");
         _button.Interactable = _GAME_.TODAY_ALLOW_SIGN_IN;
     }
 }

@@ -29,32 +29,32 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.Contains(texts, t => t.StartsWith("新用户->自动新建货币数据", StringComparison.Ordinal));
 
         using var prefs = OpenPrefs();
-        Assert.Equal(1, prefs.GetInt("PLAYER_LEVEL_CUR", -1));
-        Assert.Equal(0, prefs.GetInt("PLAYER_EXP_CUR", -1));
+        Assert.Equal(1, prefs.GetInt("player/0/PLAYER_LEVEL_CUR", -1));
+        Assert.Equal(0, prefs.GetInt("player/0/PLAYER_EXP_CUR", -1));
         Assert.Equal(1, prefs.GetInt("GAME_SETTING_MUSIC", -1));
         Assert.Equal(1, prefs.GetInt("GAME_SETTING_SOUND", -1));
-        Assert.Equal(0, prefs.GetInt("IS_NEW_PLAYER", -1));
+        Assert.Equal(0, prefs.GetInt("player/0/IS_NEW_PLAYER", -1));
         Assert.True(prefs.GetInt("PER_DECOMPOSE_GET_EXP", 0) > 0);
-        Assert.True(prefs.GetInt("PLAYER_EXP_LEVELUP", 0) > 0);
+        Assert.True(prefs.GetInt("player/0/PLAYER_EXP_LEVELUP", 0) > 0);
         Assert.True(prefs.GetInt("PLAYER_LEVEL_MAX", 0) >= 90);
-        Assert.NotEmpty(prefs.GetString("PLAYER_CULTIVATION_CUR"));
-        Assert.Equal("1772359200", prefs.GetString("LAST_LOGIN_TIME"));
+        Assert.NotEmpty(prefs.GetString("player/0/PLAYER_CULTIVATION_CUR"));
+        Assert.Equal("1772359200", prefs.GetString("player/0/LAST_LOGIN_TIME"));
         // 120 frames of 1/60 s after the start.
-        Assert.Equal("1772359202", prefs.GetString("LAST_EXIT_TIME"));
+        Assert.Equal("1772359202", prefs.GetString("player/0/LAST_EXIT_TIME"));
         Assert.Equal(["0", "0", "0"], Balances());
     }
 
+    // Signed at 10:00 UTC: the sign-in opens again with the next UTC calendar day, not 24 hours later.
     [Theory]
-    [InlineData(24 * 60 - 1, ExitCodes.ScriptFailed)]
-    [InlineData(24 * 60, ExitCodes.Done)]
+    [InlineData(13 * 60 + 59, ExitCodes.ScriptFailed)]
+    [InlineData(14 * 60, ExitCodes.Done)]
     [InlineData(3 * 24 * 60, ExitCodes.Done)]
-    public void The_sign_in_opens_only_24_hours_after_the_last_quit(int minutesLater, int expected)
+    public void The_sign_in_opens_once_per_utc_calendar_day(int minutesLater, int expected)
     {
-        _launch.Game("--frames", "1", "--now", FirstStart);
-        var quit = DateTimeOffset.Parse(FirstStart).AddSeconds(1.0 / 60);
         var script = _launch.Script("frames 2\nclick OpenSignIn\nclick SignInButton\nexpect-log 签到成功\nquit\n");
+        Assert.Equal(ExitCodes.Done, _launch.Game("--script", script, "--now", FirstStart).ExitCode);
 
-        var run = _launch.Game("--script", script, "--now", quit.AddMinutes(minutesLater).ToString("O"));
+        var run = _launch.Game("--script", script, "--now", DateTimeOffset.Parse(FirstStart).AddMinutes(minutesLater).ToString("O"));
 
         Assert.Equal(expected, run.ExitCode);
         // Refused means the panel opened but its button could not be pressed, not that some other step broke.
@@ -128,7 +128,7 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.Contains("save(s) failed at quit", run.Stderr);
         Assert.Contains("退出游戏", run.Texts);
         using var prefs = OpenPrefs();
-        Assert.Equal("1772359202", prefs.GetString("LAST_EXIT_TIME"));
+        Assert.Equal("1772359202", prefs.GetString("player/0/LAST_EXIT_TIME"));
     }
 
     private KeyValueStore OpenPrefs() =>

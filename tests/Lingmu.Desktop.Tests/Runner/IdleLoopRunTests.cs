@@ -36,8 +36,8 @@ public sealed class IdleLoopRunTests : IDisposable
         Assert.Contains(run.Texts, t => t.StartsWith("bar value->", StringComparison.Ordinal));
         Assert.Contains(run.Texts, t => t.StartsWith("升级->", StringComparison.Ordinal));
         using var prefs = OpenPrefs();
-        Assert.True(prefs.GetInt("PLAYER_LEVEL_CUR", 0) > 1);
-        Assert.Equal(0, prefs.GetInt("PLAYER_EXP_CUR", -1) % 20);
+        Assert.True(prefs.GetInt("player/0/PLAYER_LEVEL_CUR", 0) > 1);
+        Assert.Equal(0, prefs.GetInt("player/0/PLAYER_EXP_CUR", -1) % 20);
     }
 
     [Fact]

@@ -78,13 +78,13 @@ public sealed class DataDirectoryTests : IDisposable
     {
         Assert.Equal(ExitCodes.Done, _launch.Game("--frames", "1").ExitCode);
         using var prefs = KeyValueStore.Open(PrefsPath, new GameLog(), new SystemClock());
-        prefs.SetInt("PLAYER_LEVEL_CUR", level);
+        prefs.SetInt("player/0/PLAYER_LEVEL_CUR", level);
     }
 
     private int StoredLevel()
     {
         using var prefs = KeyValueStore.Open(PrefsPath, new GameLog(), new SystemClock());
-        return prefs.GetInt("PLAYER_LEVEL_CUR", -1);
+        return prefs.GetInt("player/0/PLAYER_LEVEL_CUR", -1);
     }
 
     // Root reads every file whatever its mode, so as root the game runs in a child process whose

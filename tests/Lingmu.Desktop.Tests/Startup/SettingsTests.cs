@@ -52,6 +52,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData("settings.json", """{ "Help": { "Url": "javascript:alert(1)" } }""", "Help:Url")]
     [InlineData("settings.json", """{ "Tcp": { "Port": "70000" } }""", "Tcp:Port")]
     [InlineData("settings.json", """{ "Tcp": { "Port": "13000; rm -rf /" } }""", "Tcp:Port")]
+    [InlineData("settings.json", """{ "Equipment": { "WaitingPieceCap": "0" } }""", "Equipment:WaitingPieceCap")]
+    [InlineData("settings.json", """{ "Equipment": { "WaitingPieceCap": "many" } }""", "Equipment:WaitingPieceCap")]
     public void A_setting_that_cannot_be_used_stops_with_a_message_naming_it(string file, string text, string named)
     {
         File.WriteAllText(Path.Combine(DataDir, file), text);
@@ -59,6 +61,14 @@ public sealed class SettingsTests : IDisposable
         var e = Assert.Throws<SettingsException>(() => SettingsLoader.Read(ExeDir, DataDir, null, new Dictionary<string, string>()));
 
         Assert.Contains(named, e.Message);
+    }
+
+    [Fact]
+    public void The_waiting_piece_cap_is_read_from_the_settings()
+    {
+        File.WriteAllText(Path.Combine(DataDir, "settings.json"), """{ "Equipment": { "WaitingPieceCap": "30" } }""");
+
+        Assert.Equal(30, SettingsLoader.Read(ExeDir, DataDir, null, new Dictionary<string, string>()).WaitingPieceCap);
     }
 
     [Fact]

@@ -62,33 +62,17 @@ public sealed class GameManageTests
 
         var prefs = game.Host.Prefs;
         Assert.True(game.Log.Contains("退出游戏"));
-        Assert.Equal(1, prefs.GetInt("PLAYER_LEVEL_CUR"));
-        Assert.Equal(0, prefs.GetInt("PLAYER_EXP_CUR", -1));
+        Assert.Equal(1, prefs.GetInt(game.Key("PLAYER_LEVEL_CUR")));
+        Assert.Equal(0, prefs.GetInt(game.Key("PLAYER_EXP_CUR"), -1));
         Assert.Equal(_GAME_.PER_DECOMPOSE_GET_EXP, prefs.GetInt("PER_DECOMPOSE_GET_EXP"));
         Assert.Equal(_GAME_.PLAYER_LEVEL_MAX, prefs.GetInt("PLAYER_LEVEL_MAX"));
-        Assert.Equal(_GAME_.PLAYER_EXP_LEVELUP, prefs.GetInt("PLAYER_EXP_LEVELUP"));
-        Assert.Equal(_GAME_.PLAYER_CULTIVATION_CUR, prefs.GetString("PLAYER_CULTIVATION_CUR"));
+        Assert.Equal(_GAME_.PLAYER_EXP_LEVELUP, prefs.GetInt(game.Key("PLAYER_EXP_LEVELUP")));
+        Assert.Equal(_GAME_.PLAYER_CULTIVATION_CUR, prefs.GetString(game.Key("PLAYER_CULTIVATION_CUR")));
         Assert.Equal(1, prefs.GetInt("GAME_SETTING_MUSIC"));
         Assert.Equal(0, prefs.GetInt("GAME_SETTING_SOUND", -1));
-        Assert.Equal(0, prefs.GetInt("IS_NEW_PLAYER", -1));
-        Assert.Equal(Start.ToUnixTimeSeconds().ToString(), prefs.GetString("LAST_LOGIN_TIME"));
-        Assert.Equal((Start + TimeSpan.FromMinutes(5)).ToUnixTimeSeconds().ToString(), prefs.GetString("LAST_EXIT_TIME"));
-    }
-
-    [Theory]
-    [InlineData(23 * 60 + 59, false)]
-    [InlineData(24 * 60, true)]
-    [InlineData(24 * 60 + 1, true)]
-    [InlineData(1, false)]
-    public void Sign_in_is_allowed_only_24_hours_after_the_last_quit(int minutesLater, bool allowed)
-    {
-        var first = new TestGame(Start);
-        first.LoadGame();
-        first.Frames(1);
-        using var second = first.Restart(Start + TimeSpan.FromMinutes(minutesLater));
-        second.LoadGame();
-
-        Assert.Equal(allowed, _GAME_.TODAY_ALLOW_SIGN_IN);
+        Assert.Equal(0, prefs.GetInt(game.Key("IS_NEW_PLAYER"), -1));
+        Assert.Equal(Start.ToUnixTimeSeconds().ToString(), prefs.GetString(game.Key("LAST_LOGIN_TIME")));
+        Assert.Equal((Start + TimeSpan.FromMinutes(5)).ToUnixTimeSeconds().ToString(), prefs.GetString(game.Key("LAST_EXIT_TIME")));
     }
 
     [Theory]
@@ -105,7 +89,7 @@ public sealed class GameManageTests
     {
         using var game = new TestGame();
         var max = Tables(game).Get<global::GameData.Config>(1).PlayerLevelMax;
-        game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", max);
+        game.Host.Prefs.SetInt(game.Key("PLAYER_LEVEL_CUR"), max);
 
         game.LoadGame();
 
@@ -113,19 +97,22 @@ public sealed class GameManageTests
         Assert.Equal(Tables(game).Get<RoleLevel>(max).Exp, _GAME_.PLAYER_EXP_LEVELUP);
     }
 
+    // A level no play gives (below 1, above the tables) is kept aside and the player starts at 1.
     [Theory]
     [InlineData(0, 1)]
     [InlineData(-7, 1)]
     [InlineData(12, 12)]
-    public void A_stored_level_below_one_becomes_one(int stored, int restored)
+    [InlineData(150, 1)]
+    public void A_stored_level_outside_the_tables_is_kept_aside_and_reads_as_one(int stored, int restored)
     {
         using var game = new TestGame();
-        game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", stored);
+        game.Host.Prefs.SetInt(game.Key("PLAYER_LEVEL_CUR"), stored);
 
         game.LoadGame();
 
         Assert.Equal(restored, _GAME_.PLAYER_LEVEL_CUR);
-        Assert.Equal(restored, game.Host.Prefs.GetInt("PLAYER_LEVEL_CUR"));
+        Assert.Equal(restored, game.Host.Prefs.GetInt(game.Key("PLAYER_LEVEL_CUR")));
+        Assert.Equal(stored != restored, game.Host.Prefs.HasKey(game.Key("PLAYER_LEVEL_CUR.corrupt-20260301100000")));
     }
 
     [Theory]
@@ -143,29 +130,36 @@ public sealed class GameManageTests
     }
 
     [Fact]
-    public void A_realm_changed_before_quitting_is_restored_at_the_next_start()
+    public void A_level_up_is_stored_at_once_and_a_crash_keeps_level_and_realm()
     {
         var first = new TestGame();
+        var need = Tables(first).Get<RoleLevel>(11).Exp;
+        first.Host.Prefs.SetInt(first.Key("PLAYER_LEVEL_CUR"), 10);
+        first.Host.Prefs.SetInt(first.Key("PLAYER_EXP_CUR"), need - 5);
         first.LoadGame();
-        _GAME_.PLAYER_CULTIVATION_CUR = "筑基";
-        _GAME_.PLAYER_LEVEL_CUR = 12;
-        using var second = first.Restart(Start + TimeSpan.FromHours(1));
+        first.Frames(2);
+        var rule = Lingmu.Game.Progression.LevelRule.From(Tables(first));
+        Lingmu.Game.Progression.LevelStep step = default;
+        first.Progress.Commit(c => step = Lingmu.Game.Progression.PlayerLevel.Add(c, rule, 5));
+        Lingmu.Game.Progression.PlayerLevel.Applied(step);
+
+        using var second = first.Crash(Start + TimeSpan.FromHours(1));
         second.LoadGame();
 
-        Assert.Equal("筑基", _GAME_.PLAYER_CULTIVATION_CUR);
-        Assert.Equal(12, _GAME_.PLAYER_LEVEL_CUR);
+        Assert.Equal((11, 0, "筑基"), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_CULTIVATION_CUR));
+        Assert.Equal(Tables(second).Get<RoleLevel>(12).Exp, _GAME_.PLAYER_EXP_LEVELUP);
     }
 
     [Fact]
     public void A_new_player_asks_for_init_once_and_loads_afterwards()
     {
         var first = new TestGame();
-        first.Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
+        first.Host.Prefs.SetInt(first.Key("IS_NEW_PLAYER"), 1);
         var sync = StartAndRecordSync(first);
 
         Assert.Equal("init", Assert.Single(sync.Received).Data[0].AsText());
         Assert.False(_GAME_.IS_NEW_PLAYER);
-        Assert.Equal(0, first.Host.Prefs.GetInt("IS_NEW_PLAYER", -1));
+        Assert.Equal(0, first.Host.Prefs.GetInt(first.Key("IS_NEW_PLAYER"), -1));
 
         using var second = first.Restart(Start + TimeSpan.FromHours(1));
         Assert.Equal("load", Assert.Single(StartAndRecordSync(second).Received).Data[0].AsText());
@@ -175,14 +169,14 @@ public sealed class GameManageTests
     public void An_unreadable_exit_time_is_reported_kept_aside_and_read_as_never()
     {
         using var game = new TestGame();
-        game.Host.Prefs.SetString("LAST_EXIT_TIME", "yesterday");
+        game.Host.Prefs.SetString(game.Key("LAST_EXIT_TIME"), "yesterday");
 
         game.LoadGame();
 
         Assert.Equal(852080461, _GAME_.LAST_EXIT_TIME);
         Assert.True(_GAME_.TODAY_ALLOW_SIGN_IN);
         Assert.Contains(game.Log.Texts(LogLevel.Error), line => line.Contains("LAST_EXIT_TIME"));
-        Assert.Equal("yesterday", game.Host.Prefs.GetString("LAST_EXIT_TIME.corrupt-20260301100000"));
+        Assert.Equal("yesterday", game.Host.Prefs.GetString(game.Key("LAST_EXIT_TIME.corrupt-20260301100000")));
     }
 
     [Fact]
@@ -201,14 +195,14 @@ public sealed class GameManageTests
     [Theory]
     [InlineData("PLAYER_LEVEL_CUR", "abc", "level", 1)]
     [InlineData("PLAYER_LEVEL_CUR", "99999999999999999999", "level", 1)]
-    [InlineData("PLAYER_LEVEL_CUR", "150", "level", -1)]
     [InlineData("PLAYER_EXP_CUR", "12.5", "exp", 0)]
+    [InlineData("PLAYER_EXP_CUR", "-5", "exp", 0)]
     [InlineData("GAME_SETTING_MUSIC", "on", "music", 1)]
     public void A_damaged_stored_number_is_kept_aside_and_the_game_runs_on(string key, string stored, string field, int expected)
     {
         using var game = new TestGame();
-        game.Host.Prefs.SetString(key, stored);
-        var max = Tables(game).Get<global::GameData.Config>(1).PlayerLevelMax;
+        var storeKey = key.StartsWith("GAME_SETTING", StringComparison.Ordinal) ? key : game.Key(key);
+        game.Host.Prefs.SetString(storeKey, stored);
 
         game.LoadGame();
         game.Frames(5);
@@ -219,8 +213,8 @@ public sealed class GameManageTests
             "exp" => _GAME_.PLAYER_EXP_CUR,
             _ => _GAME_.isOpenMusic ? 1 : 0,
         };
-        Assert.Equal(expected == -1 ? max : expected, actual);
-        Assert.Equal(stored, game.Host.Prefs.GetString(key + ".corrupt-20260301100000"));
+        Assert.Equal(expected, actual);
+        Assert.Equal(stored, game.Host.Prefs.GetString(storeKey + ".corrupt-20260301100000"));
         Assert.Contains(game.Log.Texts(LogLevel.Error), l => l.Contains(key));
         Assert.DoesNotContain(game.Log.Texts(LogLevel.Error), l => l.Contains(" failed in "));
     }

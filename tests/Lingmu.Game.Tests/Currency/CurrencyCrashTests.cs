@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
 using Lingmu.Game.Persistence;
+using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Currency;
 
@@ -15,8 +15,6 @@ namespace Lingmu.Game.Tests.Currency;
 /// </summary>
 public sealed partial class CurrencyCrashTests : IDisposable
 {
-    private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(20);
-
     private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "lingmu-crash-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -36,7 +34,7 @@ public sealed partial class CurrencyCrashTests : IDisposable
         var stored = 0;
         for (var launch = 0; launch <= kills; launch++)
         {
-            await using var probe = Probe.Start(_dataDirectory);
+            await using var probe = ProbeProcess.Start(_dataDirectory);
             var loaded = await probe.ReadLineAsync();
             Assert.Equal("loaded " + stored.ToString(CultureInfo.InvariantCulture), loaded);
             // The start swept away the half-written temporary files of earlier kills; the new
@@ -83,72 +81,5 @@ public sealed partial class CurrencyCrashTests : IDisposable
         Assert.True(match.Success, "not the stored currency form: " + text);
         Assert.True(DictionaryJson.TryRead(text, out _, out var problem), problem);
         return int.Parse(match.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
-    }
-
-    private sealed class Probe : IAsyncDisposable
-    {
-        private readonly Process _process;
-        private readonly Task<string> _stderr;
-
-        private Probe(Process process)
-        {
-            _process = process;
-            _stderr = process.StandardError.ReadToEndAsync();
-        }
-
-        public static Probe Start(string dataDirectory)
-        {
-            // The CLI sets DOTNET_HOST_PATH for the processes it starts; outside it, dotnet on PATH.
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path ? path : "dotnet";
-            var info = new ProcessStartInfo(host)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lingmu.CrashProbe.dll"));
-            info.ArgumentList.Add(dataDirectory);
-            // The probe stops by itself after this long if nothing kills it.
-            info.ArgumentList.Add("60");
-            return new Probe(Process.Start(info) ?? throw new InvalidOperationException("the probe did not start"));
-        }
-
-        public int Id => _process.Id;
-
-        public async Task<string?> ReadLineAsync()
-        {
-            using var timeout = new CancellationTokenSource(LineTimeout);
-            try
-            {
-                return await _process.StandardOutput.ReadLineAsync(timeout.Token);
-            }
-            catch (OperationCanceledException)
-            {
-                throw new TimeoutException($"the probe printed nothing for {LineTimeout}; stderr: {Stderr()}");
-            }
-        }
-
-        /// <summary>SIGKILL, then every line the probe had printed before it died.</summary>
-        public async Task<List<string>> KillAndDrainAsync()
-        {
-            _process.Kill();
-            using var timeout = new CancellationTokenSource(LineTimeout);
-            await _process.WaitForExitAsync(timeout.Token);
-            var rest = await _process.StandardOutput.ReadToEndAsync(timeout.Token);
-            // Lines go out whole, so the tail ends with a newline.
-            Assert.True(rest.Length == 0 || rest.EndsWith('\n'), "a cut line: " + rest);
-            return [.. rest.Split('\n', StringSplitOptions.RemoveEmptyEntries)];
-        }
-
-        private string Stderr() => _stderr.IsCompleted ? _stderr.Result : "(still open)";
-
-        public async ValueTask DisposeAsync()
-        {
-            if (!_process.HasExited)
-                _process.Kill();
-            using var timeout = new CancellationTokenSource(LineTimeout);
-            await _process.WaitForExitAsync(timeout.Token);
-            _process.Dispose();
-        }
     }
 }

@@ -3,6 +3,7 @@ using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Equipment;
@@ -204,13 +205,181 @@ public sealed class DecisionTests : IDisposable
         Assert.Equal("残卷", View.newWeaponViewUI.name.Text);
     }
 
+    private int Coins() => _game.Host.Prefs.GetInt(_game.Key("PLAYER_COIN_CUR"), 0);
+
+    private List<string> StoredWaitingKeys() =>
+        _game.Host.Prefs.KeysWithPrefix(_game.Key(WaitingPieceStore.Prefix)).Where(k => !k.Contains(".corrupt-")).ToList();
+
+    private List<string> Waiting() => _game.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name ?? "").ToList();
+
+    private string Note() => _game.Object("DecisionNote").ActiveSelf ? _game.Text("DecisionNote") : "";
+
+    [Fact]
+    public void Using_a_piece_over_a_worn_one_breaks_the_worn_one_down_in_the_same_step_and_says_so()
+    {
+        Wait(Piece(WeaponType.武器, 10, name: "木剑"));
+        Ctrl.UseNewWeapon();
+        Assert.Equal(0, Coins());
+        Wait(Piece(WeaponType.武器, 30, name: "铁剑"));
+        Wait(Piece(WeaponType.鞋子, 0, hp: 10, name: "草鞋"));
+        var exp = _GAME_.PLAYER_EXP_CUR;
+
+        Ctrl.UseNewWeapon();
+
+        var gain = _GAME_.PER_DECOMPOSE_GET_EXP;
+        Assert.Equal($"旧装备已分解：修为 +{gain}，铜币 +10", Note());
+        Assert.Equal(10, Coins());
+        Assert.Equal(exp + gain, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
+        Assert.Contains("铁剑", _game.Host.Prefs.GetString(_game.Key("武器")));
+        Assert.Single(StoredWaitingKeys());
+        // The next decision clears the line.
+        Ctrl.DeposeNewWeapon();
+        Assert.Equal("", Note());
+    }
+
+    [Fact]
+    public void With_no_piece_left_the_view_closes_and_the_main_screen_tells_of_the_replaced_piece_for_a_while()
+    {
+        Wait(Piece(WeaponType.武器, 10, name: "木剑"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.武器, 30, name: "铁剑"));
+
+        Ctrl.UseNewWeapon();
+
+        Assert.False(View.SceneObject.ActiveSelf);
+        Assert.True(_game.Object("ClosedDecisionNote").ActiveSelf);
+        Assert.Equal($"旧装备已分解：修为 +{_GAME_.PER_DECOMPOSE_GET_EXP}，铜币 +10", _game.Text("ClosedDecisionNote"));
+        _game.Frames((int)(WeaponCtrl.ClosedNoteSeconds * 60) + 2);
+        Assert.False(_game.Object("ClosedDecisionNote").ActiveSelf);
+    }
+
+    [Fact]
+    public void A_piece_is_stored_by_its_own_key_with_its_icon_by_name()
+    {
+        EventManager.FireEvent("CreateWeapon", EventValue.None);
+        EventManager.FireEvent("CreateWeapon", EventValue.None);
+
+        var keys = StoredWaitingKeys();
+        Assert.Equal([_game.Key("WAITING_WEAPONS/0"), _game.Key("WAITING_WEAPONS/1")], keys);
+        var record = _game.Host.Prefs.GetString(keys[0]);
+        Assert.True(record.Length < 1000, record);
+        Assert.Same(_game.Object("newWeapon").GetChild(0).GetComponent<WeaponData>()!.weapon._head, EquipmentIcons.Of(_game.Host).Pictures.Values.Single(p => record.Contains("\"" + p.Name + "\"")));
+
+        Ctrl.DeposeNewWeapon();
+        Assert.Equal([_game.Key("WAITING_WEAPONS/1")], StoredWaitingKeys());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_decision_that_cannot_be_stored_pays_nothing_says_why_and_works_once_the_store_is_free(bool use)
+    {
+        Wait(Piece(WeaponType.武器, 10, name: "木剑"));
+        Ctrl.UseNewWeapon();
+        Wait(Piece(WeaponType.武器, 30, name: "铁剑"));
+        Ctrl.ShowWaiting();
+        _game.Frames(2);
+        var exp = _GAME_.PLAYER_EXP_CUR;
+        var bar = _game.Listen("ExpBar");
+        var button = use ? "UseButton" : "DecomposeButton";
+        View.SetOpening(false);
+
+        using (var held = new StoreLock(_game))
+        {
+            if (use) Ctrl.UseNewWeapon(); else Ctrl.DeposeNewWeapon();
+
+            Assert.StartsWith("保存失败：存档被其他程序占用", Note());
+            Assert.Equal((0, exp, "木剑"), (_GAME_.PLAYER_COIN_CUR, _GAME_.PLAYER_EXP_CUR, Cell(WeaponType.武器).weapon._name));
+            Assert.Equal(["铁剑"], Waiting());
+            Assert.Empty(bar.Received);
+            Assert.True(_game.Object(button).RequireComponent<Button>().Interactable);
+        }
+
+        _game.Frames(1);
+        _game.Click(button);
+
+        Assert.Equal(10, Coins());
+        Assert.Equal(exp + _GAME_.PER_DECOMPOSE_GET_EXP, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
+        Assert.Empty(Waiting());
+        Assert.Empty(StoredWaitingKeys());
+        Assert.Equal(use ? "铁剑" : "木剑", Cell(WeaponType.武器).weapon._name);
+
+        _game = _game.Crash(TestGame.DefaultStart.AddHours(1));
+        _game.LoadGame();
+        _game.Frames(3);
+        Assert.Empty(Waiting());
+        Assert.Equal(use ? "铁剑" : "木剑", Cell(WeaponType.武器).weapon._name);
+        Assert.Equal(10, _GAME_.PLAYER_COIN_CUR);
+    }
+
+    [Fact]
+    public void A_crash_after_breakdowns_and_a_level_up_keeps_level_and_experience_and_each_piece_once()
+    {
+        var need = _GAME_.PLAYER_EXP_LEVELUP;
+        var per = _GAME_.PER_DECOMPOSE_GET_EXP;
+        var broken = (need + per - 1) / per + 1;
+        Wait(Piece(WeaponType.武器, 9, name: "木剑"));
+        Ctrl.UseNewWeapon();
+        for (var i = 0; i < broken + 3; i++)
+            Wait(Piece(WeaponType.鞋子, 0, hp: 10 + i, name: "鞋" + i));
+        Wait(Piece(WeaponType.武器, 20, name: "铁剑"));
+        for (var i = 0; i < broken; i++)
+            Ctrl.DeposeNewWeapon();
+        Ctrl.UseNewWeapon();
+        _game.Frames(30);
+
+        _game = _game.Crash(TestGame.DefaultStart.AddHours(1));
+        _game.LoadGame();
+        _game.Frames(3);
+
+        // Level 2 from the breakdowns; one breakdown beyond the fill.
+        Assert.Equal((2, per), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR));
+        Assert.Equal(broken * 10, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal("鞋" + broken, Cell(WeaponType.鞋子).weapon._name);
+        Assert.Equal(["鞋" + (broken + 1), "鞋" + (broken + 2), "铁剑"], Waiting());
+
+        // Worn over the sword: the sword's value joins the same progress.
+        Ctrl.DeposeNewWeapon();
+        Ctrl.DeposeNewWeapon();
+        Ctrl.UseNewWeapon();
+        _game = _game.Crash(TestGame.DefaultStart.AddHours(2));
+        _game.LoadGame();
+        _game.Frames(3);
+        var rule = Lingmu.Game.Progression.LevelRule.From(new DataTableStore(_game.Host.Services.Get<GameTables>()));
+        var expected = new Lingmu.Game.Progression.LevelState(2, per);
+        for (var i = 0; i < 3; i++)
+            expected = rule.Gain(expected, per).After;
+        Assert.Equal((expected.Level, expected.Exp), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR));
+        Assert.Equal((broken + 3) * 10, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal("铁剑", Cell(WeaponType.武器).weapon._name);
+        Assert.Empty(Waiting());
+    }
+
+    [Fact]
+    public void Beyond_the_cap_a_forged_piece_is_broken_down_at_once_and_the_log_says_so()
+    {
+        _game.Dispose();
+        _game = new TestGame(settings: new GameSettings { Debug = true, WaitingPieceCap = 2 });
+        _game.LoadGame();
+        _game.Frames(2);
+
+        for (var i = 0; i < 3; i++)
+            EventManager.FireEvent("CreateWeapon", EventValue.None);
+
+        Assert.Equal(2, Waiting().Count);
+        Assert.Equal(2, StoredWaitingKeys().Count);
+        Assert.Equal(10, Coins());
+        Assert.Equal(_GAME_.PER_DECOMPOSE_GET_EXP, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
+        Assert.Contains(_game.Log.Texts(), t => t.StartsWith("待定装备已满 2 件：新锻得的 ", StringComparison.Ordinal) && t.EndsWith("已自动分解，修为 +" + _GAME_.PER_DECOMPOSE_GET_EXP + "，铜币 +10", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"keys\":[\"0\"],\"values\":[\"{oops\"]}")]
     [InlineData("{\"keys\":[\"0\",\"1\"],\"values\":[\"1\"]}")]
-    public void A_damaged_waiting_queue_starts_the_game_with_no_waiting_piece(string stored)
+    public void A_damaged_old_waiting_list_starts_the_game_with_no_waiting_piece_and_keeps_it_aside(string stored)
     {
-        _game.Host.Prefs.SetString(WaitingPieceStore.Key, stored);
+        _game.Host.Prefs.SetString(_game.Key(WaitingPieceStore.Key), stored);
 
         _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
         _game.LoadGame();
@@ -218,24 +387,34 @@ public sealed class DecisionTests : IDisposable
 
         Assert.Equal(0, _game.Object("newWeapon").ChildCount);
         Assert.False(_game.Object("WaitingBadge").ActiveSelf);
+        Assert.Contains(_game.Host.Prefs.KeysWithPrefix(_game.Key("WAITING_WEAPONS")), k => k.Contains(".corrupt-"));
         EventManager.FireEvent("CreateWeapon", EventValue.None);
         Assert.Equal(1, _game.Object("newWeapon").ChildCount);
     }
 
     [Fact]
-    public void A_damaged_waiting_record_is_set_aside_and_the_others_come_back()
+    public void An_old_waiting_list_with_gaps_loads_every_entry_in_order_and_a_damaged_one_is_kept_aside()
     {
-        Wait(Piece(WeaponType.秘宝, 4, name: "残卷"));
-        Wait(Piece(WeaponType.鞋子, 0, hp: 10, name: "草鞋"));
-        var stored = Lingmu.Game.Persistence.PlayerPrefsUtility.LoadDictionary(WaitingPieceStore.Key);
-        stored["0"] = "{\"keys\":[\"_name\"],\"values\":[\"半截\"]}";
-        Lingmu.Game.Persistence.PlayerPrefsUtility.SaveDictionary(WaitingPieceStore.Key, stored);
+        string Record(string name) => DictionaryJson.Write(WeaponRecord.ToDictionary(Piece(WeaponType.秘宝, 4, name: name)));
+        var old = new Dictionary<string, string> { ["3"] = Record("三"), ["0"] = Record("零"), ["2"] = Record("二"), ["1"] = "{\"keys\":[\"_name\"],\"values\":[\"半截\"]}" };
+        _game.Host.Prefs.SetString(_game.Key(WaitingPieceStore.Key), DictionaryJson.Write(old));
 
         _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
         _game.LoadGame();
         _game.Frames(3);
 
-        Assert.Equal(["草鞋"], _game.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name));
-        Assert.Contains(_game.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error);
+        Assert.Equal(["零", "二", "三"], Waiting());
+        Assert.False(_game.Host.Prefs.HasKey(_game.Key(WaitingPieceStore.Key)));
+        Assert.Equal(["0", "2", "3"], StoredWaitingKeys().Select(k => k[(k.LastIndexOf('/') + 1)..]));
+        Assert.True(_game.Host.Prefs.HasKey(_game.Key("WAITING_WEAPONS/1.corrupt-20260301110000")));
+        Assert.Contains(_game.Log.Lines, l => l.Level == Engine.Logging.LogLevel.Error && l.Text.Contains("WAITING_WEAPONS/1"));
+
+        // Key order is by number: a tenth piece sorts after the ninth.
+        for (var i = 0; i < 8; i++)
+            Wait(Piece(WeaponType.鞋子, 0, hp: 1, name: "n" + i));
+        _game = _game.Crash(TestGame.DefaultStart.AddHours(2));
+        _game.LoadGame();
+        _game.Frames(3);
+        Assert.Equal(["零", "二", "三", "n0", "n1", "n2", "n3", "n4", "n5", "n6", "n7"], Waiting());
     }
 }

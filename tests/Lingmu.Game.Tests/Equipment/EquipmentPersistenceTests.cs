@@ -26,17 +26,11 @@ public sealed class EquipmentPersistenceTests
         },
     };
 
-    private static TestGame StartedWith(Weapon weapon, bool newPlayerNext = false)
+    private static TestGame StartedWith(Weapon weapon)
     {
         var first = new TestGame().LoadGame();
         first.Frames(2);
-        var holder = first.Host.Scenes.Active.CreateObject("piece").AddComponent<WeaponData>();
-        holder.weapon = weapon;
-        PlayerData.instance!.SetWeaponData(holder);
-        first.Host.Scenes.Destroy(holder.SceneObject);
-        first.Host.Shutdown();
-        if (newPlayerNext)
-            first.Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
+        first.Progress.Commit(c => PlayerData.StoreEquipped(c, weapon, EquipmentIcons.Of(first.Host)));
         var next = first.Restart(TestGame.DefaultStart.AddHours(2));
         next.LoadGame();
         next.Frames(2);
@@ -73,12 +67,20 @@ public sealed class EquipmentPersistenceTests
     }
 
     [Fact]
-    public void A_new_player_inherits_no_equipment()
+    public void A_shipped_icon_is_stored_by_its_name_and_an_old_whole_copy_of_it_reads_as_the_icon()
     {
-        using var game = StartedWith(Piece(), newPlayerNext: true);
+        using var game = new TestGame();
+        var icons = EquipmentIcons.Of(game.Host);
+        var (name, icon) = icons.Pictures.First();
+        var piece = Piece();
+        piece._head = icon;
 
-        Assert.Null(PlayerData.instance!.GetWeaponData(WeaponType.法器));
-        Assert.False(game.Host.Prefs.HasKey("法器"));
+        var record = WeaponRecord.ToDictionary(piece, icons);
+        Assert.Equal(name, record["_head"]);
+        Assert.Same(icon, WeaponRecord.FromDictionary(record, icons)._head);
+
+        record["_head"] = Convert.ToBase64String(PictureCodec.EncodePng(icon));
+        Assert.Same(icon, WeaponRecord.FromDictionary(record, icons)._head);
     }
 
     [Theory]
@@ -86,17 +88,25 @@ public sealed class EquipmentPersistenceTests
     [InlineData("weaponRarity", "3")]
     [InlineData("_head", "not base64!")]
     [InlineData("_base_atk", "NaN")]
-    public void A_damaged_record_is_reported_and_not_restored(string entry, string text)
+    [InlineData("_base_atk", "-1e12")]
+    [InlineData("_base_health", "1e308")]
+    [InlineData("level", "-3")]
+    [InlineData("level", "1000")]
+    [InlineData("_weaponATKParamValue", "1e9")]
+    [InlineData("_weaponDefenseParamValue", "-0.5")]
+    public void A_damaged_or_absurd_record_is_kept_aside_and_not_restored(string entry, string text)
     {
         using var game = new TestGame();
         var record = WeaponRecord.ToDictionary(Piece());
         record[entry] = text;
-        PlayerPrefsUtility.SaveDictionary("法器", record);
+        game.Host.Prefs.SetString(game.Key("法器"), DictionaryJson.Write(record));
 
         game.LoadGame();
         game.Frames(1);
 
         Assert.Null(PlayerData.instance!.GetWeaponData(WeaponType.法器));
-        Assert.StartsWith("{\"keys\"", game.Host.Prefs.GetString("法器.corrupt-20260301100000"));
+        Assert.StartsWith("{\"keys\"", game.Host.Prefs.GetString(game.Key("法器.corrupt-20260301100000")));
+        Assert.False(game.Host.Prefs.HasKey(game.Key("法器")));
+        Assert.Contains(game.Log.Texts(Lingmu.Engine.Logging.LogLevel.Error), l => l.Contains(entry) || l.Contains("level"));
     }
 }

@@ -29,7 +29,7 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void The_first_frame_fills_the_record_from_the_level_row_and_writes_every_caption()
     {
-        _game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", 7);
+        _game.Host.Prefs.SetInt(_game.Key("PLAYER_LEVEL_CUR"), 7);
         _game.LoadGame();
         _game.Frames(2);
         var row = new DataTableStore(_game.Host.Services.Get<GameTables>());
@@ -103,7 +103,7 @@ public sealed class PlayerDataTests : IDisposable
     [Fact]
     public void The_battle_record_is_the_player_as_our_player()
     {
-        _game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", 7);
+        _game.Host.Prefs.SetInt(_game.Key("PLAYER_LEVEL_CUR"), 7);
         _game.LoadGame();
         _game.Frames(1);
         var data = PlayerData.instance!;

@@ -57,7 +57,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         var game = new OnlineGame(backend.BaseAddress, _dir, handler);
         _games.Add(game);
         game.Game.Host.Prefs.SetString("PLAYER_ID", playerId.ToString());
-        game.Game.Host.Prefs.SetInt("IS_NEW_PLAYER", newPlayer ? 1 : 0);
+        game.Game.Host.Prefs.SetInt(game.Game.Key("IS_NEW_PLAYER"), newPlayer ? 1 : 0);
         game.Client.SessionToken = account.SessionToken;
         return game.Play();
     }
@@ -106,7 +106,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         Assert.All(listing, f => Assert.True(f.IsPublic));
         Assert.Contains("[Create]-->PlayerCurrent.json complete!!!", game.Log.Texts());
         Assert.Equal(Empty, (await Remote(account, id))["PlayerCurrent.json"]);
-        Assert.Equal(0, game.Game.Host.Prefs.GetInt("IS_NEW_PLAYER", -1));
+        Assert.Equal(0, game.Game.Host.Prefs.GetInt(game.Game.Key("IS_NEW_PLAYER"), -1));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class HostileStoreTests
     {
         using var game = new TestGame();
         var hostile = "\u001b[2J" + new string('9', 1_000_000);
-        game.Host.Prefs.SetString(key, hostile);
+        game.Host.Prefs.SetString(key == "PLAYER_ID" ? key : game.Key(key), hostile);
 
         game.LoadGame();
         game.Frames(3);

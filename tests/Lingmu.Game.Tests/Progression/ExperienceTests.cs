@@ -22,13 +22,26 @@ public sealed class ExperienceTests : IDisposable
 
     private void Start(int level = 1, int exp = 0)
     {
-        _game.Host.Prefs.SetInt("PLAYER_LEVEL_CUR", level);
-        _game.Host.Prefs.SetInt("PLAYER_EXP_CUR", exp);
+        _game.Host.Prefs.SetInt(_game.Key("PLAYER_LEVEL_CUR"), level);
+        _game.Host.Prefs.SetInt(_game.Key("PLAYER_EXP_CUR"), exp);
         _game.LoadGame();
         _game.Frames(3);
     }
 
-    private static void Gain(int amount) => EventManager.FireEvent("ExpBar", ["addexp", amount]);
+    private LevelRule Rule()
+    {
+        var store = new DataTableStore(_game.Host.Services.Get<GameTables>());
+        return LevelRule.From(store);
+    }
+
+    /// <summary>Earns experience as a decision does: stored first, then shown.</summary>
+    private void Gain(int amount)
+    {
+        LevelStep step = default;
+        var rule = Rule();
+        _game.Progress.Commit(c => step = PlayerLevel.Add(c, rule, amount));
+        PlayerLevel.Applied(step);
+    }
 
     private void Seconds(double s) => _game.Frames((int)Math.Ceiling(s * 60));
 
@@ -82,27 +95,29 @@ public sealed class ExperienceTests : IDisposable
     }
 
     [Fact]
-    public void A_quit_during_the_level_up_stores_the_new_level_and_the_pending_gain()
+    public void A_crash_during_the_level_up_keeps_the_new_level_and_the_gain_after_it()
     {
         Start(exp: Requirement(2) - 20);
         Gain(20);
         Seconds(2);
         Gain(20);
 
-        _game = _game.Restart(TestGame.DefaultStart.AddHours(1));
+        _game = _game.Crash(TestGame.DefaultStart.AddHours(1));
 
-        Assert.Equal(2, _game.Host.Prefs.GetInt("PLAYER_LEVEL_CUR", 0));
-        Assert.Equal(20, _game.Host.Prefs.GetInt("PLAYER_EXP_CUR", 0));
+        Assert.Equal(2, _game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR"), 0));
+        Assert.Equal(20, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"), 0));
+        Assert.Equal(Requirement(3), _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_LEVELUP"), 0));
     }
 
     [Fact]
     public void A_level_advance_raises_the_stats_to_the_new_level()
     {
-        Start(level: 4);
+        Start(level: 4, exp: Requirement(5) - 1);
         var store = new DataTableStore(_game.Host.Services.Get<GameTables>());
         store.Load();
 
-        EventManager.FireEvent("LevelCtrl", EventValue.None);
+        Gain(1);
+        Seconds(6.6);
 
         var player = Lingmu.Game.Equipment.PlayerData.instance!.player;
         Assert.Equal((5, store.Get<PlayerBaseParam>(5).ATK), (player.levelGroup.level, player._baseParam._base_atk));
@@ -145,15 +160,20 @@ public sealed class ExperienceTests : IDisposable
         Assert.Equal("2级·炼气期", _game.Text("LevelText"));
     }
 
+    // A full bar stored by an older version levels up once at start (beyond it is discarded);
+    // negative experience is kept aside and reads as 0.
     [Theory]
-    [InlineData(10_000, 2)]
-    [InlineData(-50, 1)]
-    public void A_stored_value_outside_the_bar_is_brought_inside_and_a_full_bar_levels_up_at_start(int stored, int level)
+    [InlineData(10_000, 2, false)]
+    [InlineData(-50, 1, true)]
+    public void A_stored_value_outside_the_bar_is_brought_inside_and_a_full_bar_levels_up_at_start(int stored, int level, bool keptAside)
     {
         Start(exp: stored);
-        Seconds(6.5);
         Assert.Equal(level, _GAME_.PLAYER_LEVEL_CUR);
         Assert.Equal(0, _GAME_.PLAYER_EXP_CUR);
+        Assert.Equal(level, _game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")));
+        Assert.Equal(0, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"), -1));
+        Assert.Equal(keptAside, _game.Host.Prefs.HasKey(_game.Key("PLAYER_EXP_CUR.corrupt-20260301100000")));
+        Assert.Equal($"修为：0/{Requirement(level + 1)}", _game.Text("ExpText"));
     }
 
     [Theory]
@@ -166,15 +186,44 @@ public sealed class ExperienceTests : IDisposable
     {
         Start(level: from);
         var dujie = _game.Listen("DuJie");
+        var caption = _game.Text("LevelText");
 
-        EventManager.FireEvent("LevelCtrl", EventValue.None);
-        _game.Frames(1);
+        Gain(_GAME_.PLAYER_EXP_LEVELUP);
+        // Stored at once; the caption and the tribulation wait for the end of the level-up.
+        Assert.Equal(to, _game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")));
+        Assert.Equal(realm, _game.Host.Prefs.GetString(_game.Key("PLAYER_CULTIVATION_CUR")));
+        Seconds(6.4);
+        Assert.Equal(caption, _game.Text("LevelText"));
+        Assert.Empty(dujie.Received);
+        Seconds(0.3);
 
         Assert.Equal(to, _GAME_.PLAYER_LEVEL_CUR);
         Assert.Equal(realm, _GAME_.PLAYER_CULTIVATION_CUR);
         Assert.Equal(Requirement(Math.Min(to + 1, _GAME_.PLAYER_LEVEL_MAX)), _GAME_.PLAYER_EXP_LEVELUP);
         Assert.Equal($"{to}级·{realm}期", _game.Text("LevelText"));
         Assert.Equal(tribulation ? 1 : 0, dujie.Received.Count);
+    }
+
+    // The rule at the moment of a gain: a fill advances one level (the highest stays) and starts
+    // the next bar empty, discarding what lies beyond.
+    [Theory]
+    [InlineData(1, 0, 10, 1, 10, false)]
+    [InlineData(1, 90, 9, 1, 99, false)]
+    [InlineData(1, 90, 10, 2, 0, true)]
+    [InlineData(1, 90, 500, 2, 0, true)]
+    [InlineData(1, 0, int.MaxValue, 2, 0, true)]
+    [InlineData(3, 5, 0, 3, 5, false)]
+    [InlineData(3, 5, -4, 3, 5, false)]
+    [InlineData(5, 0, 100, 5, 0, true)]
+    public void The_level_rule_fills_one_bar_at_a_time(int level, int exp, int gain, int toLevel, int toExp, bool leveledUp)
+    {
+        // Requirement 100 for every level, highest level 5.
+        var rule = new LevelRule(5, _ => 100, [new Cultivation(1, "甲", 1, 2), new Cultivation(2, "乙", 3, 5)]);
+
+        var step = rule.Gain(new LevelState(level, exp), gain);
+
+        Assert.Equal((toLevel, toExp, leveledUp), (step.After.Level, step.After.Exp, step.LeveledUp));
+        Assert.Equal((100, toLevel <= 2 ? "甲" : "乙"), (step.Requirement, step.Realm));
     }
 
     [Fact]

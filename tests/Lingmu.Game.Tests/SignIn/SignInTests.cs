@@ -13,20 +13,24 @@ public sealed class SignInTests
 
     private static bool Missed(TestGame game, int slot) => game.Object("Slot" + slot).GetChild(2).ActiveSelf;
 
-    private static Dictionary<string, string> Calendar() => PlayerPrefsUtility.LoadDictionary("UserSignInCheckDic");
+    private static Dictionary<string, string> Calendar(TestGame game) => CheckSignIn.LoadCalendar(game.Progress);
+
+    private static CheckSignIn Calendar0(TestGame game) => game.Object("CheckSignIn").RequireComponent<CheckSignIn>();
 
     /// <summary>A player whose calendar was created at <see cref="Created"/>, starting again at <paramref name="now"/>.</summary>
-    private static TestGame ReturningPlayer(DateTimeOffset now, Action<Dictionary<string, string>>? edit = null)
+    private static TestGame ReturningPlayer(DateTimeOffset now, Action<Dictionary<string, string>>? edit = null, bool signInFirst = false)
     {
         var first = new TestGame(Created);
-        first.Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
+        first.Host.Prefs.SetInt(first.Key("IS_NEW_PLAYER"), 1);
         first.LoadGame();
         first.Frames(2);
+        if (signInFirst)
+            Calendar0(first).SignIn();
         if (edit is not null)
         {
-            var calendar = Calendar();
+            var calendar = Calendar(first);
             edit(calendar);
-            PlayerPrefsUtility.SaveDictionary("UserSignInCheckDic", calendar);
+            first.Host.Prefs.SetString(first.Key("UserSignInCheckDic"), DictionaryJson.Write(calendar));
         }
         var next = first.Restart(now);
         next.LoadGame();
@@ -38,11 +42,11 @@ public sealed class SignInTests
     public void A_new_player_gets_fifteen_days_one_day_apart_even_though_the_bootstrap_cleared_the_flag_first()
     {
         using var game = new TestGame(Created);
-        game.Host.Prefs.SetInt("IS_NEW_PLAYER", 1);
+        game.Host.Prefs.SetInt(game.Key("IS_NEW_PLAYER"), 1);
         game.LoadGame();
         game.Frames(2);
 
-        var calendar = Calendar();
+        var calendar = Calendar(game);
         Assert.Equal(Enumerable.Range(0, 15).Select(i => i.ToString()), calendar.Keys);
         for (var i = 0; i < 15; i++)
             Assert.Equal(Created.ToUnixTimeSeconds() + i * 86400L, long.Parse(calendar[i.ToString()]));
@@ -76,21 +80,22 @@ public sealed class SignInTests
         Assert.True(Signed(game, 0));
         Assert.False(Missed(game, 0));
         Assert.False(Signed(game, 1));
-        Assert.Equal("", Calendar()["0"]);
-        Assert.NotEqual("", Calendar()["1"]);
+        Assert.Equal("", Calendar(game)["0"]);
+        Assert.NotEqual("", Calendar(game)["1"]);
         Assert.False(_GAME_.TODAY_ALLOW_SIGN_IN);
     }
 
     [Fact]
     public void Without_an_allowance_the_button_does_nothing()
     {
-        using var game = ReturningPlayer(Created.AddHours(3));
+        using var game = ReturningPlayer(Created.AddHours(3), signInFirst: true);
         Assert.False(_GAME_.TODAY_ALLOW_SIGN_IN);
 
-        game.Object("CheckSignIn").RequireComponent<CheckSignIn>().SignIn();
+        Calendar0(game).SignIn();
 
-        Assert.False(Signed(game, 0));
-        Assert.NotEqual("", Calendar()["0"]);
+        Assert.True(Signed(game, 0));
+        Assert.False(Signed(game, 1));
+        Assert.NotEqual("", Calendar(game)["1"]);
     }
 
     [Fact]
@@ -98,8 +103,8 @@ public sealed class SignInTests
     {
         using var game = ReturningPlayer(Created.AddDays(1), c => c.Clear());
 
-        Assert.Equal(15, Calendar().Count);
-        Assert.Equal(Created.AddDays(1).ToUnixTimeSeconds(), long.Parse(Calendar()["0"]));
+        Assert.Equal(15, Calendar(game).Count);
+        Assert.Equal(Created.AddDays(1).ToUnixTimeSeconds(), long.Parse(Calendar(game)["0"]));
     }
 
     [Theory]
@@ -109,4 +114,82 @@ public sealed class SignInTests
     [InlineData("1969-12-31T23:59:59Z", "1970-01-01T00:00:00Z", true)]
     public void Days_compare_by_utc_date(string first, string second, bool earlier) =>
         Assert.Equal(earlier, CheckSignIn.CompareTimestampsByDate(DateTimeOffset.Parse(first).ToUnixTimeSeconds(), DateTimeOffset.Parse(second).ToUnixTimeSeconds()));
+
+    // One sign-in per UTC calendar day: each session starts at the given time; "sign" takes the
+    // sign-in when it is open. The last column is whether the last session found it open.
+    [Theory]
+    [InlineData("2026-03-01T22:00:00Z sign|2026-03-02T08:00:00Z|2026-03-02T21:59:00Z", true)]
+    [InlineData("2026-03-01T22:00:00Z sign|2026-03-02T08:00:00Z sign|2026-03-02T21:59:00Z", false)]
+    [InlineData("2026-03-02T00:30:00Z sign|2026-03-01T23:00:00Z", false)]
+    [InlineData("2026-03-01T10:00:00Z sign|2026-03-01T23:59:59Z", false)]
+    [InlineData("2026-03-01T23:59:59Z sign|2026-03-02T00:00:00Z", true)]
+    [InlineData("2026-03-01T10:00:00Z|9000-06-01T10:00:00Z sign|2026-03-03T10:00:00Z", true)]
+    [InlineData("2026-03-01T10:00:00Z|9000-06-01T10:00:00Z sign|9000-06-01T18:00:00Z", false)]
+    public void Sign_in_opens_once_per_utc_calendar_day(string sessions, bool openAtLast)
+    {
+        var steps = sessions.Split('|');
+        TestGame? game = null;
+        try
+        {
+            for (var i = 0; i < steps.Length; i++)
+            {
+                var parts = steps[i].Split(' ');
+                var now = DateTimeOffset.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+                game = game is null ? new TestGame(now) : game.Restart(now);
+                if (i == 0)
+                    game.Host.Prefs.SetInt(game.Key("IS_NEW_PLAYER"), 1);
+                game.LoadGame();
+                game.Frames(2);
+                if (parts.Length > 1)
+                {
+                    Assert.True(_GAME_.TODAY_ALLOW_SIGN_IN, "sign-in closed at " + parts[0]);
+                    Calendar0(game).SignIn();
+                    Assert.False(_GAME_.TODAY_ALLOW_SIGN_IN);
+                }
+            }
+            Assert.Equal(openAtLast, _GAME_.TODAY_ALLOW_SIGN_IN);
+        }
+        finally
+        {
+            game?.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("2026-03-02", "2026-03-01", "2026-03-15", true)]
+    [InlineData("2026-03-01", "2026-03-01", "2026-03-15", false)]
+    [InlineData("2026-03-01", "2026-03-02", "2026-03-15", false)]
+    [InlineData("2026-03-05", "9000-01-01", "2026-03-15", true)]
+    [InlineData("2026-03-05", "9000-01-01", null, false)]
+    [InlineData("2026-03-05", null, null, true)]
+    [InlineData("2026-04-01", "2026-03-31", "2026-03-15", true)]
+    [InlineData("2026-03-31", "2026-03-31", "2026-03-15", false)]
+    public void The_day_rule_blocks_a_signed_day_and_a_later_one_only_within_the_calendar(string today, string? last, string? end, bool allowed)
+    {
+        static DateOnly? Day(string? text) => text is null ? null : DateOnly.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(allowed, CheckSignIn.IsSignInAllowed(DateOnly.Parse(today, System.Globalization.CultureInfo.InvariantCulture), Day(last), Day(end)));
+    }
+
+    [Fact]
+    public void A_sign_in_that_cannot_be_stored_says_why_marks_nothing_and_works_once_the_store_is_free()
+    {
+        using var game = ReturningPlayer(Created.AddDays(1));
+        game.Click("OpenSignIn");
+
+        using (new StoreLock(game))
+        {
+            game.Click("SignInButton");
+            game.Frames(1);
+            Assert.Equal("保存失败：存档被其他程序占用", game.Text("SignInHint"));
+            Assert.False(Signed(game, 0));
+            Assert.True(_GAME_.TODAY_ALLOW_SIGN_IN);
+        }
+
+        game.Click("SignInButton");
+        game.Frames(1);
+        Assert.True(Signed(game, 0));
+        Assert.Equal("已签到，明日再来", game.Text("SignInHint"));
+        Assert.Equal("", Calendar(game)["0"]);
+        Assert.Equal("2026-03-02", game.Host.Prefs.GetString(game.Key(CheckSignIn.LastSignInDayKey)));
+    }
 }

@@ -51,6 +51,12 @@ internal sealed class TestGame : IDisposable
 
     public GameHost Host { get; }
 
+    /// <summary>The current player's progress.</summary>
+    public Lingmu.Game.Persistence.PlayerProgress Progress => Host.Services.Get<Lingmu.Game.Persistence.PlayerProgress>();
+
+    /// <summary>The store key under which the current player keeps one of their progress keys.</summary>
+    public string Key(string key) => Progress.Scope + key;
+
     public TestGame LoadGame()
     {
         Host.Scenes.LoadSceneNow(GameScenes.Game);
