@@ -49,23 +49,36 @@ public sealed class PlayerFileStore(Database db, TimeProvider clock)
         return (AddOutcome.Added, row);
     }
 
-    /// <summary>Replaces the content (and, when given, purpose and public flag) of a file the owner holds; null when it is gone.</summary>
-    public async Task<PlayerFileRow?> ReplaceAsync(int id, int ownerId, byte[] content, string? purpose, bool? isPublic, CancellationToken ct = default)
+    public enum ReplaceOutcome { Replaced, Gone, Changed }
+
+    /// <summary>
+    /// Replaces the content (and, when given, purpose and public flag) of a file the owner holds.
+    /// With <paramref name="ifRevision"/> only while the file still is at that revision (compare and
+    /// swap in one statement): otherwise <see cref="ReplaceOutcome.Changed"/> and nothing is written.
+    /// The revision is the update time in milliseconds, raised by at least 1 on each change, so a
+    /// clock that stands still or steps back still gives every change a new revision.
+    /// </summary>
+    public async Task<(ReplaceOutcome Outcome, PlayerFileRow? Row)> ReplaceAsync(int id, int ownerId, byte[] content, string? purpose, bool? isPublic, long? ifRevision = null, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         await using var tx = await Database.BeginAsync(c, ct);
         var n = await c.ExecuteAsync(
             """
-            UPDATE player_files SET content = @content, size = @size, updated_at = @at,
+            UPDATE player_files SET content = @content, size = @size,
+                updated_at = CASE WHEN @at > updated_at THEN @at ELSE updated_at + 1 END,
                 purpose = COALESCE(@p, purpose), is_public = COALESCE(@pub, is_public)
-            WHERE id = @id AND account_id = @o
+            WHERE id = @id AND account_id = @o AND (@rev IS NULL OR updated_at = @rev)
             """,
-            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, id, o = ownerId },
+            new { content, size = (long)content.Length, at = clock.GetUtcNow().ToUnixTimeMilliseconds(), p = purpose, pub = isPublic is null ? (int?)null : isPublic.Value ? 1 : 0, id, o = ownerId, rev = ifRevision },
             tx);
-        if (n == 0) return null;
+        if (n == 0)
+        {
+            var exists = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM player_files WHERE id = @id AND account_id = @o", new { id, o = ownerId }, tx);
+            return (exists > 0 && ifRevision is not null ? ReplaceOutcome.Changed : ReplaceOutcome.Gone, null);
+        }
         var row = await c.QuerySingleAsync<PlayerFileRow>($"SELECT {PlayerFileRow.Columns} FROM player_files WHERE id = @id", new { id }, tx);
         await tx.CommitAsync(ct);
-        return row;
+        return (ReplaceOutcome.Replaced, row);
     }
 
     public async Task<bool> DeleteAsync(int id, int ownerId, CancellationToken ct = default)
@@ -74,10 +87,12 @@ public sealed class PlayerFileStore(Database db, TimeProvider clock)
         return await c.ExecuteAsync("DELETE FROM player_files WHERE id = @id AND account_id = @o", new { id, o = ownerId }) > 0;
     }
 
-    public async Task<byte[]?> ContentAsync(string key, CancellationToken ct = default)
+    /// <summary>The content behind a download key, with its owner and public flag, or null.</summary>
+    public async Task<PlayerFileContent?> ContentAsync(string key, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteScalarAsync<byte[]?>("SELECT content FROM player_files WHERE dl_key = @k", new { k = key });
+        return await c.QuerySingleOrDefaultAsync<PlayerFileContent>(
+            "SELECT content AS Content, account_id AS OwnerId, is_public AS IsPublic FROM player_files WHERE dl_key = @k", new { k = key });
     }
 
     private static string NewKey() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
