@@ -66,6 +66,7 @@ public sealed class SyncData : Component, IEventListener
     private FrameTimer? _watch;
     private bool _cloudKnown;
     private bool _busy;
+    private bool _uploading;
     private bool _forceUpload;
     private long _checkedVersion = -1;
     private double _retryAt = double.MaxValue;
@@ -189,7 +190,10 @@ public sealed class SyncData : Component, IEventListener
         GetPlayerFileData();
         _cloudKnown = client is not null;
         if (uploads.Count > 0)
+        {
+            _uploading = true;
             Track(FinishSet(uploads, snapshot));
+        }
         else
             _busy = false;
         StartWatching();
@@ -386,7 +390,8 @@ public sealed class SyncData : Component, IEventListener
     /// <summary>Sends the progress up when it changed since it was last in step with the cloud.</summary>
     private void PushChanges(bool atQuit)
     {
-        if (_playerId < 0 || _busy || Client() is null || IsDestroyed && !atQuit)
+        // A set still going up holds the revisions the next one must name; a download in flight does not matter at quit.
+        if (_playerId < 0 || _uploading || (_busy && !atQuit) || Client() is null || IsDestroyed && !atQuit)
             return;
         if (!_cloudKnown)
         {
@@ -419,7 +424,7 @@ public sealed class SyncData : Component, IEventListener
 
     private void UploadSet(Dictionary<string, string> snapshot)
     {
-        _busy = true;
+        _busy = _uploading = true;
         var files = CloudSaveSet.Split(snapshot);
         WriteMirrors(files, logDownloaded: false);
         var marks = _manifest.Record.Files;
@@ -445,7 +450,7 @@ public sealed class SyncData : Component, IEventListener
         }
         finally
         {
-            _busy = false;
+            _busy = _uploading = false;
         }
         var files = new Dictionary<string, CloudFileMark>(_manifest.Record.Files, StringComparer.Ordinal);
         foreach (var o in outcomes)
