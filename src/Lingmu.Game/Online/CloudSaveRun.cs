@@ -10,6 +10,9 @@ public sealed class CloudSaveRun
     /// <summary>The player whose next "load" is already done (the scene was reloaded for it).</summary>
     public string? LoadedFor { get; set; }
 
+    /// <summary>Players whose progress was backed up when this run first loaded them.</summary>
+    public HashSet<string> BackedUpAtStart { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The line to show the player in the next scene.</summary>
     public string? Notice { get; set; }
 }

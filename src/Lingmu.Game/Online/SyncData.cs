@@ -123,6 +123,8 @@ public sealed class SyncData : Component, IEventListener
                     StartWatching();
                     break;
                 }
+                if (_run.BackedUpAtStart.Add(_id) && _progress.Snapshot() is { Count: > 0 } atStart)
+                    _backups.Write(_id, atStart, "start");
                 _busy = true;
                 Host.Tasks.Run(DownloadFileToLocal(), "cloud download");
                 break;

@@ -66,6 +66,7 @@ public static class GameSceneBuilder
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
+        switcher.Add(BackupPanelBuilder.Build(scene), settings.FindDescendant("OpenBackups")!.RequireComponent<Button>());
         SocialPanelsBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
         IdleSceneBuilder.BuildPopUp(scene, idle);
