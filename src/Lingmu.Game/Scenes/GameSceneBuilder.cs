@@ -38,7 +38,7 @@ public static class GameSceneBuilder
         tree.RaycastTarget = false;
         var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
         // What the cloud save brought down or kept, for a few seconds.
-        var cloudNotice = SceneKit.Text(scene, null, "CloudNotice", new Vector2(360, 205), new Vector2(680, 40), "", 22f, Palette.InkSoft);
+        var cloudNotice = SceneKit.Text(scene, null, "CloudNotice", new Vector2(330, 278), new Vector2(520, 40), "", 22f, Palette.InkSoft);
         sync.notice = cloudNotice;
 
         var counters = BuildTopBar(scene);
