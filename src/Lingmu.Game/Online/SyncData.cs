@@ -576,6 +576,14 @@ public sealed class SyncData : Component, IEventListener
             _forceUpload = true;
             return;
         }
+        if (ProgressRank.Absurd(cloud, MaxLevel()) is { } absurd)
+        {
+            // No play produces it: a damaged or forged copy is never taken, and the local one goes up over it.
+            Host.Log.Warning($"cloud save: the cloud copy holds values no play produces ({absurd}); it never replaces the local progress, which is sent up");
+            _backups.Write(_id, cloud, "cloud-unusable");
+            _forceUpload = true;
+            return;
+        }
         var cloudVersion = ProgressRank.VersionOf(cloud);
         var synced = _manifest.Record.Version;
         var changed = _manifest.Changed(local);
@@ -771,6 +779,15 @@ public sealed class SyncData : Component, IEventListener
                 newest[entry.name] = entry;
         }
         return [.. newest.Values];
+    }
+
+    private int MaxLevel()
+    {
+        if (Host.Services.TryGet<GameData.GameTables>() is not { } tables)
+            return int.MaxValue;
+        var store = new GameData.DataTableStore(tables);
+        store.Load();
+        return store.Get<GameData.Config>(1).PlayerLevelMax;
     }
 
     private BackendClient? Client() => OnlineAccess.Client(Host) is { SessionToken: not null } client ? client : null;

@@ -171,7 +171,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         Assert.Equal(HttpStatusCode.OK, await Get(owner.SessionToken));
     }
 
-    public enum CloudKind { Newer, Older, Same, Empty, Unreadable, HalfUploaded, OlderDated2099 }
+    public enum CloudKind { Newer, Older, Same, Empty, Unreadable, HalfUploaded, OlderDated2099, NewerButAbsurd }
 
     /// <summary>
     /// This device was in step at version 8 with 160 coins. The local progress has changed since
@@ -186,6 +186,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
     [InlineData(false, CloudKind.Unreadable, 160, 160)]
     [InlineData(false, CloudKind.HalfUploaded, 160, 160)]
     [InlineData(false, CloudKind.OlderDated2099, 160, 160)]
+    [InlineData(false, CloudKind.NewerButAbsurd, 160, 160)]
     [InlineData(true, CloudKind.Older, 170, 170)]
     [InlineData(true, CloudKind.Same, 170, 170)]
     [InlineData(true, CloudKind.Empty, 170, 170)]
@@ -199,6 +200,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         switch (kind)
         {
             case CloudKind.Newer: await PutCloud(account, id, Progress(2, 200, 10)); break;
+            case CloudKind.NewerButAbsurd: await PutCloud(account, id, Progress(2, -5, 10)); break;
             // A server restored from a backup: 160 coins back to 130.
             case CloudKind.Older or CloudKind.OlderDated2099: await PutCloud(account, id, Progress(2, 130, 5)); break;
             case CloudKind.Empty: await PutCloud(account, id, null, _ => "{}"); break;
