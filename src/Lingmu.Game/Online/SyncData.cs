@@ -70,6 +70,7 @@ public sealed class SyncData : Component, IEventListener
     private bool _forceUpload;
     private long _checkedVersion = -1;
     private double _retryAt = double.MaxValue;
+    private double _uploadNotBefore;
     private double _lastProgressLog = double.NegativeInfinity;
     private FrameTimer? _noticeTimer;
     private readonly HashSet<int> _reportedSkips = [];
@@ -408,6 +409,9 @@ public sealed class SyncData : Component, IEventListener
             if (!atQuit || _manifest.Record.Files.Count < SaveKeys.Length)
                 return;
         }
+        // After a failed set the next waits a while: a refusing server is not asked every few seconds.
+        if (!atQuit && Host.Time.UnscaledTime < _uploadNotBefore)
+            return;
         var version = _progress.Version;
         if (!_forceUpload && version == _checkedVersion)
             return;
@@ -478,6 +482,10 @@ public sealed class SyncData : Component, IEventListener
         else if (outcomes.Any(o => o.Gone))
         {
             _forceUpload = true;
+        }
+        else if (!IsDestroyed)
+        {
+            _uploadNotBefore = Host.Time.UnscaledTime + retrySeconds;
         }
     }
 
