@@ -107,6 +107,53 @@ public sealed class PlayerFileTests
 
     [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
+    public async Task An_update_naming_a_revision_replaces_only_that_revision_and_a_private_file_downloads_only_for_its_owner(string engine)
+    {
+        using var f = new ServerFactory(engine);
+        var http = f.CreateClient();
+        var (token, _) = await http.NewPlayerAsync("cas@example.com");
+        var (other, _) = await http.NewPlayerAsync("cas-other@example.com");
+        var file = await UploadAsync(http, token, "PlayerCurrent.json", Save, isPublic: "false");
+        var id = file.GetProperty("id").GetInt32();
+        var seen = file.GetProperty("revision").GetInt64();
+        async Task<HttpResponseMessage> Put(string content, long? revision)
+        {
+            var put = new MultipartFormDataContent { { new ByteArrayContent(Encoding.UTF8.GetBytes(content)), "file", "PlayerCurrent.json" } };
+            using var request = new HttpRequestMessage(HttpMethod.Put, $"/api/files/{id}") { Content = put };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (revision is { } r)
+                request.Headers.TryAddWithoutValidation("If-Match", $"\"{r}\"");
+            return await http.SendAsync(request);
+        }
+
+        // The clock stands still: the revision still moves with each change.
+        var first = await Put("{\"a\":\"1\"}", seen);
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        var now = (await first.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("revision").GetInt64();
+        Assert.True(now > seen);
+        var stale = await Put("{\"a\":\"2\"}", seen);
+        Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put("{\"a\":\"3\"}", now)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await PutRaw("W/x")).StatusCode);
+
+        var path = new Uri(file.GetProperty("url").GetString()!).PathAndQuery;
+        Assert.Equal(HttpStatusCode.NotFound, (await f.CreateClient().GetAsync(path)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.SendAsync(HttpMethod.Get, path, other)).StatusCode);
+        var mine = await http.SendAsync(HttpMethod.Get, path, token);
+        Assert.Equal("{\"a\":\"3\"}", await mine.Content.ReadAsStringAsync());
+
+        async Task<HttpResponseMessage> PutRaw(string ifMatch)
+        {
+            var put = new MultipartFormDataContent { { new ByteArrayContent("{}"u8.ToArray()), "file", "PlayerCurrent.json" } };
+            using var request = new HttpRequestMessage(HttpMethod.Put, $"/api/files/{id}") { Content = put };
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            request.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            return await http.SendAsync(request);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
     public async Task Only_the_owner_changes_or_deletes_and_others_see_only_public_files(string engine)
     {
         using var f = new ServerFactory(engine);

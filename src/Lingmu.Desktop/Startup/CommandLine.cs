@@ -25,6 +25,8 @@ public static class CommandLine
           --backend URL        use this backend instead of the embedded one
           --screenshot FILE    windowed: write a PNG of the last frame before quitting
           --debug              show the debugging controls (currency grants)
+          --export FILE        write the current player's progress to FILE and exit (no window)
+          --import FILE        replace the current player's progress by FILE's and exit (a backup first)
         """;
 
     /// <param name="args">The arguments after the program name.</param>
@@ -32,7 +34,7 @@ public static class CommandLine
     /// <param name="sceneIndex">Build index of a scene name, or -1 for a name the game does not know.</param>
     public static CommandLineResult Parse(IReadOnlyList<string> args, string appDataRoot, Func<string, int> sceneIndex)
     {
-        string? dataDir = null, script = null, log = null, screenshot = null;
+        string? dataDir = null, script = null, log = null, screenshot = null, export = null, import = null;
         bool headless = false, fast = false, debug = false;
         int? frames = null, seed = null;
         double? seconds = null, step = null;
@@ -147,6 +149,12 @@ public static class CommandLine
                     else
                         error = $"option '--backend' needs an http or https address, got '{value}'";
                     break;
+                case "--export":
+                    export = value;
+                    break;
+                case "--import":
+                    import = value;
+                    break;
                 case "--screenshot":
                     if (value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         screenshot = value;
@@ -158,6 +166,8 @@ public static class CommandLine
                 return CommandLineResult.Fail(error);
         }
 
+        if (export is not null && import is not null)
+            return CommandLineResult.Fail("options '--export' and '--import' cannot be given together");
         var sceneName = scene ?? DesktopOptions.DefaultScene;
         var index = sceneIndex(sceneName);
         if (index < 0)
@@ -179,11 +189,13 @@ public static class CommandLine
             Backend = backend,
             ScreenshotPath = screenshot is null ? null : Path.GetFullPath(screenshot),
             Debug = debug,
+            ExportPath = export is null ? null : Path.GetFullPath(export),
+            ImportPath = import is null ? null : Path.GetFullPath(import),
         });
     }
 
     private static bool IsKnown(string name) => name is "--data-dir" or "--headless" or "--frames" or "--seconds"
-        or "--dt" or "--fast" or "--seed" or "--now" or "--scene" or "--script" or "--log" or "--backend" or "--screenshot" or "--debug";
+        or "--dt" or "--fast" or "--seed" or "--now" or "--scene" or "--script" or "--log" or "--backend" or "--screenshot" or "--debug" or "--export" or "--import";
 
     /// <summary>Latest year a run may start in: the game adds days and years to the start time.</summary>
     public const int LatestYear = 9000;

@@ -138,6 +138,20 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.AddSink(scriptLog);
         }
 
+        if (options.ExportPath is not null || options.ImportPath is not null)
+        {
+            try
+            {
+                return RunTransfer(options, log);
+            }
+            finally
+            {
+                directoryLock.Dispose();
+                file?.Dispose();
+                rolling.Dispose();
+            }
+        }
+
         try
         {
             log.Info($"starting: scene {options.SceneName}, {(options.Headless ? "headless" : "windowed")}, data {options.DataDirectory}");
@@ -163,6 +177,63 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             directoryLock.Dispose();
             file?.Dispose();
             rolling.Dispose();
+        }
+    }
+
+    /// <summary>--export or --import: the store, the player's progress and the tables only; no scene runs.</summary>
+    private int RunTransfer(DesktopOptions options, GameLog log)
+    {
+        KeyValueStore prefs;
+        int maxLevel;
+        try
+        {
+            var files = new AppFiles(options.DataDirectory, ContentDirectory);
+            var tables = GameTables.ForContent(files);
+            tables.EnsureLoaded();
+            var store = new DataTableStore(tables);
+            store.Load();
+            maxLevel = store.Get<GameData.Config>(1).PlayerLevelMax;
+            prefs = KeyValueStore.Open(Path.Combine(options.DataDirectory, "prefs.db"), log, new SystemClock(), StoreBusyTimeout);
+        }
+        catch (Exception e) when (e is StorageUnavailableException or DataTableException or IOException or UnauthorizedAccessException)
+        {
+            log.Error("the progress could not be opened: " + e.Message);
+            stderr.WriteLine("lingmu: " + e.Message);
+            return ExitCodes.Failed;
+        }
+        using (prefs)
+        {
+            var progress = new Lingmu.Game.Persistence.PlayerProgress(prefs, log);
+            progress.AdoptDeviceWideKeys();
+            var now = options.Now ?? DateTimeOffset.UtcNow;
+            if (options.ExportPath is { } export)
+            {
+                if (!Lingmu.Game.Online.ProgressTransfer.ExportTo(progress, now, export, out var message))
+                {
+                    log.Error("export failed: " + message);
+                    stderr.WriteLine("lingmu: export failed: " + message);
+                    return ExitCodes.Failed;
+                }
+                log.Info(message);
+                stdout.WriteLine(message);
+                return ExitCodes.Done;
+            }
+            var import = options.ImportPath!;
+            if (!File.Exists(import))
+            {
+                stderr.WriteLine($"lingmu: option '--import': no file '{import}'");
+                return ExitCodes.BadArguments;
+            }
+            var backups = new Lingmu.Game.Persistence.ProgressBackups(options.DataDirectory, new ManualClock(now), log);
+            if (!Lingmu.Game.Online.ProgressTransfer.Import(progress, backups, import, maxLevel, out var result, out var refused))
+            {
+                log.Error("import refused: " + result);
+                stderr.WriteLine("lingmu: import refused: " + result);
+                return refused ? ExitCodes.ImportRefused : ExitCodes.Failed;
+            }
+            log.Info("imported: " + result);
+            stdout.WriteLine("imported: " + result);
+            return ExitCodes.Done;
         }
     }
 

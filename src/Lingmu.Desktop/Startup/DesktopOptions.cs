@@ -43,4 +43,10 @@ public sealed record DesktopOptions
 
     /// <summary>Show the debugging controls even in a release build.</summary>
     public bool Debug { get; init; }
+
+    /// <summary>Write the current player's progress to this file and exit, without running the game.</summary>
+    public string? ExportPath { get; init; }
+
+    /// <summary>Replace the current player's progress by this file's and exit, without running the game.</summary>
+    public string? ImportPath { get; init; }
 }

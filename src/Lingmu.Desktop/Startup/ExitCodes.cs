@@ -12,4 +12,7 @@ public static class ExitCodes
 
     /// <summary>A script step failed: object not found, expectation not met, or a timeout.</summary>
     public const int ScriptFailed = 3;
+
+    /// <summary>--import refused the file (another format version, a wrong checksum, values no play produces); nothing changed.</summary>
+    public const int ImportRefused = 4;
 }

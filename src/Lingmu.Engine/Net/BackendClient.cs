@@ -88,9 +88,21 @@ public sealed class BackendClient
         return SendAsync<PlayerFileInfo>(HttpMethod.Post, "api/files", form, auth: true, ct);
     }
 
-    /// <summary>Replaces the content of player file <paramref name="fileId"/>.</summary>
+    /// <summary>
+    /// Replaces the content of player file <paramref name="fileId"/>. With <paramref name="ifRevision"/>
+    /// only while the file is still at that revision; otherwise the answer is a failure with status 412.
+    /// </summary>
     public Task<BackendResult<PlayerFileInfo>> UpdateFileAsync(int fileId, string fileName, ReadOnlyMemory<byte> content, CancellationToken ct = default) =>
-        SendAsync<PlayerFileInfo>(HttpMethod.Put, "api/files/" + fileId.ToString(CultureInfo.InvariantCulture), FileForm(fileName, content), auth: true, ct);
+        UpdateFileAsync(fileId, fileName, content, null, null, ct);
+
+    public Task<BackendResult<PlayerFileInfo>> UpdateFileAsync(int fileId, string fileName, ReadOnlyMemory<byte> content, long? ifRevision, bool? isPublic, CancellationToken ct = default)
+    {
+        var form = FileForm(fileName, content);
+        if (isPublic is { } flag)
+            form.Add(new StringContent(flag ? "true" : "false"), "isPublic");
+        return SendAsync<PlayerFileInfo>(HttpMethod.Put, "api/files/" + fileId.ToString(CultureInfo.InvariantCulture), form, auth: true, ct,
+            ifMatch: ifRevision is { } r ? "\"" + r.ToString(CultureInfo.InvariantCulture) + "\"" : null);
+    }
 
     public Task<BackendResult<bool>> DeleteFileAsync(int fileId, CancellationToken ct = default) =>
         SendAsync<bool>(HttpMethod.Delete, "api/files/" + fileId.ToString(CultureInfo.InvariantCulture), null, auth: true, ct);
@@ -104,7 +116,7 @@ public sealed class BackendClient
         return form;
     }
 
-    private async Task<BackendResult<T>> SendAsync<T>(HttpMethod method, string path, HttpContent? content, bool auth, CancellationToken ct, string? token = null)
+    private async Task<BackendResult<T>> SendAsync<T>(HttpMethod method, string path, HttpContent? content, bool auth, CancellationToken ct, string? token = null, string? ifMatch = null)
     {
         using var body = content;
         token ??= SessionToken;
@@ -119,6 +131,8 @@ public sealed class BackendClient
             using var request = new HttpRequestMessage(method, new Uri(BaseAddress, path)) { Content = body };
             if (auth)
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (ifMatch is not null)
+                request.Headers.TryAddWithoutValidation("If-Match", ifMatch);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             var bytes = await BodyReader.ReadAsync(response.Content, MaxAnswerBytes, null, timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;

@@ -15,6 +15,9 @@ public sealed record PlayerFileInfo
 
     public DateTimeOffset UpdatedAt { get; init; }
 
-    /// <summary>Where a plain GET fetches the content.</summary>
+    /// <summary>Changes with every update; an update sent with it replaces only this very copy.</summary>
+    public long Revision { get; init; }
+
+    /// <summary>Where a GET fetches the content (a private file only with the owner's session).</summary>
     public string? Url { get; init; }
 }

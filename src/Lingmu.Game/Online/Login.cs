@@ -41,7 +41,12 @@ public sealed class Login : Component
     protected override void Start()
     {
         Init();
-        if (OnlineAccess.RememberedToken(Host.Prefs) is not null && Client() is not null)
+        if (OnlineAccess.DropOversizedToken(Host))
+        {
+            ShowForm(LoginForm.Login);
+            Tell(PlayerMessages.TokenDropped, ErrorColor);
+        }
+        else if (OnlineAccess.RememberedToken(Host.Prefs) is not null && Client() is not null)
         {
             // The forms wait until the remembered session is known to be invalid.
             SetFormsVisible(false);

@@ -17,16 +17,30 @@ public static class OnlineAccess
     /// <summary>Player id of an account signed up on this device and not yet logged in: its first log-in starts a new player.</summary>
     public const string NewAccountKey = "NEW_ACCOUNT_PLAYER_ID";
 
+    /// <summary>A session token is 43 characters; anything far longer is damage, never sent.</summary>
+    public const int MaxTokenLength = 512;
+
     public static BackendClient? Client(GameHost host)
     {
         var client = host.Services.TryGet<BackendClient>();
-        if (client is { SessionToken: null } && RememberedToken(host.Prefs) is { } token)
+        if (client is { SessionToken: null } && !DropOversizedToken(host) && RememberedToken(host.Prefs) is { } token)
             client.SessionToken = token;
         return client;
     }
 
+    /// <summary>An oversized remembered token is dropped with a line saying so; true when that happened.</summary>
+    public static bool DropOversizedToken(GameHost host)
+    {
+        var length = host.Prefs.GetString(SessionTokenKey, "").Length;
+        if (length <= MaxTokenLength)
+            return false;
+        Forget(host.Prefs);
+        host.Log.Error($"the remembered session token (\"{SessionTokenKey}\") is {length} characters long, more than a session token can be ({MaxTokenLength} at most); it was dropped: log in again");
+        return true;
+    }
+
     public static string? RememberedToken(KeyValueStore prefs) =>
-        prefs.GetString(SessionTokenKey, "") is { Length: > 0 } token ? token : null;
+        prefs.GetString(SessionTokenKey, "") is { Length: > 0 and <= MaxTokenLength } token ? token : null;
 
     public static void Remember(KeyValueStore prefs, string token) => prefs.SetString(SessionTokenKey, token);
 

@@ -12,6 +12,7 @@ public static class PlayerMessages
     public const string SessionExpired = "登录已过期，请重新登录。";
     public const string Offline = "无法连接服务器，请稍后再试。";
     public const string SessionFailed = "无法开始游戏会话，请重试。";
+    public const string TokenDropped = "保存的登录信息已损坏，已清除，请重新登录。";
 
     public static string For(BackendError error) => error.Code switch
     {

@@ -1,105 +1,75 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Lingmu.Engine.Storage;
+using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Online;
 
-/// <summary>The <see cref="SyncMark"/> of each save file of one player, kept in the key-value store.</summary>
+/// <summary>
+/// The device-side <see cref="SyncRecord"/> of one player, under "CLOUD_SYNC_&lt;id&gt;" (a key of the
+/// device, not of the player's progress, so that replacing the progress keeps it).
+/// </summary>
 public sealed class SyncManifest(KeyValueStore prefs, string playerId)
 {
+    /// <summary>Keys that change with every start or quit without being progress: left out of the "changed" hash.</summary>
+    public static readonly string[] VolatileKeys = [PlayerProgress.VersionKey, "LAST_LOGIN_TIME", "LAST_EXIT_TIME"];
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    private Dictionary<string, SyncMark>? _marks;
+    private SyncRecord? _record;
 
     public string Key { get; } = "CLOUD_SYNC_" + playerId;
 
-    public SyncMark? Get(string name) => Marks.GetValueOrDefault(name);
-
-    public void Set(string name, SyncMark mark)
+    public SyncRecord Record
     {
-        Marks[name] = mark;
-        Save();
+        get => _record ??= Load();
+        set
+        {
+            _record = value;
+            prefs.SetString(Key, JsonSerializer.Serialize(value, Json));
+        }
     }
+
+    /// <summary>The save version last in step with the cloud (0: never).</summary>
+    public static long SyncedVersion(KeyValueStore prefs, string playerId) => new SyncManifest(prefs, playerId).Record.Version;
 
     public void Clear()
     {
-        Marks.Clear();
+        _record = new SyncRecord();
         if (prefs.HasKey(Key))
             prefs.DeleteKey(Key);
     }
 
-    /// <summary>
-    /// True when the local file's content differs from what was in step with the cloud (or was
-    /// never). The write time and length answer cheaply; only when they moved is the content hashed.
-    /// </summary>
-    public bool LocalChanged(string name, string path)
+    /// <summary>True when the progress differs from what was last in step with the cloud; never synced: when it holds anything earned.</summary>
+    public bool Changed(IReadOnlyDictionary<string, string> progress) =>
+        Record.Hash.Length == 0 ? !ProgressRank.IsBlank(progress) : Hash(progress) != Record.Hash;
+
+    /// <summary>SHA-256 over the progress in key order, the volatile keys left out.</summary>
+    public static string Hash(IReadOnlyDictionary<string, string> progress)
     {
-        if (Get(name) is not { } mark || Stamp(path) is not { } stamp)
-            return true;
-        if (mark.LocalTicks == stamp.Ticks && mark.LocalLength == stamp.Length)
-            return false;
-        if (Hash(path) != mark.LocalHash)
-            return true;
-        Set(name, mark with { LocalTicks = stamp.Ticks, LocalLength = stamp.Length });
-        return false;
+        var text = new StringBuilder();
+        foreach (var (key, value) in progress.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (Array.IndexOf(VolatileKeys, key) < 0)
+                text.Append(key.Length).Append(':').Append(key).Append(value.Length).Append(':').Append(value);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    /// <summary>Write time and content hash of a local file, or null when there is none or it cannot be read.</summary>
-    public static (DateTime WriteTime, string Hash)? Snapshot(string path)
-    {
-        try
-        {
-            if (!File.Exists(path))
-                return null;
-            var time = File.GetLastWriteTimeUtc(path);
-            return (time, Hash(File.ReadAllBytes(path)));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    public static string Hash(ReadOnlySpan<byte> content) => Convert.ToHexString(SHA256.HashData(content));
-
-    private static string? Hash(string path)
-    {
-        try
-        {
-            return Hash(File.ReadAllBytes(path));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>Write time and length of a local file, or null when there is none.</summary>
-    public static (long Ticks, long Length)? Stamp(string path)
-    {
-        var info = new FileInfo(path);
-        return info.Exists ? (info.LastWriteTimeUtc.Ticks, info.Length) : null;
-    }
-
-    private Dictionary<string, SyncMark> Marks => _marks ??= Load();
-
-    private Dictionary<string, SyncMark> Load()
+    private SyncRecord Load()
     {
         var text = prefs.GetString(Key, "");
         if (text.Length == 0)
-            return new(StringComparer.Ordinal);
+            return new SyncRecord();
         try
         {
-            if (JsonSerializer.Deserialize<Dictionary<string, SyncMark>>(text, Json) is { } marks)
-                return new(marks, StringComparer.Ordinal);
+            if (JsonSerializer.Deserialize<SyncRecord>(text, Json) is { } record)
+                return record with { Files = new(record.Files ?? [], StringComparer.Ordinal), Hash = record.Hash ?? "" };
         }
         catch (JsonException)
         {
         }
-        // Without marks every file is judged by its times alone, which is safe, only less exact.
+        // Without a record the next sync judges by versions and progress alone: safe, only less exact.
         prefs.ReportCorrupt(Key, text, "not a cloud-save record");
-        return new(StringComparer.Ordinal);
+        return new SyncRecord();
     }
-
-    private void Save() => prefs.SetString(Key, JsonSerializer.Serialize(Marks, Json));
 }

@@ -20,6 +20,9 @@ public sealed class UserSystem : Component
     /// <summary>Longest chat message the service accepts, in UTF-16 units.</summary>
     public const int MaxMessageLength = 500;
 
+    /// <summary>The latest messages the client keeps and shows, whatever the service sends.</summary>
+    public const int ChatWindow = 100;
+
     public static UserSystem? Instance { get; private set; }
 
     public string serverUrl = "";
@@ -238,7 +241,7 @@ public sealed class UserSystem : Component
         List<ChatMessage>? read;
         try
         {
-            read = JsonSerializer.Deserialize(body, SocialJsonContext.Default.ListChatMessage);
+            read = ReadLatest(body, ChatWindow);
         }
         catch (JsonException e)
         {
@@ -263,6 +266,41 @@ public sealed class UserSystem : Component
         chatMessages = read;
         publicContent.curCount = read.Count;
         _chatLast = read.Count == 0 ? "" : read[^1].id;
+    }
+
+    /// <summary>
+    /// The last <paramref name="window"/> messages of a JSON array: the elements before them are
+    /// only skipped, never built, so a flood of messages costs one quick scan.
+    /// </summary>
+    public static List<ChatMessage>? ReadLatest(string body, int window)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(body);
+        var count = 0;
+        var reader = new Utf8JsonReader(bytes);
+        if (!reader.Read())
+            throw new JsonException("empty answer");
+        if (reader.TokenType == JsonTokenType.Null)
+            return null;
+        if (reader.TokenType != JsonTokenType.StartArray)
+            throw new JsonException("the chat answer is not a list");
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            reader.Skip();
+            count++;
+        }
+        var list = new List<ChatMessage>(Math.Min(count, window));
+        reader = new Utf8JsonReader(bytes);
+        reader.Read();
+        for (var i = 0; reader.Read() && reader.TokenType != JsonTokenType.EndArray; i++)
+        {
+            if (i < count - window)
+            {
+                reader.Skip();
+                continue;
+            }
+            list.Add(JsonSerializer.Deserialize(ref reader, SocialJsonContext.Default.ChatMessage)!);
+        }
+        return list;
     }
 
     private void ApplyOnlineUsers(string body)

@@ -29,7 +29,7 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         scene.CreateObject("GameManage").AddComponent<GameManage>();
-        scene.CreateObject("SyncData").AddComponent<SyncData>();
+        var sync = scene.CreateObject("SyncData").AddComponent<SyncData>();
         AudioSceneBuilder.Build(scene);
 
         SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
@@ -37,6 +37,9 @@ public static class GameSceneBuilder
         var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
         tree.RaycastTarget = false;
         var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
+        // What the cloud save brought down or kept, for a few seconds.
+        var cloudNotice = SceneKit.Text(scene, null, "CloudNotice", new Vector2(330, 278), new Vector2(520, 40), "", 22f, Palette.InkSoft);
+        sync.notice = cloudNotice;
 
         var counters = BuildTopBar(scene);
         BuildCurrencies(scene, tree.SceneObject, counters);
@@ -63,6 +66,7 @@ public static class GameSceneBuilder
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
+        switcher.Add(BackupPanelBuilder.Build(scene), settings.FindDescendant("OpenBackups")!.RequireComponent<Button>());
         SocialPanelsBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
         IdleSceneBuilder.BuildPopUp(scene, idle);

@@ -36,8 +36,10 @@ public static class SettingsPanelBuilder
         skip2.AddListener(() => { skip2.SceneObject.SetActive(false); skip1.SceneObject.SetActive(true); });
         y += 110;
 
-        var help = SceneKit.Button(scene, panel, "Help", new Vector2(0, y), new Vector2(360, 80), "帮助", Palette.InkSoft, 30f);
+        var help = SceneKit.Button(scene, panel, "Help", new Vector2(-130, y), new Vector2(240, 80), "帮助", Palette.InkSoft, 30f);
         help.AddListener(help.SceneObject.AddComponent<Handle>().OpenURL);
+        // Opens the backup panel (the scene wires it to the panel switcher).
+        SceneKit.Button(scene, panel, "OpenBackups", new Vector2(130, y), new Vector2(240, 80), "存档备份", Palette.Jade, 30f);
         y += 100;
         // Quitting from here runs the same orderly save as closing the window.
         var exit = SceneKit.Button(scene, panel, "ExitGame", new Vector2(0, y), new Vector2(360, 80), "退出游戏", Palette.InkSoft, 30f);

@@ -85,15 +85,40 @@ public static class PlayerFileEndpoints
         if (!TryParseFlag(form["isPublic"].ToString(), out var isPublic))
             return ApiErrors.Result(400, "bad_request", "isPublic is true or false.");
 
-        var content = await ReadAllAsync(file, ctx.RequestAborted);
-        var (outcome, row) = await store.ReplaceAsync(id, me.PlayerId, content, purpose, isPublic, s, ctx.RequestAborted);
-        if (outcome == PlayerFileStore.Outcome.Done) await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
-        return outcome switch
+        long? ifRevision = null;
+        if (ctx.Request.Headers.IfMatch.ToString() is { Length: > 0 } ifMatch)
         {
-            PlayerFileStore.Outcome.AccountFull => AccountFull(s),
-            PlayerFileStore.Outcome.Done => Results.Ok(row!.ToDto(b)),
-            _ => NotFound(),
-        };
+            if (!TryParseRevision(ifMatch, out var revision))
+                return ApiErrors.Result(400, "bad_request", "If-Match holds one revision of the file, as its ETag gave it (\"1767225600000\").");
+            ifRevision = revision;
+        }
+
+        var content = await ReadAllAsync(file, ctx.RequestAborted);
+        var (outcome, row) = await store.ReplaceAsync(id, me.PlayerId, content, purpose, isPublic, s, ifRevision, ctx.RequestAborted);
+        switch (outcome)
+        {
+            case PlayerFileStore.Outcome.AccountFull:
+                return AccountFull(s);
+            case PlayerFileStore.Outcome.Changed:
+                return ApiErrors.Result(412, "changed", "The file changed since that revision; read it again before replacing it.");
+            case PlayerFileStore.Outcome.Done:
+                await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
+                ctx.Response.Headers.ETag = ETag(row!.UpdatedAt);
+                return Results.Ok(row.ToDto(b));
+            default:
+                return NotFound();
+        }
+    }
+
+    private static string ETag(long revision) => "\"" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"";
+
+    // One strong entity tag, quoted or not: the revision the client last saw.
+    private static bool TryParseRevision(string header, out long revision)
+    {
+        var text = header.Trim();
+        if (text.Length >= 2 && text[0] == '"' && text[^1] == '"')
+            text = text[1..^1];
+        return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out revision);
     }
 
     private static async Task<IResult> Delete(int id, SessionAccount me, PlayerFileStore store, StorageGuard guard, HttpContext ctx)
@@ -106,13 +131,23 @@ public static class PlayerFileEndpoints
         return Results.NoContent();
     }
 
-    private static async Task<IResult> Download(string key, PlayerFileStore store, HttpContext ctx)
+    /// <summary>A public file to anyone with its address; a private one only to its owner's session (anyone else: 404, as if none).</summary>
+    private static async Task<IResult> Download(string key, PlayerFileStore store, AccountStore accounts, HttpContext ctx)
     {
-        var content = FileNameRules.IsKey(key) ? await store.ContentAsync(key, ctx.RequestAborted) : null;
-        if (content is null) return NotFound();
+        var file = FileNameRules.IsKey(key) ? await store.ContentAsync(key, ctx.RequestAborted) : null;
+        if (file is null) return NotFound();
+        if (file.IsPublic == 0 && await SessionPlayerAsync(ctx, accounts) != file.OwnerId) return NotFound();
         ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
-        ctx.Response.Headers.CacheControl = "no-cache";
-        return Results.Bytes(content, "application/octet-stream");
+        ctx.Response.Headers.CacheControl = file.IsPublic == 0 ? "private, no-store" : "no-cache";
+        return Results.Bytes(file.Content, "application/octet-stream");
+    }
+
+    private static async Task<long?> SessionPlayerAsync(HttpContext ctx, AccountStore accounts)
+    {
+        string? header = ctx.Request.Headers.Authorization;
+        if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
+        var token = header["Bearer ".Length..].Trim();
+        return Tokens.LooksValid(token) && await accounts.FindSessionAsync(Tokens.Hash(token), ctx.RequestAborted) is { } session ? session.PlayerId : null;
     }
 
     private static async Task<(IFormCollection? Form, IResult? Error)> ReadFormAsync(HttpContext ctx, PlayerFileSettings s)

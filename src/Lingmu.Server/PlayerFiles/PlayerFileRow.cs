@@ -15,5 +15,5 @@ public sealed class PlayerFileRow
     public long UpdatedAt { get; set; }
 
     public FileInfoDto ToDto(PublicAddress b) =>
-        new(Id, Name, Purpose, IsPublic != 0, Size, DateTimeOffset.FromUnixTimeMilliseconds(UpdatedAt), b.Link("/dl/" + Key));
+        new(Id, Name, Purpose, IsPublic != 0, Size, DateTimeOffset.FromUnixTimeMilliseconds(UpdatedAt), b.Link("/dl/" + Key), UpdatedAt);
 }

@@ -56,8 +56,8 @@ public sealed class SilentBackendTests : IDisposable
         {
             prefs.SetString("PLAYER_ID", "5");
             prefs.SetString("SESSION_TOKEN", "remembered");
-            // In step once, with other content: the quit has a change to send.
-            prefs.SetString("CLOUD_SYNC_5", """{"PlayerCurrent.json":{"id":1,"remoteUpdatedAt":"2026-01-01T00:00:00Z","localTicks":1,"localLength":1,"localHash":"00"}}""");
+            // In step once with other progress, the six cloud files known: the quit has a change to send.
+            prefs.SetString("CLOUD_SYNC_5", """{"version":1,"hash":"00","files":{"UserSignInCheckDic.json":{"id":1,"revision":1},"PlayerWeapon.json":{"id":2,"revision":1},"PlayerProp.json":{"id":3,"revision":1},"PlayerPet.json":{"id":4,"revision":1},"PlayerPartner.json":{"id":5,"revision":1},"PlayerCurrent.json":{"id":6,"revision":1}}}""");
         }
         var log = Path.Combine(_launch.Root, "silent.log");
         var app = new DesktopApp(TextWriter.Null, TextWriter.Null) { ListenForSignals = false, QuitUploadLimit = TimeSpan.FromSeconds(1) };
@@ -66,7 +66,8 @@ public sealed class SilentBackendTests : IDisposable
             "--backend", "http://127.0.0.1:" + ((IPEndPoint)_silent.LocalEndpoint).Port + "/", "--log", log]);
 
         Assert.Equal(ExitCodes.Done, code);
-        Assert.Contains(File.ReadAllLines(log), l => l.Contains("upload(s) still unfinished after 1 s", StringComparison.Ordinal));
-        Assert.Equal(save, File.ReadAllText(Path.Combine(_launch.DataDirectory, "5", "PlayerCurrent.json")));
+        // Said once, not once per sink or per try.
+        Assert.Single(File.ReadAllLines(log), l => l.Contains("upload(s) still unfinished after 1 s", StringComparison.Ordinal));
+        Assert.Contains("\"12\"", File.ReadAllText(Path.Combine(_launch.DataDirectory, "5", "PlayerCurrent.json")));
     }
 }

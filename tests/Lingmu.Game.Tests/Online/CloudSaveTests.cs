@@ -1,10 +1,13 @@
+using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 using Lingmu.Engine.Net;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
 using Lingmu.Game.Model;
 using Lingmu.Game.Online;
+using Lingmu.Game.Persistence;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Online;
@@ -14,8 +17,10 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
 {
     private const string Password = "correct-horse-9";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lingmu-cloud-" + Guid.NewGuid().ToString("N"));
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lingmu-cloud-" + Guid.NewGuid().ToString("N"));
     private readonly List<OnlineGame> _games = [];
+
+    private string Machine(string name) => Path.Combine(_root, name);
 
     public void Dispose()
     {
@@ -23,17 +28,25 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
             game.Dispose();
         try
         {
-            Directory.Delete(_dir, recursive: true);
+            Directory.Delete(_root, recursive: true);
         }
         catch (IOException)
         {
         }
     }
 
-    private static string Save(int coins) =>
-        $$"""{"keys":["PLAYER_COIN_CUR","PLAYER_JEWEL_CUR","PLAYER_POWER_CUR"],"values":["{{coins}}","0","0"]}""";
-
-    private static readonly string Empty = """{"keys":[],"values":[]}""";
+    /// <summary>A progress of the given level, coins and save version.</summary>
+    private static Dictionary<string, string> Progress(int level, int coins, long version, int exp = 0) => new(StringComparer.Ordinal)
+    {
+        ["PLAYER_LEVEL_CUR"] = level.ToString(CultureInfo.InvariantCulture),
+        ["PLAYER_EXP_CUR"] = exp.ToString(CultureInfo.InvariantCulture),
+        ["PLAYER_COIN_CUR"] = coins.ToString(CultureInfo.InvariantCulture),
+        ["PLAYER_JEWEL_CUR"] = "0",
+        ["PLAYER_POWER_CUR"] = "0",
+        ["武器"] = """{"keys":["name"],"values":["青锋剑"]}""",
+        ["UserSignInCheckDic"] = """{"keys":["0"],"values":["1"]}""",
+        [PlayerProgress.VersionKey] = version.ToString(CultureInfo.InvariantCulture),
+    };
 
     /// <summary>A fresh account, logged in; returns its client and player id.</summary>
     private async Task<(BackendClient Client, int PlayerId)> Account()
@@ -45,22 +58,61 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         return (client, login.Value!.Player!.PlayerId);
     }
 
-    /// <summary>The account's six saves at the backend, each with the given content.</summary>
-    private static async Task UploadSaves(BackendClient client, Func<string, string> content)
+    /// <summary>Puts the six files at the backend (content per key, default: the split progress); returns what a device in step with them records.</summary>
+    private static async Task<SyncRecord> PutCloud(BackendClient client, int playerId, Dictionary<string, string>? progress, Func<string, string>? content = null)
     {
+        var split = progress is null ? null : CloudSaveSet.Split(progress);
+        var listing = (await client.ListFilesAsync(playerId)).Value!;
+        var files = new Dictionary<string, CloudFileMark>(StringComparer.Ordinal);
         foreach (var key in SyncData.SaveKeys)
-            Assert.True((await client.UploadFileAsync(key + ".json", Encoding.UTF8.GetBytes(content(key)), key, true)).Success);
+        {
+            var bytes = content is not null ? Encoding.UTF8.GetBytes(content(key)) : DictionaryJson.WriteUtf8(split![key]);
+            var existing = listing.Where(f => f.Name == key + ".json").MaxBy(f => f.Id);
+            var result = existing is null
+                ? await client.UploadFileAsync(key + ".json", bytes, key, false)
+                : await client.UpdateFileAsync(existing.Id, key + ".json", bytes);
+            Assert.True(result.Success, result.Success ? "" : result.Error.Message);
+            files[key + ".json"] = new CloudFileMark(result.Value.Id, result.Value.Revision);
+        }
+        return progress is null ? new SyncRecord { Files = files }
+            : new SyncRecord { Version = ProgressRank.VersionOf(progress), Hash = SyncManifest.Hash(progress), Files = files };
     }
 
-    private OnlineGame Play(BackendClient account, int playerId, bool newPlayer, InterceptingHandler? handler = null)
+    /// <summary>The cloud copy as the owner reads it, joined; null when it is no usable set.</summary>
+    private static async Task<Dictionary<string, string>?> Cloud(BackendClient client, int playerId)
     {
-        var game = new OnlineGame(backend.BaseAddress, _dir, handler);
+        var files = new Dictionary<string, Dictionary<string, string>>();
+        using var http = new HttpClient();
+        foreach (var file in (await client.ListFilesAsync(playerId)).Value!.Where(f => SyncData.IsSaveName(f.Name!)).GroupBy(f => f.Name).Select(g => g.MaxBy(f => f.Id)!))
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, file.Url);
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", client.SessionToken);
+            var text = await (await http.SendAsync(request)).Content.ReadAsStringAsync();
+            if (DictionaryJson.TryRead(text, out var d, out _))
+                files[file.Name![..^5]] = d;
+        }
+        return CloudSaveSet.TryJoin(files, out var progress, out _) ? progress : null;
+    }
+
+    private OnlineGame Play(BackendClient account, int playerId, string machine, bool newPlayer = false, InterceptingHandler? handler = null,
+        Dictionary<string, string>? local = null, SyncRecord? record = null)
+    {
+        var game = new OnlineGame(backend.BaseAddress, machine, handler);
         _games.Add(game);
-        game.Game.Host.Prefs.SetString("PLAYER_ID", playerId.ToString());
-        game.Game.Host.Prefs.SetInt(game.Game.Key("IS_NEW_PLAYER"), newPlayer ? 1 : 0);
+        var prefs = game.Game.Host.Prefs;
+        prefs.SetString("PLAYER_ID", playerId.ToString(CultureInfo.InvariantCulture));
+        if (local is not null)
+            Progress(game).Replace(local);
+        prefs.SetInt(game.Game.Key("IS_NEW_PLAYER"), newPlayer ? 1 : 0);
+        if (record is not null)
+            new SyncManifest(prefs, playerId.ToString(CultureInfo.InvariantCulture)).Record = record;
         game.Client.SessionToken = account.SessionToken;
         return game.Play();
     }
+
+    private static PlayerProgress Progress(OnlineGame game) => game.Game.Host.Services.Get<PlayerProgress>();
+
+    private static int Coins(OnlineGame game) => Progress(game).GetInt("PLAYER_COIN_CUR");
 
     private void Quit(OnlineGame game)
     {
@@ -69,88 +121,219 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         _games.Remove(game);
     }
 
-    private string Local(int playerId, string key) => File.ReadAllText(Path.Combine(_dir, playerId.ToString(), key + ".json"));
+    private static readonly string[] Decisions =
+    [
+        "cloud save: in step with the cloud", "is in the cloud", "came down from the cloud", "cloud save: the cloud copy is not a usable save",
+        "cloud save: the cloud copy could not be fetched",
+    ];
 
-    private static void WriteLocal(string directory, string key, string text, DateTime? time = null)
-    {
-        Directory.CreateDirectory(directory);
-        var path = Path.Combine(directory, key + ".json");
-        File.WriteAllText(path, text);
-        if (time is { } t)
-            File.SetLastWriteTimeUtc(path, t);
-    }
-
-    private static async Task<Dictionary<string, string>> Remote(BackendClient client, int playerId)
-    {
-        var listing = await client.ListFilesAsync(playerId);
-        var result = new Dictionary<string, string>();
-        using var http = new HttpClient();
-        foreach (var file in listing.Value!)
-            result[file.Name!] = await http.GetStringAsync(file.Url);
-        return result;
-    }
+    private static void UntilDecided(OnlineGame game) =>
+        game.Until(() => game.Log.Texts().Any(t => Decisions.Any(d => t.Contains(d, StringComparison.Ordinal))), "the cloud save's decision");
 
     [Fact]
-    public async Task Init_writes_six_empty_saves_and_uploads_each_with_its_key_as_purpose()
+    public async Task Init_uploads_the_whole_progress_as_six_private_files_with_one_save_version()
     {
         var (account, id) = await Account();
-        WriteLocal(Path.Combine(_dir, id.ToString()), "PlayerCurrent", Save(500));
-
-        var game = Play(account, id, newPlayer: true);
+        var game = Play(account, id, Machine("a"), newPlayer: true, local: Progress(level: 3, coins: 40, version: 4));
         game.UntilLog("init upload complete.");
-        game.Until(() => game.Log.Texts().Count(t => t.StartsWith("[Create]-->", StringComparison.Ordinal)) == 6, "six uploads");
+        game.UntilLog("is in the cloud");
 
         var listing = (await account.ListFilesAsync(id)).Value!;
         Assert.Equal(SyncData.SaveKeys.Select(k => k + ".json"), listing.Select(f => f.Name));
         Assert.Equal(SyncData.SaveKeys, listing.Select(f => f.Purpose));
-        Assert.All(listing, f => Assert.True(f.IsPublic));
-        Assert.Contains("[Create]-->PlayerCurrent.json complete!!!", game.Log.Texts());
-        Assert.Equal(Empty, (await Remote(account, id))["PlayerCurrent.json"]);
+        Assert.All(listing, f => Assert.False(f.IsPublic));
+        var cloud = await Cloud(account, id);
+        Assert.NotNull(cloud);
+        Assert.Equal(Progress(game).Snapshot().OrderBy(p => p.Key), cloud!.OrderBy(p => p.Key));
+        Assert.Equal("3", cloud["PLAYER_LEVEL_CUR"]);
         Assert.Equal(0, game.Game.Host.Prefs.GetInt(game.Game.Key("IS_NEW_PLAYER"), -1));
     }
 
     [Fact]
-    public async Task Load_with_six_remote_files_replaces_older_local_saves_and_keeps_other_files()
+    public async Task Save_files_are_private_to_their_owner()
+    {
+        var (owner, id) = await Account();
+        var (other, _) = await Account();
+        await PutCloud(owner, id, Progress(2, 77, 3));
+
+        Assert.Empty((await other.ListFilesAsync(id)).Value!);
+        var url = (await owner.ListFilesAsync(id)).Value!.First().Url!;
+        using var http = new HttpClient();
+        async Task<HttpStatusCode> Get(string? token)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (token is not null)
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            return (await http.SendAsync(request)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.NotFound, await Get(null));
+        Assert.Equal(HttpStatusCode.NotFound, await Get(other.SessionToken));
+        Assert.Equal(HttpStatusCode.OK, await Get(owner.SessionToken));
+    }
+
+    public enum CloudKind { Newer, Older, Same, Empty, Unreadable, HalfUploaded, OlderDated2099, NewerButAbsurd }
+
+    /// <summary>
+    /// This device was in step at version 8 with 160 coins. The local progress has changed since
+    /// (170 coins, version 9) or not; the cloud holds one of the kinds of copy. Expected: the coins
+    /// the device ends with, and the cloud's coins afterwards (null: left as it was, unreadable).
+    /// </summary>
+    [Theory]
+    [InlineData(false, CloudKind.Newer, 200, 200)]
+    [InlineData(false, CloudKind.Older, 160, 160)]
+    [InlineData(false, CloudKind.Same, 160, 160)]
+    [InlineData(false, CloudKind.Empty, 160, 160)]
+    [InlineData(false, CloudKind.Unreadable, 160, 160)]
+    [InlineData(false, CloudKind.HalfUploaded, 160, 160)]
+    [InlineData(false, CloudKind.OlderDated2099, 160, 160)]
+    [InlineData(false, CloudKind.NewerButAbsurd, 160, 160)]
+    [InlineData(true, CloudKind.Older, 170, 170)]
+    [InlineData(true, CloudKind.Same, 170, 170)]
+    [InlineData(true, CloudKind.Empty, 170, 170)]
+    [InlineData(true, CloudKind.OlderDated2099, 170, 170)]
+    public async Task A_cloud_copy_replaces_local_progress_only_when_newer_by_version(bool localChanged, CloudKind kind, int coinsAfter, int cloudCoinsAfter)
     {
         var (account, id) = await Account();
-        await UploadSaves(account, key => key == "PlayerCurrent" ? Save(77) : Empty);
-        var dir = Path.Combine(_dir, id.ToString());
-        var stale = DateTime.UtcNow.AddDays(-1);
-        foreach (var key in SyncData.SaveKeys)
-            WriteLocal(dir, key, key == "PlayerCurrent" ? Save(1) : Empty, stale);
-        await File.WriteAllTextAsync(Path.Combine(dir, "notes.txt"), "mine");
+        var synced = Progress(2, 160, 8);
+        var record = await PutCloud(account, id, synced);
+        var local = localChanged ? Progress(2, 170, 9) : synced;
+        switch (kind)
+        {
+            case CloudKind.Newer: await PutCloud(account, id, Progress(2, 200, 10)); break;
+            case CloudKind.NewerButAbsurd: await PutCloud(account, id, Progress(2, -5, 10)); break;
+            // A server restored from a backup: 160 coins back to 130.
+            case CloudKind.Older or CloudKind.OlderDated2099: await PutCloud(account, id, Progress(2, 130, 5)); break;
+            case CloudKind.Empty: await PutCloud(account, id, null, _ => "{}"); break;
+            case CloudKind.HalfUploaded:
+                var newer = CloudSaveSet.Split(Progress(3, 900, 12));
+                await PutCloud(account, id, null, key => key is "PlayerCurrent" or "PlayerWeapon"
+                    ? Encoding.UTF8.GetString(DictionaryJson.WriteUtf8(newer[key]))
+                    : Encoding.UTF8.GetString(DictionaryJson.WriteUtf8(CloudSaveSet.Split(synced)[key])));
+                break;
+        }
+        var listing = (await account.ListFilesAsync(id)).Value!;
+        var currencyUrl = listing.Single(f => f.Name == "PlayerCurrent.json").Url!;
+        var handler = new InterceptingHandler
+        {
+            Intercept = r => kind == CloudKind.Unreadable && r.Method == HttpMethod.Get && r.RequestUri!.AbsoluteUri == currencyUrl
+                ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>oops</html>") }
+                : null,
+            Rewrite = async (request, response) =>
+            {
+                if (kind != CloudKind.OlderDated2099 || !request.RequestUri!.AbsolutePath.EndsWith("/files", StringComparison.Ordinal))
+                    return response;
+                var text = System.Text.RegularExpressions.Regex.Replace(await response.Content.ReadAsStringAsync(),
+                    "\"updatedAt\":\"[^\"]*\"", "\"updatedAt\":\"2099-01-01T00:00:00Z\"");
+                return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
+            },
+        };
 
-        var game = Play(account, id, newPlayer: false);
-        game.Until(() => _GAME_.PLAYER_COIN_CUR == 77, "the cloud's coins in the game");
+        var game = Play(account, id, Machine("a"), handler: handler, local: local, record: record);
+        UntilDecided(game);
+        game.Until(() => Coins(game) == coinsAfter, $"{coinsAfter} coins on the device");
+        game.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_COIN_CUR"] == cloudCoinsAfter.ToString(CultureInfo.InvariantCulture),
+            $"{cloudCoinsAfter} coins in the cloud");
 
-        Assert.Equal(Save(77), Local(id, "PlayerCurrent"));
-        Assert.Equal("mine", await File.ReadAllTextAsync(Path.Combine(dir, "notes.txt")));
-        Assert.Contains("get file data complete.", game.Log.Texts());
-        Assert.Contains(game.Log.Texts(), t => t == "File downloaded and saved to: " + game.Sync.localFilePath + "PlayerCurrent.json");
-        Assert.Contains(game.Log.Texts(), t => t.StartsWith("Download progress: ", StringComparison.Ordinal) && t.EndsWith('%'));
+        Assert.Equal(coinsAfter, Coins(game));
+        if (coinsAfter != ProgressRank.Coins(local))
+        {
+            // What was replaced is a backup, and the player was told.
+            Assert.Contains(game.Game.Host.Services.Get<ProgressBackups>().List(id.ToString(CultureInfo.InvariantCulture)), b => b.Coins == ProgressRank.Coins(local));
+            game.Until(() => game.Sync.notice!.Text.Contains("云端", StringComparison.Ordinal), "the line in the window");
+            Assert.Equal(coinsAfter, _GAME_.PLAYER_COIN_CUR);
+        }
     }
 
     [Fact]
-    public async Task Load_with_eight_remote_files_takes_the_newest_copy_of_each_save_and_skips_other_names()
+    public async Task Two_machines_on_one_account_share_all_progress_and_both_changed_keeps_both()
     {
         var (account, id) = await Account();
-        await UploadSaves(account, key => key == "PlayerCurrent" ? Save(5) : Empty);
-        await account.UploadFileAsync("PlayerCurrent.json", Encoding.UTF8.GetBytes(Save(900)), "PlayerCurrent", true);
-        await account.UploadFileAsync("notes.txt", Encoding.UTF8.GetBytes("not a save"), "notes", true);
+        // Machine A starts the player and earns; B logs in and gets all of it.
+        var a = Play(account, id, Machine("a"), newPlayer: true);
+        a.UntilLog("init upload complete.");
+        a.UntilLog("is in the cloud");
+        Progress(a).Commit(c => c.SetInt("PLAYER_LEVEL_CUR", 3).SetInt("PLAYER_EXP_CUR", 40).SetString("武器", "sword").SetString("UserSignInCheckDic", "signed"));
+        Quit(a);
 
-        var game = Play(account, id, newPlayer: false);
-        game.Until(() => _GAME_.PLAYER_COIN_CUR == 900, "the newest copy's coins");
+        var b = Play(account, id, Machine("b"));
+        b.Until(() => Progress(b).GetInt("PLAYER_LEVEL_CUR") == 3, "A's level on B");
+        b.Until(() => b.Game.Host.Scenes.Active.Find("GameManage") is not null && b.Log.Texts().Any(t => t.Contains("came down from the cloud", StringComparison.Ordinal)), "the download");
+        Assert.Equal("sword", Progress(b).GetString("武器"));
+        Assert.Equal("signed", Progress(b).GetString("UserSignInCheckDic"));
+        b.Seconds(1);
 
-        Assert.Equal(8, game.Sync.fileDic.Count);
-        Assert.Contains(game.Log.Texts(), t => t.StartsWith("skipped cloud file", StringComparison.Ordinal) && t.Contains("notes.txt", StringComparison.Ordinal));
-        Assert.False(File.Exists(Path.Combine(_dir, id.ToString(), "notes.txt")));
+        // Both change: B a little (uploaded), A a lot while the server cannot be reached.
+        Progress(b).Commit(c => c.SetInt("PLAYER_EXP_CUR", 45));
+        Quit(b);
+        var offline = Play(account, id, Machine("a"), handler: new InterceptingHandler { Intercept = _ => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) });
+        offline.Seconds(1);
+        Progress(offline).Commit(c => c.SetInt("PLAYER_LEVEL_CUR", 5));
+        offline.Game.Host.Shutdown();
+        offline.Dispose();
+        _games.Remove(offline);
+
+        var back = Play(account, id, Machine("a"));
+        back.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_LEVEL_CUR"] == "5", "A's level 5 in the cloud");
+        Assert.Contains(back.Log.Texts(), t => t.Contains("both changed", StringComparison.Ordinal));
+        Assert.Equal(5, Progress(back).GetInt("PLAYER_LEVEL_CUR"));
+        // B's progress is a backup on A, and restoring it makes it the newest.
+        var backups = back.Game.Host.Services.Get<ProgressBackups>();
+        var fromB = backups.List(id.ToString(CultureInfo.InvariantCulture)).First(x => x.Reason == "cloud-copy");
+        Assert.True(ProgressBackups.Read(fromB.Path, 100, out var file, out _));
+        Assert.Equal("45", file!.Progress["PLAYER_EXP_CUR"]);
+        back.OnFrameThread(() => Assert.True(ProgressTransfer.PutBack(Progress(back), backups, file, "restore", out _)));
+        Assert.Equal(3, Progress(back).GetInt("PLAYER_LEVEL_CUR"));
+        back.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_EXP_CUR"] == "45", "the restored progress in the cloud");
+    }
+
+    [Fact]
+    public async Task An_upload_over_a_copy_changed_meanwhile_is_refused_and_the_cloud_read_again()
+    {
+        var (account, id) = await Account();
+        var record = await PutCloud(account, id, Progress(2, 160, 8));
+        var game = Play(account, id, Machine("a"), local: Progress(2, 160, 8), record: record);
+        UntilDecided(game);
+        // Another machine uploads version 20 behind this one's back; this one then changes too.
+        var stale = record.Files["PlayerCurrent.json"];
+        await PutCloud(account, id, Progress(4, 500, 20));
+        Assert.Equal(412, (await account.UpdateFileAsync(stale.Id, "PlayerCurrent.json", "{}"u8.ToArray(), stale.Revision, false)).Error!.Status);
+        game.OnFrameThread(() => Progress(game).Commit(c => c.SetInt("PLAYER_COIN_CUR", 165)));
+
+        game.UntilLog("the cloud copy changed since this device last saw it");
+        game.Until(() => Progress(game).GetInt("PLAYER_LEVEL_CUR") == 4, "the other machine's level 4 (more progress)");
+        Assert.Equal(500, (int)ProgressRank.Coins((await Cloud(account, id))!));
+    }
+
+    [Fact]
+    public async Task A_slow_download_logs_its_progress_at_most_once_a_second()
+    {
+        var (account, id) = await Account();
+        await PutCloud(account, id, Progress(2, 77, 3));
+        var currencyUrl = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
+        var handler = new InterceptingHandler
+        {
+            Rewrite = async (request, response) =>
+            {
+                if (request.RequestUri!.AbsoluteUri == currencyUrl)
+                    await Task.Delay(TimeSpan.FromSeconds(3));
+                return response;
+            },
+        };
+        var game = Play(account, id, Machine("a"), handler: handler);
+        var start = game.Game.Host.Time.UnscaledTime;
+        game.UntilLog("came down from the cloud", seconds: 30);
+        var seconds = game.Game.Host.Time.UnscaledTime - start;
+
+        var lines = game.Log.Texts().Count(t => t.StartsWith("Download progress: ", StringComparison.Ordinal) && t.EndsWith('%'));
+        Assert.InRange(lines, 1, (int)seconds + 2);
+        Assert.True(seconds > 3, $"only {seconds} s of frames ran");
     }
 
     [Fact]
     public async Task A_hostile_listing_cannot_name_a_path_outside_the_player_directory()
     {
         var (account, id) = await Account();
-        await UploadSaves(account, key => key == "PlayerCurrent" ? Save(42) : Empty);
+        await PutCloud(account, id, Progress(2, 42, 3));
         var url = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
         string[] hostile = ["../../escaped.json", "../PlayerCurrent.json", "sub/PlayerPet.json", "/tmp/PlayerProp.json",
             "playercurrent.json", "PlayerCurrent.json\\u0000.txt", "..\\\\PlayerWeapon.json", "PlayerCurrent.json "];
@@ -167,132 +350,72 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
             },
         };
 
-        var game = Play(account, id, newPlayer: false, handler);
-        game.Until(() => _GAME_.PLAYER_COIN_CUR == 42, "the real save's coins");
+        var game = Play(account, id, Machine("a"), handler: handler);
+        game.UntilLog("came down from the cloud");
         game.Seconds(1);
 
+        Assert.Equal(42, Coins(game));
         Assert.Equal(hostile.Length, game.Log.Texts().Count(t => t.StartsWith("skipped cloud file", StringComparison.Ordinal)));
+        var dir = Machine("a");
         Assert.Equal(["PlayerCurrent.json", "PlayerPartner.json", "PlayerPet.json", "PlayerProp.json", "PlayerWeapon.json", "UserSignInCheckDic.json"],
-            Directory.GetFiles(Path.Combine(_dir, id.ToString())).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Empty(Directory.GetFiles(_dir, "*.json", SearchOption.TopDirectoryOnly));
+            Directory.GetFiles(Path.Combine(dir, id.ToString(CultureInfo.InvariantCulture))).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFiles(dir, "*.json", SearchOption.TopDirectoryOnly));
         Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "escaped.json")));
-        Assert.False(File.Exists("/tmp/PlayerProp.json"));
+    }
+
+    [Fact]
+    public async Task A_cloud_copy_that_cannot_be_fetched_decides_nothing_and_sends_nothing_over_it()
+    {
+        var (account, id) = await Account();
+        var record = await PutCloud(account, id, Progress(2, 160, 8));
+        var currencyUrl = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
+        var handler = new InterceptingHandler { Intercept = r => r.RequestUri!.AbsoluteUri == currencyUrl ? new HttpResponseMessage(HttpStatusCode.InternalServerError) : null };
+
+        var game = Play(account, id, Machine("a"), handler: handler, local: Progress(2, 170, 9), record: record);
+        game.UntilLog("cloud save: the cloud copy could not be fetched");
+        game.Seconds(4);
+
+        Assert.Equal(170, Coins(game));
+        Assert.Equal("160", (await Cloud(account, id))!["PLAYER_COIN_CUR"]);
+        Assert.DoesNotContain(game.Log.Texts(), t => t.StartsWith("[Update]-->", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Progress_reaches_the_cloud_within_seconds_and_at_quit()
+    {
+        var (account, id) = await Account();
+        var first = Play(account, id, Machine("a"), newPlayer: true);
+        first.UntilLog("init upload complete.");
+        first.UntilLog("is in the cloud");
+
+        EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.铜币), 10]);
+        first.UntilLog("[Update]-->PlayerCurrent.json complete.");
+        first.Until(() => Cloud(account, id).GetAwaiter().GetResult()?["PLAYER_COIN_CUR"] == "10", "10 coins in the cloud");
+
+        EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.铜币), 5]);
+        Quit(first);
+        Assert.Equal("15", (await Cloud(account, id))!["PLAYER_COIN_CUR"]);
     }
 
     [Fact]
     public async Task The_offered_operations_refuse_quietly_on_nothing_and_clear_what_the_listing_named()
     {
         var (account, id) = await Account();
-        var game = Play(account, id, newPlayer: false);
+        var game = Play(account, id, Machine("a"));
         game.UntilLog("load file error.");
         var sync = game.Sync;
 
         game.OnFrameThread(sync.ClearAllRemoteFile);
-        game.OnFrameThread(() => sync.DeleteAllFilesInDirectory(Path.Combine(_dir, "missing")));
+        game.OnFrameThread(() => sync.DeleteAllFilesInDirectory(Path.Combine(_root, "missing")));
         Assert.Contains("[Failed]-->不存在任何文件", game.Log.Texts());
-        Assert.Contains("Directory does not exist: " + Path.Combine(_dir, "missing"), game.Log.Texts());
+        Assert.Contains("Directory does not exist: " + Path.Combine(_root, "missing"), game.Log.Texts());
 
-        await UploadSaves(account, _ => Empty);
+        game.Until(() => (account.ListFilesAsync(id).GetAwaiter().GetResult().Value?.Length ?? 0) >= 6, "the first upload");
         game.OnFrameThread(sync.GetPlayerFileData);
         game.Until(() => sync.fileDic.Count >= 6, "the listing");
         var listed = sync.fileDic.Keys.ToList();
         game.OnFrameThread(sync.ClearAllRemoteFile);
         game.Until(() => game.Log.Texts().Count(t => t.StartsWith("Successfully deleted player file with id: ", StringComparison.Ordinal)) == listed.Count, "the deletions");
-        // The cloud save may have sent the local saves up anew since; the listed ones are gone.
         Assert.DoesNotContain((await account.ListFilesAsync(id)).Value!, f => listed.Contains(f.Id));
     }
-
-    [Fact]
-    public async Task A_save_on_its_way_down_is_not_sent_up_meanwhile()
-    {
-        var (account, id) = await Account();
-        await UploadSaves(account, key => key == "PlayerCurrent" ? Save(77) : Empty);
-        var dir = Path.Combine(_dir, id.ToString());
-        foreach (var key in SyncData.SaveKeys)
-            WriteLocal(dir, key, key == "PlayerCurrent" ? Save(1) : Empty, DateTime.UtcNow.AddDays(-1));
-        var currencyUrl = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
-        var handler = new InterceptingHandler
-        {
-            Rewrite = async (request, response) =>
-            {
-                if (request.RequestUri!.AbsoluteUri == currencyUrl)
-                    await Task.Delay(TimeSpan.FromSeconds(5));
-                return response;
-            },
-        };
-
-        var game = Play(account, id, newPlayer: false, handler);
-        game.Until(() => _GAME_.PLAYER_COIN_CUR == 77, "the slow download", seconds: 30);
-        game.Seconds(4);
-
-        Assert.DoesNotContain("[Update]-->PlayerCurrent.json complete.", game.Log.Texts());
-        Assert.Contains("\"77\"", (await Remote(account, id))["PlayerCurrent.json"]);
-    }
-
-    public static TheoryData<string, Func<HttpResponseMessage>> BrokenDownloads => new()
-    {
-        { "server error", () => new HttpResponseMessage(HttpStatusCode.InternalServerError) },
-        { "an HTML page instead of the save", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("<html>oops</html>") } },
-        { "cut short", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(Save(77)[..20]) } },
-        { "a flood", () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[SyncData.MaxDownloadBytes + 1]) } },
-    };
-
-    [Theory]
-    [MemberData(nameof(BrokenDownloads))]
-    public async Task A_failed_download_keeps_the_local_copy_and_the_others_still_come(string because, Func<HttpResponseMessage> answer)
-    {
-        var (account, id) = await Account();
-        await UploadSaves(account, key => key == "PlayerCurrent" ? Save(77) : """{"keys":["cloud"],"values":["1"]}""");
-        var dir = Path.Combine(_dir, id.ToString());
-        var stale = DateTime.UtcNow.AddDays(-1);
-        foreach (var key in SyncData.SaveKeys)
-            WriteLocal(dir, key, key == "PlayerCurrent" ? Save(3) : Empty, stale);
-        var currencyUrl = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
-        var handler = new InterceptingHandler { Intercept = r => r.RequestUri!.AbsoluteUri == currencyUrl ? answer() : null };
-
-        var game = Play(account, id, newPlayer: false, handler);
-        game.Until(() => game.Log.Texts().Count(t => t.StartsWith("File downloaded and saved to: ", StringComparison.Ordinal)) == 5, "the five good downloads");
-        game.UntilLog("Error downloading file: ");
-
-        Assert.Equal(Save(3), Local(id, "PlayerCurrent"));
-        Assert.Equal(3, _GAME_.PLAYER_COIN_CUR);
-        Assert.Equal("""{"keys":["cloud"],"values":["1"]}""", Local(id, "PlayerPet"));
-        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
-        Assert.True(File.Exists(Path.Combine(dir, "PlayerCurrent.json")), because);
-    }
-
-    [Fact]
-    public async Task Progress_reaches_the_cloud_within_seconds_and_at_quit_and_a_newer_local_save_is_never_replaced()
-    {
-        var (account, id) = await Account();
-        var first = Play(account, id, newPlayer: true);
-        first.UntilLog("init upload complete.");
-        first.Until(() => first.Log.Texts().Count(t => t.StartsWith("[Create]-->", StringComparison.Ordinal)) == 6, "six uploads");
-
-        // Coins earned: the cloud copy follows within a few seconds.
-        CreditCoins(first, 10);
-        first.UntilLog("[Update]-->PlayerCurrent.json complete.");
-        Assert.Contains("\"10\"", (await Remote(account, id))["PlayerCurrent.json"]);
-
-        // Coins earned just before quitting reach the cloud with the quit.
-        CreditCoins(first, 5);
-        Quit(first);
-        Assert.Contains("\"15\"", (await Remote(account, id))["PlayerCurrent.json"]);
-
-        // Earned while the server could not be told: the next start keeps them and sends them.
-        var offline = Play(account, id, newPlayer: false, new InterceptingHandler { Intercept = _ => new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) });
-        offline.Game.Frames(5);
-        CreditCoins(offline, 20);
-        Quit(offline);
-        Assert.Contains("\"15\"", (await Remote(account, id))["PlayerCurrent.json"]);
-
-        var next = Play(account, id, newPlayer: false);
-        next.UntilLog("[Update]-->PlayerCurrent.json complete.");
-        Assert.Contains("kept the local PlayerCurrent.json: it is newer than its cloud copy", next.Log.Texts());
-        Assert.Equal(35, _GAME_.PLAYER_COIN_CUR);
-        Assert.Contains("\"35\"", (await Remote(account, id))["PlayerCurrent.json"]);
-    }
-
-    private static void CreditCoins(OnlineGame game, int count) =>
-        EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.铜币), count]);
 }

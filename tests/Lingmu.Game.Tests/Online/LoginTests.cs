@@ -194,6 +194,23 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
     }
 
     [Fact]
+    public void An_oversized_remembered_token_is_dropped_with_a_message_saying_so()
+    {
+        var game = Start();
+        game.Game.Host.Prefs.SetString(OnlineAccess.SessionTokenKey, new string('x', 10 * 1024 * 1024));
+        Close(game);
+
+        var next = Start();
+        next.Game.Frames(5);
+
+        Assert.Equal(PlayerMessages.TokenDropped, next.Find<Label>("LoginMessage").Text);
+        Assert.Contains(next.Log.Texts(), t => t.Contains("is 10485760 characters long", StringComparison.Ordinal) && t.Contains("dropped", StringComparison.Ordinal));
+        Assert.DoesNotContain(next.Log.Texts(), t => t.Contains("cannot reach the server", StringComparison.Ordinal));
+        Assert.False(next.Game.Host.Prefs.HasKey(OnlineAccess.SessionTokenKey));
+        Assert.True(next.Find<Button>("LoginButton").SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Password_fields_are_masked_tab_moves_between_fields_and_enter_submits_the_form()
     {
         var game = Start();

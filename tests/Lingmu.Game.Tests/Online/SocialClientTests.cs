@@ -178,6 +178,20 @@ public sealed class SocialClientTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_messages_keeps_only_the_latest_chat_window()
+    {
+        _game.Click("OpenChat");
+        AnswerChat(Messages(60_000));
+
+        Assert.Equal(UserSystem.ChatWindow, Client.ChatMessages.Count);
+        Assert.Equal(UserSystem.ChatWindow, Bubbles.Count);
+        Assert.Equal("u59901", Bubbles.Texts("Name")[0]);
+        Assert.Equal("u60000", Bubbles.Texts("Name")[^1]);
+        // A short answer is kept whole, null entries left out.
+        Assert.Equal(["1", "2"], UserSystem.ReadLatest("""[{"id":"1"},null,{"id":"2"}]""", 100)!.Where(m => m is not null).Select(m => m.id));
+    }
+
+    [Fact]
     public void Polling_waits_for_the_last_answer_and_stops_while_hidden()
     {
         _game.Click("OpenChat");

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Lingmu.Game.Persistence;
+
+/// <summary>
+/// How much progress a save holds, to choose between two that both changed: the higher level wins,
+/// then more experience, then the larger sum of the three currencies, then the higher save version.
+/// Also what no play can produce (a negative balance, a level outside the tables).
+/// </summary>
+public static class ProgressRank
+{
+    public const string LevelKey = "PLAYER_LEVEL_CUR";
+    public const string ExpKey = "PLAYER_EXP_CUR";
+    public static readonly string[] CurrencyKeys = ["PLAYER_COIN_CUR", "PLAYER_JEWEL_CUR", "PLAYER_POWER_CUR"];
+
+    /// <summary>Above zero when <paramref name="a"/> holds more progress than <paramref name="b"/>, zero when as much.</summary>
+    public static int Compare(IReadOnlyDictionary<string, string> a, IReadOnlyDictionary<string, string> b)
+    {
+        var c = Level(a).CompareTo(Level(b));
+        if (c == 0)
+            c = Long(a, ExpKey).CompareTo(Long(b, ExpKey));
+        if (c == 0)
+            c = Currencies(a).CompareTo(Currencies(b));
+        if (c == 0)
+            c = VersionOf(a).CompareTo(VersionOf(b));
+        return c;
+    }
+
+    /// <summary>Nothing earned yet: level 1, no experience, no currency.</summary>
+    public static bool IsBlank(IReadOnlyDictionary<string, string> progress) =>
+        Level(progress) <= 1 && Long(progress, ExpKey) <= 0 && Currencies(progress) <= 0;
+
+    public static int Level(IReadOnlyDictionary<string, string> progress) => (int)Math.Max(1, Long(progress, LevelKey));
+
+    public static long Coins(IReadOnlyDictionary<string, string> progress) => Long(progress, CurrencyKeys[0]);
+
+    public static long Currencies(IReadOnlyDictionary<string, string> progress) => CurrencyKeys.Sum(k => Math.Max(0, Long(progress, k)));
+
+    public static long VersionOf(IReadOnlyDictionary<string, string> progress) => Long(progress, PlayerProgress.VersionKey);
+
+    /// <summary>Why the values cannot come from play, or null when they can.</summary>
+    public static string? Absurd(IReadOnlyDictionary<string, string> progress, int maxLevel)
+    {
+        foreach (var key in CurrencyKeys)
+            if (progress.TryGetValue(key, out var text) && !(int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+                return $"\"{key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(text, 40)}\": a balance is a whole number from 0 up";
+        if (progress.TryGetValue(LevelKey, out var level)
+            && !(int.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l >= 1 && l <= maxLevel))
+            return $"\"{LevelKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(level, 40)}\": a level is from 1 to {maxLevel}";
+        if (progress.TryGetValue(ExpKey, out var exp) && !int.TryParse(exp, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            return $"\"{ExpKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(exp, 40)}\": experience is a whole number from 0 up";
+        if (progress.TryGetValue(PlayerProgress.VersionKey, out var version) && !long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            return $"\"{PlayerProgress.VersionKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(version, 40)}\": not a save version";
+        return null;
+    }
+
+    private static long Long(IReadOnlyDictionary<string, string> progress, string key) =>
+        progress.TryGetValue(key, out var text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : 0;
+}
