@@ -5,6 +5,7 @@ using System.Text;
 using Lingmu.Engine.Net;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Equipment;
 using Lingmu.Game.Model;
 using Lingmu.Game.Online;
 using Lingmu.Game.Persistence;
@@ -252,14 +253,24 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         var a = Play(account, id, Machine("a"), newPlayer: true);
         a.UntilLog("init upload complete.");
         a.UntilLog("is in the cloud");
-        Progress(a).Commit(c => c.SetInt("PLAYER_LEVEL_CUR", 3).SetInt("PLAYER_EXP_CUR", 40).SetString("武器", "sword").SetString("UserSignInCheckDic", "signed"));
+        var sword = DictionaryJson.Write(WeaponRecord.ToDictionary(new Weapon
+        {
+            _name = "木剑",
+            weaponType = WeaponType.武器,
+            level = 3,
+            weaponRarity = WeaponRarity.中品,
+            _baseParam = new BaseParam { _base_atk = 12 },
+            weaponAddParam = new WeaponAddParam { _weaponATKParam = [], _weaponDefenseParam = [] },
+        }));
+        Progress(a).Commit(c => c.SetInt("PLAYER_LEVEL_CUR", 3).SetInt("PLAYER_EXP_CUR", 40).SetString("武器", sword).SetString("LAST_SIGN_IN_DAY", "2026-03-01"));
         Quit(a);
 
         var b = Play(account, id, Machine("b"));
         b.Until(() => Progress(b).GetInt("PLAYER_LEVEL_CUR") == 3, "A's level on B");
         b.Until(() => b.Game.Host.Scenes.Active.Find("GameManage") is not null && b.Log.Texts().Any(t => t.Contains("came down from the cloud", StringComparison.Ordinal)), "the download");
-        Assert.Equal("sword", Progress(b).GetString("武器"));
-        Assert.Equal("signed", Progress(b).GetString("UserSignInCheckDic"));
+        Assert.Equal(sword, Progress(b).GetString("武器"));
+        b.Until(() => PlayerData.instance?.GetWeaponData(WeaponType.武器)?.weapon._name == "木剑", "A's sword worn on B");
+        Assert.Equal("2026-03-01", Progress(b).GetString("LAST_SIGN_IN_DAY"));
         b.Seconds(1);
 
         // Both change: B a little (uploaded), A a lot while the server cannot be reached.
