@@ -92,7 +92,8 @@ public sealed class PlayerFileTests
         var privatePath = await Put("false");
         Assert.NotEqual(publicPath, privatePath);
         Assert.Equal(HttpStatusCode.NotFound, (await f.CreateClient().GetAsync(publicPath)).StatusCode);
-        Assert.Equal(Save, await http.GetByteArrayAsync(privatePath));
+        // Private: only the owner's session reads it.
+        Assert.Equal(Save, await (await http.SendAsync(HttpMethod.Get, privatePath, token)).Content.ReadAsByteArrayAsync());
         // Neither the same flag again nor an update without one hands out a new address.
         Assert.Equal(privatePath, await Put("false"));
         Assert.Equal(privatePath, await Put(null));
@@ -100,7 +101,7 @@ public sealed class PlayerFileTests
         var republished = await Put("true");
         Assert.NotEqual(privatePath, republished);
         Assert.NotEqual(publicPath, republished);
-        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(privatePath)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.SendAsync(HttpMethod.Get, privatePath, token)).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(publicPath)).StatusCode);
         Assert.Equal(Save, await http.GetByteArrayAsync(republished));
     }

@@ -179,25 +179,19 @@ public sealed class WeaponCtrl : Component, IEventListener
     // Beyond the cap a forged piece never waits: its experience and coins are committed at once.
     private void BreakDownAtOnce(WeaponData piece)
     {
-        LevelStep step = default;
-        CreateCoinJewlPower.Grant grant = default;
+        BreakDown paid = default;
         try
         {
-            _progress.Commit(change =>
-            {
-                step = PlayerLevel.Add(change, _rule, _GAME_.PER_DECOMPOSE_GET_EXP);
-                grant = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, CoinsPerPiece);
-            });
+            _progress.Commit(change => paid = BreakDown.Add(_progress, change, _rule, piece.weapon));
         }
         catch (SaveFailedException)
         {
             // Logged by the progress; it waits unstored, over the cap, until a later change stores it.
             return;
         }
-        Host.Log.Info($"待定装备已满 {_cap} 件：新锻得的 {piece.weapon._name} 已自动分解，修为 +{step.Gained}，铜币 +{grant.Amount}");
+        Host.Log.Info($"待定装备已满 {_cap} 件：新锻得的 {piece.weapon._name} 已自动分解，{paid.Paid}");
         Host.Scenes.Destroy(piece.SceneObject);
-        PlayerLevel.Applied(step);
-        CreateCoinJewlPower.Credited(grant);
+        paid.Applied();
         // The view may have been filled with the piece just broken down.
         if (tipView is not null && tipView.SceneObject.ActiveSelf)
             tipView.Fill();
@@ -241,8 +235,7 @@ public sealed class WeaponCtrl : Component, IEventListener
         }
         var replaced = cell.HoldsPiece;
         var weapon = piece.weapon;
-        LevelStep step = default;
-        CreateCoinJewlPower.Grant grant = default;
+        BreakDown paid = default;
         tipView?.ShowNote(null);
         try
         {
@@ -252,10 +245,7 @@ public sealed class WeaponCtrl : Component, IEventListener
                     change.Delete(key);
                 PlayerData.StoreEquipped(change, weapon, _icons);
                 if (replaced)
-                {
-                    step = PlayerLevel.Add(change, _rule, _GAME_.PER_DECOMPOSE_GET_EXP);
-                    grant = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, CoinsPerPiece);
-                }
+                    paid = BreakDown.Add(_progress, change, _rule, cell.weapon);
                 StorePending(change, piece);
             });
         }
@@ -277,9 +267,8 @@ public sealed class WeaponCtrl : Component, IEventListener
         string? note = null;
         if (replaced)
         {
-            PlayerLevel.Applied(step);
-            CreateCoinJewlPower.Credited(grant);
-            note = "旧装备已分解：修为 +" + step.Gained.ToString(CultureInfo.InvariantCulture) + "，铜币 +" + grant.Amount.ToString(CultureInfo.InvariantCulture);
+            paid.Applied();
+            note = "旧装备已分解：" + paid.Paid;
             Host.Log.Info($"{old} -> {note}");
         }
         AfterDecision(note);
@@ -289,8 +278,7 @@ public sealed class WeaponCtrl : Component, IEventListener
     {
         if (Oldest() is not { } piece)
             return;
-        LevelStep step = default;
-        CreateCoinJewlPower.Grant grant = default;
+        BreakDown paid = default;
         tipView?.ShowNote(null);
         try
         {
@@ -298,8 +286,7 @@ public sealed class WeaponCtrl : Component, IEventListener
             {
                 if (piece.waitingKey is { } key)
                     change.Delete(key);
-                step = PlayerLevel.Add(change, _rule, _GAME_.PER_DECOMPOSE_GET_EXP);
-                grant = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, CoinsPerPiece);
+                paid = BreakDown.Add(_progress, change, _rule, piece.weapon);
                 StorePending(change, piece);
             });
         }
@@ -312,8 +299,7 @@ public sealed class WeaponCtrl : Component, IEventListener
         Stored();
         EventManager.FireEvent("AudioSource", DecomposeSound);
         Host.Scenes.Destroy(piece.SceneObject);
-        PlayerLevel.Applied(step);
-        CreateCoinJewlPower.Credited(grant);
+        paid.Applied();
         AfterDecision(null);
     }
 
