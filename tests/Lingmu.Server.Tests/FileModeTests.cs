@@ -37,6 +37,7 @@ public sealed class FileModeTests
             await http.SignUpAsync("modes@example.com");
             var reset = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "modes@example.com" });
             Assert.Equal(HttpStatusCode.Accepted, reset.StatusCode);
+            await f.MailsWrittenAsync();
             f.Services.GetRequiredService<ServerSecrets>().Get("mode-test");
 
             if (!fromOlderServer) Assert.Equal(Rwx, File.GetUnixFileMode(dir));
