@@ -110,7 +110,7 @@ public static class IdleSceneBuilder
 
         var strike = SceneKit.Button(scene, null, "StrikeButton", new Vector2(360, 1068), new Vector2(280, 108), "击 树", Palette.Cinnabar, 42f);
         strike.SceneObject.AddComponent<KeyShortcut>().Key = "Space";
-        SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "空格键亦可击树 · 连击加速", 20f, Palette.InkSoft);
+        SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "空格键亦可击树 · 连击加速", SceneKit.MinFontSize, Palette.InkSoft);
         var attack = scene.CreateObject("AttackTree").AddComponent<AttackTree>();
         attack.tree = tree;
         attack.clickBtn = strike;
