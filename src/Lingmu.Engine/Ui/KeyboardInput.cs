@@ -47,10 +47,12 @@ public sealed class KeyboardInput(GameHost host)
                     input.Backspace();
                     return true;
                 case "Tab":
-                    if (input.Next is not null || PreviousInChain(input))
-                        input.FocusNext(shift);
-                    else
+                    // Along the form's own chain first; past its end, on in reading order.
+                    input.FocusNext(shift);
+                    if (input.IsFocused)
                         MoveFocus(input, shift);
+                    else
+                        Focused = FocusedInput();
                     return true;
                 default:
                     // Letters and space are typed text here, not commands.
@@ -123,14 +125,6 @@ public sealed class KeyboardInput(GameHost host)
     private bool Reachable(Component c) =>
         c.IsActiveAndEnabled && c is IPointerTarget { Interactable: true } target
         && host.Pointer.HitTest(c.SceneObject.Transform.Position)?.Target == target;
-
-    private bool PreviousInChain(TextInput input)
-    {
-        foreach (var other in host.Scenes.FindObjectsOfType<TextInput>())
-            if (other.Next == input)
-                return true;
-        return false;
-    }
 
     private bool PressShortcut(string key)
     {
