@@ -146,7 +146,7 @@ public sealed class KeyboardInput(GameHost host)
         {
             if (command.Key != key || command.Run is not { } run || !command.IsActiveAndEnabled)
                 continue;
-            if (host.Pointer.HitTest(command.SceneObject.Transform.Position) is not { Object: var hit } || !IsWithin(hit, command.SceneObject))
+            if (host.Pointer.TopAt(command.SceneObject.Transform.Position) is not { } top || !IsWithin(top, command.SceneObject))
                 continue;
             run();
             return true;

@@ -72,6 +72,17 @@ public static class IdleSceneBuilder
         waiting.AddListener(ctrl.ShowWaiting);
         waiting.SceneObject.SetActive(false);
         scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, view.SceneObject, tipBg.SceneObject, waiting);
+        // Escape puts the decision off: the piece waits, and the waiting badge brings it back.
+        var later = view.SceneObject.AddComponent<KeyCommand>();
+        later.Key = "Escape";
+        later.Run = () =>
+        {
+            // Not while it pops open: the pop-up would open again over nothing.
+            if (!view.useButton!.Interactable)
+                return;
+            view.SceneObject.SetActive(false);
+            tipBg.SceneObject.SetActive(false);
+        };
         view.useButton!.AddListener(ctrl.UseNewWeapon);
         view.decomposeButton!.AddListener(ctrl.DeposeNewWeapon);
     }

@@ -29,6 +29,8 @@ public sealed class KeyScriptTests : IDisposable
     // E and D decide on a new piece.
     [InlineData("e", Forged + "key E\nexpect-log 设置成功\n")]
     [InlineData("d", Forged + "key D\nexpect-log 产生coin\n")]
+    // Escape puts the new piece aside; the waiting badge brings it back for E.
+    [InlineData("escape-piece", Forged + "key Escape\nuntil-visible WaitingBadge 2\nclick WaitingBadge\nkey E\nexpect-log 设置成功\n")]
     public void A_key_step_does_what_the_key_does(string name, string steps)
     {
         _ = name;
