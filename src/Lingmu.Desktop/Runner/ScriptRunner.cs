@@ -134,7 +134,13 @@ public sealed class ScriptRunner
             case ScriptStepKind.Key:
                 // The keyboard's own path; a press it queues is dispatched in the next frame.
                 if (!_host.Keyboard.Press(step.Name, step.On))
-                    _host.Log.Info($"script line {step.Line}: key {step.Name} taken by nothing");
+                {
+                    // In a text field a letter or space is typed, as the window's keyboard types it.
+                    if (_host.Keyboard.FocusedInput() is { } input && (step.Name.Length == 1 || step.Name == "Space"))
+                        input.Type(step.Name == "Space" ? " " : step.On ? step.Name : step.Name.ToLowerInvariant());
+                    else
+                        _host.Log.Info($"script line {step.Line}: key {step.Name} taken by nothing");
+                }
                 _framesLeft = 1;
                 return null;
             case ScriptStepKind.ExpectLog:

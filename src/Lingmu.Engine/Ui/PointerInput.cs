@@ -74,6 +74,11 @@ public sealed class PointerInput
                     catch (Exception ex) { Report(staleObject, ex); }
                 }
                 var hit = HitTest(e.Position);
+                // A press on anything but a text input takes the keyboard from the focused one,
+                // for the window's mouse and a script's click alike.
+                if (hit?.Target is not TextInput)
+                    foreach (var input in _host.Scenes.FindObjectsOfType<TextInput>(includeInactive: true))
+                        input.Blur();
                 _pressed = hit?.Target;
                 _pressedObject = hit?.Object;
                 if (hit is { Object: var pressed })

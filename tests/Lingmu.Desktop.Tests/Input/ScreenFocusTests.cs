@@ -47,8 +47,7 @@ public sealed class ScreenFocusTests : IDisposable
         var input = _host.Scenes.Find("ChatInput")!.GetComponent<TextInput>()!;
         input.Text = "你好";
         Assert.True(input.IsFocused);
-        // As the window does: a press on anything but a text field lets go of it first.
-        input.Blur();
+        // The press on 发送 lets go of the field; the click gives it back.
         Click("ChatSend");
 
         Assert.True(input.IsFocused);

@@ -28,6 +28,8 @@ public sealed class KeyScriptTests : IDisposable
     [InlineData("escape-ask", "key Escape\nuntil-visible QuitYes 1\nkey Escape\nkey B\nuntil-visible BagHint 1\n")]
     // E and D decide on a new piece.
     [InlineData("e", Forged + "key E\nexpect-log 设置成功\n")]
+    // After 发送 the field keeps the keyboard: the first Escape lets go of it, the second closes the chat.
+    [InlineData("chat", "key C\nclick ChatInput\nkey H\nkey I\nclick ChatSend\nkey Escape\nkey Escape\nkey B\nuntil-visible BagHint 1\n")]
     [InlineData("d", Forged + "key D\nexpect-log 产生coin\n")]
     // Escape puts the new piece aside; the waiting badge brings it back for E.
     [InlineData("escape-piece", Forged + "key Escape\nuntil-visible WaitingBadge 2\nclick WaitingBadge\nkey E\nexpect-log 设置成功\n")]

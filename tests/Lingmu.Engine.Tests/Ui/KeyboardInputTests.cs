@@ -130,4 +130,22 @@ public sealed class KeyboardInputTests : IDisposable
         _t.Frames(1);
         Assert.Equal(["Go"], _clicks);
     }
+
+    [Fact]
+    public void A_press_anywhere_but_on_a_text_input_takes_the_keyboard_from_it()
+    {
+        var field = Node("Field", new Vector2(200, 100), new Vector2(200, 50)).AddComponent<TextInput>();
+        Make("Other", 200, 300);
+        field.Focus();
+
+        _t.Host.Pointer.QueueDown(new Vector2(200, 100));
+        _t.Host.Pointer.QueueUp(new Vector2(200, 100));
+        _t.Frames(1);
+        Assert.True(field.IsFocused);
+
+        _t.Host.Pointer.QueueDown(new Vector2(200, 300));
+        _t.Host.Pointer.QueueUp(new Vector2(200, 300));
+        _t.Frames(1);
+        Assert.False(field.IsFocused);
+    }
 }
