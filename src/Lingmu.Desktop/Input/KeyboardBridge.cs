@@ -1,18 +1,18 @@
 using System.Text;
 using Lingmu.Engine.Hosting;
-using Lingmu.Engine.Scenes;
-using Lingmu.Engine.Ui;
 using Raylib_cs;
 
 namespace Lingmu.Desktop.Input;
 
 /// <summary>
-/// Typed text for the focused input: characters (as the window system composes them, so input
-/// methods work), backspace with key repeat, enter to submit, tab to the next field, ctrl+V to paste, escape to let go.
-/// The scene is searched for the focused input only on frames with keyboard activity.
+/// The window's keyboard into the host: typed characters (as the window system composes them, so
+/// input methods work) and ctrl+V go to the focused text input; named keys (Escape, Tab, Enter,
+/// Space, Backspace with repeat, letters) go to <see cref="KeyboardInput"/>, the path scripts use too.
 /// </summary>
 public sealed class KeyboardBridge(GameHost host)
 {
+    private static readonly KeyboardKey[] Letters = Enumerable.Range((int)KeyboardKey.A, 26).Select(k => (KeyboardKey)k).ToArray();
+
     private readonly StringBuilder _typed = new();
 
     public void Poll()
@@ -21,61 +21,32 @@ public sealed class KeyboardBridge(GameHost host)
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
             if (ch >= 32 && ch != 127 && Rune.IsValid(ch))
                 _typed.Append(char.ConvertFromUtf32(ch));
-        var back = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        var enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var paste = ctrl && Raylib.IsKeyPressed(KeyboardKey.V);
-        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        var tab = Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab);
-        var space = Raylib.IsKeyPressed(KeyboardKey.Space);
-        if (_typed.Length == 0 && !back && !enter && !paste && !escape && !tab && !space)
-            return;
-
-        var input = FindFocused(host.Scenes);
-        if (input is null || !input.Interactable)
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var keyboard = host.Keyboard;
+        var input = keyboard.FocusedInput();
+        if (input is not null)
         {
-            // With no text being typed, keys press the buttons bound to them.
-            if (space)
-                Shortcuts.Press(host, "Space");
-            return;
+            if (_typed.Length > 0 && !ctrl)
+                input.Type(_typed.ToString());
+            if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+                input.Type(clip.ReplaceLineEndings(" "));
         }
-        if (_typed.Length > 0 && !ctrl)
-            input.Type(_typed.ToString());
-        if (paste && Raylib.GetClipboardText_() is { Length: > 0 } clip)
-            input.Type(clip.ReplaceLineEndings(" "));
-        if (back)
-            input.Backspace();
-        if (enter)
-            input.Submit();
-        if (escape)
-            input.Blur();
-        if (tab)
-            input.FocusNext(backwards: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
-    }
-
-    private static TextInput? FindFocused(SceneManager scenes) => Find(scenes.Active) ?? Find(scenes.Persistent);
-
-    private static TextInput? Find(Scene scene)
-    {
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            if (Find(roots[i]) is { } found)
-                return found;
-        return null;
-    }
-
-    private static TextInput? Find(SceneObject o)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed)
-            return null;
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is TextInput { IsFocused: true, Enabled: true } input)
-                return input;
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-            if (Find(children[i]) is { } found)
-                return found;
-        return null;
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            keyboard.Press("Backspace");
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+            keyboard.Press("Enter");
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            keyboard.Press("Escape");
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+            keyboard.Press("Tab", shift);
+        // Letters and space are commands only while no text is being typed; the text input took them above.
+        if (input is not null || ctrl)
+            return;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space))
+            keyboard.Press("Space");
+        foreach (var letter in Letters)
+            if (Raylib.IsKeyPressed(letter))
+                keyboard.Press(((char)('A' + (letter - KeyboardKey.A))).ToString());
     }
 }

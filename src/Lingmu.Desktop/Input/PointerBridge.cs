@@ -9,8 +9,7 @@ namespace Lingmu.Desktop.Input;
 /// <summary>
 /// Feeds the mouse to the host's pointer queue in canvas coordinates. Touch screens reach us as
 /// mouse presses (the window system emulates the mouse from the first finger). A press outside the
-/// canvas (on the bars) is ignored; a release always ends the press it belongs to. A press that
-/// lands on anything but a text input takes the keyboard away from the focused input.
+/// canvas (on the bars) is ignored; a release always ends the press it belongs to.
 /// Presses and releases come from <see cref="MouseButtonQueue"/> in the order they happened, so a
 /// click quicker than a frame still arrives as a press then a release; without the queue, from
 /// Raylib's per-frame edges.
@@ -58,8 +57,6 @@ public sealed class PointerBridge
         {
             if (!fit.Contains(point))
                 return;
-            if (host.Pointer.HitTest(point)?.Target is not TextInput)
-                BlurInputs();
             host.Pointer.QueueDown(point);
             _down = true;
         }
@@ -68,11 +65,5 @@ public sealed class PointerBridge
             host.Pointer.QueueUp(point);
             _down = false;
         }
-    }
-
-    private void BlurInputs()
-    {
-        foreach (var input in host.Scenes.FindObjectsOfType<TextInput>(includeInactive: true))
-            input.Blur();
     }
 }

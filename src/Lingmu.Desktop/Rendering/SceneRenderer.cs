@@ -9,6 +9,7 @@ using Lingmu.Engine.Ui;
 using Raylib_cs;
 using EngineColor = Lingmu.Engine.Media.Color;
 using EngineImage = Lingmu.Engine.Ui.Image;
+using EngineTransform = Lingmu.Engine.Scenes.Transform;
 using RColor = Raylib_cs.Color;
 
 namespace Lingmu.Desktop.Rendering;
@@ -56,7 +57,8 @@ public sealed class SceneRenderer
     }
 
     /// <summary>Draws one frame into the current render target (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(SceneManager scenes, CanvasFit fit, double unscaledTime)
+    /// <param name="focus">The control with the keyboard focus, ringed over everything; null for none.</param>
+    public void Draw(SceneManager scenes, CanvasFit fit, double unscaledTime, Component? focus = null)
     {
         _fit = fit;
         _time = unscaledTime;
@@ -68,6 +70,8 @@ public sealed class SceneRenderer
         _effects.Clear();
         Walk(scenes, draw: true);
         DrawParticles();
+        if (focus is not null)
+            DrawFocusRing(focus.SceneObject.Transform);
         Raylib.EndMode2D();
         Raylib.EndScissorMode();
     }
@@ -459,6 +463,16 @@ public sealed class SceneRenderer
 
     private static Rectangle RectAround(Vector2 centre, Vector2 size) =>
         new(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);
+
+    private void DrawFocusRing(EngineTransform t)
+    {
+        var size = t.WorldSize;
+        var radius = Math.Min(size.X, size.Y) * 0.3f;
+        var outer = RectAround(t.Position, size + new Vector2(16f, 16f));
+        OutlineRounded(outer, radius + 8f, 5f, ColorConvert.ToRaylib(_theme.FocusRing, 1f, 1f));
+        var inner = RectAround(t.Position, size + new Vector2(6f, 6f));
+        OutlineRounded(inner, radius + 3f, 3f, ColorConvert.ToRaylib(_theme.FocusRingInner, 1f, 1f));
+    }
 
     private void FillRounded(Rectangle rect, float radius, RColor color) => _shapes.FillRounded(rect, radius, color);
 

@@ -31,6 +31,11 @@ public sealed class Theme
 
     public Color FocusBorder { get; init; } = Palette.Jade;
 
+    /// <summary>The keyboard focus: a dark ring with a light one inside, seen on paper and on coloured buttons alike.</summary>
+    public Color FocusRing { get; init; } = Palette.Ink;
+
+    public Color FocusRingInner { get; init; } = Color.FromHex("#FBF7EF");
+
     public Color CheckMark { get; init; } = Palette.Cinnabar;
 
     public Color InputText { get; init; } = Palette.Ink;

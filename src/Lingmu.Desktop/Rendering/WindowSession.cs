@@ -4,6 +4,7 @@ using Lingmu.Desktop.Input;
 using Lingmu.Desktop.Runner;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
+using Lingmu.Game.Scenes;
 using Raylib_cs;
 
 namespace Lingmu.Desktop.Rendering;
@@ -31,8 +32,11 @@ public sealed class WindowSession : IDisposable
     private SceneRenderer? _renderer;
     private bool _open = true;
 
-    private WindowSession(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art)
+    private readonly string? _placementPath;
+
+    private WindowSession(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art, string? placementPath)
     {
+        _placementPath = placementPath;
         _log = log;
         _fontData = fontData;
         _art = art;
@@ -56,19 +60,67 @@ public sealed class WindowSession : IDisposable
     /// they are waited for when the first frame is drawn, so the host and the first scene are
     /// built while they finish.
     /// </summary>
-    public static WindowSession Open(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art)
+    /// <param name="placementPath">This machine's file of the window's last size and position; null keeps none.</param>
+    public static WindowSession Open(GameLog log, Func<byte[]?> fontData, Func<BakedArt> art, string? placementPath = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: it costs about 100 ms of start on software GL; shapes get soft edges from textures instead.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until sized: the monitor can only be measured once the window exists.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
-        Raylib.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        Place(log, placementPath);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game (it lets go of text inputs); closing is the window's button.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        return new WindowSession(log, fontData, art);
+        return new WindowSession(log, fontData, art, placementPath);
+    }
+
+    /// <summary>Sizes the window for its monitor, or as it was left when that still fits on a monitor here.</summary>
+    private static void Place(GameLog log, string? placementPath)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var work = MonitorAreas.WorkArea(monitor);
+        var opening = WindowSizing.Opening(work.Width, work.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var minimum = WindowSizing.Minimum(SceneKit.MinFontSize, opening);
+        Raylib.SetWindowMinSize(minimum.Width, minimum.Height);
+        var saved = placementPath is null ? null : WindowPlacement.Load(placementPath, log);
+        if (saved is { } s && !WindowSizing.Fits(s, minimum, MonitorAreas.Bounds()))
+        {
+            log.Warning($"window placement ignored: {s} is off the screens here or too small");
+            saved = null;
+        }
+        if (saved is { } use)
+        {
+            Raylib.SetWindowSize(use.Width, use.Height);
+            Raylib.SetWindowPosition(use.X, use.Y);
+            log.Info($"window: {use}, as last left");
+            return;
+        }
+        Raylib.SetWindowSize(opening.Width, opening.Height);
+        var x = work.X + (work.Width - opening.Width) / 2;
+        var y = work.Y + (work.Height - opening.Height) / 2;
+        Raylib.SetWindowPosition(x, y);
+        log.Info($"window: {new WindowPlacement(x, y, opening.Width, opening.Height)}, fitted to the work area {work.Width}x{work.Height}");
+    }
+
+    /// <summary>Keeps where the window is now for the next start; a failure to write only costs that.</summary>
+    private void SavePlacement()
+    {
+        if (_placementPath is null)
+            return;
+        var at = Raylib.GetWindowPosition();
+        var placement = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try
+        {
+            placement.Save(_placementPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"window placement not kept: {e.Message}");
+        }
     }
 
     /// <param name="gate">Stop conditions and the script.</param>
@@ -120,6 +172,7 @@ public sealed class WindowSession : IDisposable
         _textures.Dispose();
         _shapes.Dispose();
         _glyphs?.Dispose();
+        SavePlacement();
         Raylib.CloseWindow();
     }
 
@@ -160,7 +213,7 @@ public sealed class WindowSession : IDisposable
         }
         _renderer.Prepare(host.Scenes);
         Raylib.BeginDrawing();
-        _renderer.Draw(host.Scenes, fit, host.Time.UnscaledTime);
+        _renderer.Draw(host.Scenes, fit, host.Time.UnscaledTime, host.Keyboard.VisibleFocus);
         Screenshots.ServePending(finalScreenshot);
         Raylib.EndDrawing();
         _textures.EndFrame();

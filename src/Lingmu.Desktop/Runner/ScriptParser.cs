@@ -144,6 +144,11 @@ public static class ScriptParser
                 var typed = nameEnd < 0 ? "" : rest[(nameEnd + 1)..];
                 return (step with { Kind = ScriptStepKind.Type, Name = args[0], Text = typed }, null);
 
+            case "key":
+                if (args.Length != 1 || KeyName(args[0]) is not { } key)
+                    return (null, "'key' needs one key: Escape, Tab, Shift+Tab, Enter, Space, Backspace or a letter A to Z");
+                return (step with { Kind = ScriptStepKind.Key, Name = key.Name, On = key.Shift }, null);
+
             case "toggle":
                 if (args.Length != 2 || args[1] is not ("on" or "off"))
                     return (null, "'toggle' needs an object name and 'on' or 'off'");
@@ -188,6 +193,19 @@ public static class ScriptParser
             default:
                 return (null, $"unknown step '{LogText.Cap(word, 40)}'");
         }
+    }
+
+    /// <summary>A key name as <see cref="Lingmu.Engine.Ui.KeyboardInput"/> takes it, with whether shift is held; null when unknown.</summary>
+    private static (string Name, bool Shift)? KeyName(string word)
+    {
+        var shift = word.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase);
+        var bare = shift ? word[6..] : word;
+        if (bare.Length == 1 && char.IsAsciiLetter(bare[0]))
+            return (char.ToUpperInvariant(bare[0]).ToString(), shift);
+        foreach (var named in (ReadOnlySpan<string>)["Escape", "Tab", "Enter", "Space", "Backspace"])
+            if (string.Equals(bare, named, StringComparison.OrdinalIgnoreCase))
+                return (named, shift);
+        return null;
     }
 
     private static (string Text, double Timeout, string? Error) TextAndTimeout(string rest)

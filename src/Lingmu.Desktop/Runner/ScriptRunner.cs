@@ -131,6 +131,18 @@ public sealed class ScriptRunner
                 input.Text = step.Text;
                 return null;
             }
+            case ScriptStepKind.Key:
+                // The keyboard's own path; a press it queues is dispatched in the next frame.
+                if (!_host.Keyboard.Press(step.Name, step.On))
+                {
+                    // In a text field a letter or space is typed, as the window's keyboard types it.
+                    if (_host.Keyboard.FocusedInput() is { } input && (step.Name.Length == 1 || step.Name == "Space"))
+                        input.Type(step.Name == "Space" ? " " : step.On ? step.Name : step.Name.ToLowerInvariant());
+                    else
+                        _host.Log.Info($"script line {step.Line}: key {step.Name} taken by nothing");
+                }
+                _framesLeft = 1;
+                return null;
             case ScriptStepKind.ExpectLog:
                 return _log.IndexOf(step.Text) >= 0 ? null : $"no log line so far contains '{step.Text}'";
             case ScriptStepKind.Screenshot:
@@ -151,7 +163,7 @@ public sealed class ScriptRunner
         {
             case ScriptStepKind.Wait:
                 return (_host.Time.UnscaledTime - _startUnscaled >= step.Number - 1e-9, null);
-            case ScriptStepKind.Frames or ScriptStepKind.Click or ScriptStepKind.Press or ScriptStepKind.Release:
+            case ScriptStepKind.Frames or ScriptStepKind.Key or ScriptStepKind.Click or ScriptStepKind.Press or ScriptStepKind.Release:
                 if (_framesLeft == 0)
                     return (true, null);
                 _framesLeft--;

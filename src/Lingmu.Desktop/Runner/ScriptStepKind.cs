@@ -8,6 +8,7 @@ public enum ScriptStepKind
     Press,
     Release,
     Type,
+    Key,
     Toggle,
     UntilLog,
     UntilVisible,

@@ -268,7 +268,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         WindowSession window;
         try
         {
-            window = WindowSession.Open(log, font.Join, art.Join);
+            window = WindowSession.Open(log, font.Join, art.Join, Path.Combine(options.DataDirectory, WindowPlacement.FileName));
             window.AddLaterArt(() => laterArt.IsCompleted, laterArt.Join);
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)

@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
         SyncContext = new FrameSynchronizationContext(e => Log.Error($"async continuation failed: {e}"));
         Scenes = new SceneManager(this);
         Pointer = new PointerInput(this);
+        Keyboard = new KeyboardInput(this);
         Current = this;
     }
 
@@ -89,6 +90,9 @@ public sealed class GameHost : IDisposable
     public SceneManager Scenes { get; }
 
     public PointerInput Pointer { get; }
+
+    /// <summary>Named keys from the window and from scripts.</summary>
+    public KeyboardInput Keyboard { get; }
 
     /// <summary>The screen the window is on; the window fills it in before the first scene loads.</summary>
     public ScreenInfo Screen { get; } = new();

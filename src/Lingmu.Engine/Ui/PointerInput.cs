@@ -31,8 +31,8 @@ public sealed class PointerInput
 
     public void MoveTo(Vector2 canvasPosition) => Position = canvasPosition;
 
-    /// <summary>The widget that would take a press at this point, with its object.</summary>
-    public (IPointerTarget Target, SceneObject Object)? HitTest(Vector2 point)
+    /// <summary>The topmost object at this point that catches presses (a widget or a picture that blocks them), or null.</summary>
+    public SceneObject? TopAt(Vector2 point)
     {
         SceneObject? top = null;
         foreach (var o in _host.Scenes.AllObjects())
@@ -42,6 +42,13 @@ public sealed class PointerInput
             if (CatchesPointer(o))
                 top = o;
         }
+        return top;
+    }
+
+    /// <summary>The widget that would take a press at this point, with its object.</summary>
+    public (IPointerTarget Target, SceneObject Object)? HitTest(Vector2 point)
+    {
+        var top = TopAt(point);
         for (var o = top; o is not null; o = o.Parent)
             foreach (var c in o.Components)
                 if (c is IPointerTarget t && c.IsActiveAndEnabled)
@@ -67,6 +74,11 @@ public sealed class PointerInput
                     catch (Exception ex) { Report(staleObject, ex); }
                 }
                 var hit = HitTest(e.Position);
+                // A press on anything but a text input takes the keyboard from the focused one,
+                // for the window's mouse and a script's click alike.
+                if (hit?.Target is not TextInput)
+                    foreach (var input in _host.Scenes.FindObjectsOfType<TextInput>(includeInactive: true))
+                        input.Blur();
                 _pressed = hit?.Target;
                 _pressedObject = hit?.Object;
                 if (hit is { Object: var pressed })

@@ -19,10 +19,15 @@ public static class BagPanelBuilder
         var grid = SceneKit.Node(scene, panel, "WeaponGrid", new Vector2(0, -20), new Vector2(600, 600));
         SceneKit.Text(scene, panel, "BagHint", new Vector2(0, 370), new Vector2(560, 40), "点击装备查看详情", 24f, Palette.InkSoft);
 
+        // Behind the detail and over the rest of the screen: a click anywhere but on the detail closes it too.
+        var outside = SceneKit.Panel(scene, panel, "EquipDetailOutside", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade.WithAlpha(0f)).SceneObject;
         var detail = SceneKit.Panel(scene, panel, "EquipDetail", Vector2.Zero, new Vector2(300, 500), Palette.PaperDark, 20f, art: "panel");
         var detailUi = ComparisonViewBuilder.PieceWidgets(scene, detail.SceneObject, markers: false);
         var closeDetail = detail.SceneObject.AddComponent<Button>();
         closeDetail.AddListener(() => detail.SceneObject.SetActive(false));
+        closeDetail.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
+        outside.AddComponent<Button>().AddListener(() => detail.SceneObject.SetActive(false));
+        panel.AddComponent<ShownWith>().Bind(outside, detail.SceneObject);
 
         var host = scene.Host;
         var slots = Enum.GetValues<WeaponType>();
@@ -53,7 +58,9 @@ public static class BagPanelBuilder
             view.weaponViewUI = detailUi;
             cell.AddComponent<Button>().AddListener(() => view.Tap(host.Pointer.Position, SceneKit.CanvasWidth));
         }
+        outside.SetAsLastSibling();
         detail.SceneObject.SetAsLastSibling();
+        outside.SetActive(false);
         detail.SceneObject.SetActive(false);
 
         idle.weaponCtrl.gridGroup = grid;

@@ -78,6 +78,7 @@ public static class BattlePanelBuilder
         var win = ResultPanel(scene, bg, "win", "胜 利", "斩妖除魔，道心更坚。", Palette.Jade);
         var lose = ResultPanel(scene, bg, "lose", "败 北", "胜败乃兵家常事，再修炼一番。", Palette.InkSoft);
         var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 260), new Vector2(260, 88), "返 回", Palette.Ink, 34f);
+        leave.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
 
         var turns = system.AddComponent<TurnHandle>();
         turns.fightArea = area;

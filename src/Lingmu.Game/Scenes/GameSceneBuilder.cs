@@ -77,6 +77,8 @@ public static class GameSceneBuilder
             if (panel == signIn)
                 checkSignIn.Check();
         };
+        QuitConfirmBuilder.Build(scene, nav);
+        GameKeys.Bind(scene);
         SceneKit.AddPressEffects(scene);
     }
 

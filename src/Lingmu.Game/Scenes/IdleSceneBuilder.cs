@@ -76,6 +76,17 @@ public static class IdleSceneBuilder
         waiting.AddListener(ctrl.ShowWaiting);
         waiting.SceneObject.SetActive(false);
         scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, view.SceneObject, tipBg.SceneObject, waiting);
+        // Escape puts the decision off: the piece waits, and the waiting badge brings it back.
+        var later = view.SceneObject.AddComponent<KeyCommand>();
+        later.Key = "Escape";
+        later.Run = () =>
+        {
+            // Not while it pops open: the pop-up would open again over nothing.
+            if (!view.useButton!.Interactable)
+                return;
+            view.SceneObject.SetActive(false);
+            tipBg.SceneObject.SetActive(false);
+        };
         view.useButton!.AddListener(ctrl.UseNewWeapon);
         view.decomposeButton!.AddListener(ctrl.DeposeNewWeapon);
     }
@@ -114,7 +125,7 @@ public static class IdleSceneBuilder
 
         var strike = SceneKit.Button(scene, null, "StrikeButton", new Vector2(360, 1068), new Vector2(280, 108), "击 树", Palette.Cinnabar, 42f);
         strike.SceneObject.AddComponent<KeyShortcut>().Key = "Space";
-        SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "空格键亦可击树 · 连击加速", 20f, Palette.InkSoft);
+        SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "空格键亦可击树 · 连击加速", SceneKit.MinFontSize, Palette.InkSoft);
         var attack = scene.CreateObject("AttackTree").AddComponent<AttackTree>();
         attack.tree = tree;
         attack.clickBtn = strike;

@@ -25,7 +25,10 @@ public sealed class PanelSwitcher : Component
         panel.GetComponentsInChildren(closers, includeInactive: true);
         foreach (var button in closers)
             if (button.Name == "ClosePanel")
+            {
                 button.AddListener(Close);
+                button.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
+            }
     }
 
     public void Open(SceneObject panel)

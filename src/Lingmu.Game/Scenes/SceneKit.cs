@@ -12,6 +12,12 @@ public static class SceneKit
     public const float CanvasWidth = 720f;
     public const float CanvasHeight = 1280f;
 
+    /// <summary>
+    /// Smallest text size in canvas units: 16.5 px in a 540-wide window, where a Chinese
+    /// character's ink (about 0.85 of the size) is 14 px high.
+    /// </summary>
+    public const float MinFontSize = 22f;
+
     public static SceneObject Node(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size)
     {
         var obj = scene.CreateObject(name, parent);

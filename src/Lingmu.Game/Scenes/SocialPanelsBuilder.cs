@@ -93,13 +93,15 @@ public static class SocialPanelsBuilder
         box.uname = SceneKit.Text(scene, template, "Name", new Vector2(0, -40), new Vector2(440, 30), "", 22f, Palette.Jade, TextAlign.Left);
         box.content = SceneKit.Text(scene, template, "Content", Vector2.Zero, new Vector2(440, 40), "", 28f, Palette.Ink, TextAlign.Left);
         box.content.Wrap = true;
-        box.date = SceneKit.Text(scene, template, "Date", new Vector2(0, 44), new Vector2(440, 24), "", 18f, Palette.InkWash, TextAlign.Left);
+        box.date = SceneKit.Text(scene, template, "Date", new Vector2(0, 46), new Vector2(440, 28), "", SceneKit.MinFontSize, Palette.InkWash, TextAlign.Left);
         template.SetActive(false);
 
         var input = SceneKit.Node(scene, panel, "ChatInput", new Vector2(-80, height / 2 - 70), new Vector2(440, 76)).AddComponent<TextInput>();
         input.Placeholder = "说点什么…";
         input.FontSize = 28f;
         var send = SceneKit.Button(scene, panel, "ChatSend", new Vector2(230, height / 2 - 70), new Vector2(150, 76), "发送", Palette.Jade, 30f);
+        // The press on 发送 took the keyboard away from the field; the next message is typed straight on.
+        send.AddListener(input.Focus);
 
         var view = scroll.SceneObject.AddComponent<ChatUI>();
         view.chatBoxPre = template;
@@ -123,9 +125,9 @@ public static class SocialPanelsBuilder
         var entry = template.SceneObject.AddComponent<UserBoxUI>();
         entry.head = SceneKit.Panel(scene, template.SceneObject, "Head", new Vector2(-250, 0), new Vector2(56, 56), Palette.Jade, 28f);
         entry.uname = SceneKit.Text(scene, template.SceneObject, "Name", new Vector2(-40, 0), new Vector2(340, 50), "", 28f, Palette.Ink, TextAlign.Left);
-        entry.level = SceneKit.Text(scene, template.SceneObject, "Level", new Vector2(150, -14), new Vector2(120, 30), "", 20f, Palette.InkSoft);
-        entry.cultivation = SceneKit.Text(scene, template.SceneObject, "Cultivation", new Vector2(150, 14), new Vector2(120, 30), "", 20f, Palette.InkSoft);
-        entry.power = SceneKit.Text(scene, template.SceneObject, "Power", new Vector2(60, 0), new Vector2(80, 30), "", 20f, Palette.Cinnabar);
+        entry.level = SceneKit.Text(scene, template.SceneObject, "Level", new Vector2(150, -14), new Vector2(120, 30), "", SceneKit.MinFontSize, Palette.InkSoft);
+        entry.cultivation = SceneKit.Text(scene, template.SceneObject, "Cultivation", new Vector2(150, 14), new Vector2(120, 30), "", SceneKit.MinFontSize, Palette.InkSoft);
+        entry.power = SceneKit.Text(scene, template.SceneObject, "Power", new Vector2(60, 0), new Vector2(80, 30), "", SceneKit.MinFontSize, Palette.Cinnabar);
         entry.isActive = SceneKit.Text(scene, template.SceneObject, "Online", new Vector2(240, 0), new Vector2(80, 40), "在线", 24f, Palette.Jade).SceneObject;
         entry.disActive = SceneKit.Text(scene, template.SceneObject, "Offline", new Vector2(240, 0), new Vector2(80, 40), "离线", 24f, Palette.InkWash).SceneObject;
         entry.disActive.SetActive(false);

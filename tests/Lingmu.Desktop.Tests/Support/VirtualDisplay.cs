@@ -21,11 +21,12 @@ internal sealed class VirtualDisplay : IDisposable
     /// <summary>The DISPLAY value, such as ":3".</summary>
     public string Name { get; }
 
-    public static VirtualDisplay Start()
+    /// <param name="screen">The screen as Xvfb takes it: width x height x depth.</param>
+    public static VirtualDisplay Start(string screen = "1280x1400x24")
     {
         // -displayfd 1: the server picks a free display and writes its number to standard output.
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1400x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" })
             start.ArgumentList.Add(a);
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
         _ = server.StandardError.ReadToEndAsync();

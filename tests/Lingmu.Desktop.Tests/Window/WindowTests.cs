@@ -50,6 +50,9 @@ public sealed class WindowTests : IDisposable
         // The script only waits: the click has to come from the mouse.
         var script = _launch.Script($"until-visible RoleDetailTab 20\nframes 2\nscreenshot {shot}\nquit\n");
         using var display = VirtualDisplay.Start();
+        // The window as it was last left, so the button's place below is known.
+        Directory.CreateDirectory(_launch.DataDirectory);
+        File.WriteAllText(Path.Combine(_launch.DataDirectory, "window.json"), """{"x":0,"y":0,"width":540,"height":960}""");
         var log = Path.Combine(_launch.Root, "mouse.log");
         using var game = WindowProcess.Start(log, display.Name,
             "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
@@ -62,6 +65,45 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
         Assert.True(DarkPixels(Load(shot), 0.35, 0.16, 0.65, 0.23) > 150, "the character panel did not open");
+    }
+
+    [WindowFact]
+    public void On_an_800_pixel_screen_the_window_fits_with_the_whole_main_screen_and_the_login_error_line()
+    {
+        using var display = VirtualDisplay.Start("1280x800x24");
+        var main = Path.Combine(_launch.Root, "main800.png");
+        var login = Path.Combine(_launch.Root, "login800.png");
+        (int Y, int Height) Geometry(string name, string scene, string steps)
+        {
+            var script = _launch.Script(steps + "quit\n");
+            using var game = WindowProcess.Start(Path.Combine(_launch.Root, name + ".log"), display.Name,
+                "--scene", scene, "--data-dir", Path.Combine(_launch.Root, name), "--script", script);
+            game.WaitForLog("first frame drawn in ", TimeSpan.FromSeconds(60));
+            var window = display.XDoTool(TimeSpan.FromSeconds(30), "search", "--sync", "--name", "Lingmu").Split('\n')[0].Trim();
+            var shape = display.XDoTool(TimeSpan.FromSeconds(10), "getwindowgeometry", "--shell", window);
+            var run = game.WaitForExit(TimeSpan.FromSeconds(90));
+            Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+            int Value(string key) => int.Parse(shape.Split('\n').Single(l => l.StartsWith(key + "=", StringComparison.Ordinal))[(key.Length + 1)..]);
+            return (Value("Y"), Value("HEIGHT"));
+        }
+
+        var shown = Geometry("main", "game", $"frames 10\nscreenshot {main}\n");
+        var form = Geometry("login", "login", $"frames 5\ntype LoginEmail nobody@example.com\ntype LoginPassword wrongpassword1\nclick LoginButton\nwait 3\nscreenshot {login}\n");
+
+        // The whole window is on the screen, at 90% of its height.
+        foreach (var (y, height) in new[] { shown, form })
+        {
+            Assert.InRange(height, 700, 740);
+            Assert.InRange(y + height, height, 800);
+        }
+        var picture = Load(main);
+        Assert.Equal(shown.Height, picture.Height);
+        // The bottom row's three buttons and the full 击树 button: their colours, not paper.
+        foreach (var (left, right) in new[] { (0.04, 0.32), (0.36, 0.64), (0.68, 0.96) })
+            Assert.True(ColouredPixels(picture, left, 0.915, right, 0.965) > 1000, $"bottom row button at {left} not drawn");
+        Assert.True(ColouredPixels(picture, 0.32, 0.80, 0.68, 0.87) > 4000, "击树 not drawn whole");
+        // The login error line under the form holds text.
+        Assert.True(DarkOrColoured(Load(login), 0.1, 0.83, 0.9, 0.90) > 100, "no login message drawn");
     }
 
     [WindowFact]
@@ -137,6 +179,28 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Pixels clearly darker than the paper ground inside a box given in fractions of the picture.</summary>
+    /// <summary>Pixels of a strong colour (a button's jade, cinnabar or ink grey, not paper).</summary>
+    private static int ColouredPixels(ImageResult image, double left, double top, double right, double bottom) =>
+        Count(image, left, top, right, bottom, (r, g, b) => r + g + b < 3 * 150);
+
+    private static int DarkOrColoured(ImageResult image, double left, double top, double right, double bottom) =>
+        Count(image, left, top, right, bottom, (r, g, b) => r + g + b < 3 * 170);
+
+    private static int Count(ImageResult image, double left, double top, double right, double bottom, Func<int, int, int, bool> wanted)
+    {
+        var count = 0;
+        for (var y = (int)(top * image.Height); y < (int)(bottom * image.Height); y++)
+        {
+            for (var x = (int)(left * image.Width); x < (int)(right * image.Width); x++)
+            {
+                var i = (y * image.Width + x) * 3;
+                if (wanted(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                    count++;
+            }
+        }
+        return count;
+    }
+
     private static int DarkPixels(ImageResult image, double left, double top, double right, double bottom)
     {
         var count = 0;
