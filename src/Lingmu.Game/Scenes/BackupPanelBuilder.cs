@@ -30,7 +30,7 @@ public static class BackupPanelBuilder
         view.exportButton = SceneKit.Button(scene, panel, "ExportSave", new Vector2(-140, y), new Vector2(240, 72), "导出存档", Palette.InkSoft, 28f);
         view.importButton = SceneKit.Button(scene, panel, "ImportSave", new Vector2(140, y), new Vector2(240, 72), "导入存档", Palette.InkSoft, 28f);
         y += 80;
-        view.status = SceneKit.Text(scene, panel, "BackupStatus", new Vector2(0, y), new Vector2(600, 60), "", 20f, Palette.InkSoft);
+        view.status = SceneKit.Text(scene, panel, "BackupStatus", new Vector2(0, y), new Vector2(600, 60), "", SceneKit.MinFontSize, Palette.InkSoft);
 
         // The question covers the list until it is answered.
         var confirm = SceneKit.Panel(scene, panel, "BackupConfirm", new Vector2(0, 0), new Vector2(600, 300), Palette.PaperDark, 24f);
