@@ -23,12 +23,30 @@ public sealed class PlayerProgress(KeyValueStore prefs, GameLog log)
         "武器", "头部", "衣服", "鞋子", "腰带", "护腕", "宝珠", "项圈", "信物", "傀儡", "法器", "秘宝",
     ];
 
+    // The scope of the last "PLAYER_ID" text seen: reads in a burst build it once.
+    private string? _storedId;
+    private string _scope = "";
+
     public KeyValueStore Prefs => prefs;
 
     public string PlayerId => PlayerIdentity.Read(prefs);
 
     /// <summary>The prefix of the current player's keys in the store.</summary>
-    public string Scope => ScopeOf(PlayerId);
+    public string Scope
+    {
+        get
+        {
+            var stored = prefs.GetString(PlayerIdentity.Key, PlayerIdentity.Offline);
+            if (ReferenceEquals(stored, _storedId))
+                return _scope;
+            var id = PlayerIdentity.Of(stored);
+            if (id == PlayerIdentity.Offline && stored.Trim() is not ("" or PlayerIdentity.Offline))
+                log.Error($"\"PLAYER_ID\" holds \"{Lingmu.Engine.Logging.LogText.Cap(stored)}\", not a player number; playing as the offline player");
+            _storedId = stored;
+            _scope = ScopeOf(id);
+            return _scope;
+        }
+    }
 
     public static string ScopeOf(string playerId) => "player/" + playerId + "/";
 

@@ -29,5 +29,7 @@ public sealed class HostileStoreTests
                 Assert.Fail($"a log line of {line.Length} characters: {line[..100]}");
         Assert.DoesNotContain(lines, l => l.Contains('\u001b'));
         Assert.True(_GAME_.PLAYER_LEVEL_CUR >= 1);
+        // Nor does it reach the store's key names.
+        Assert.DoesNotContain(game.Host.Prefs.KeysWithPrefix("player/"), k => k.Length > 200);
     }
 }
