@@ -20,6 +20,8 @@ public sealed class KestrelLimitTests
     {
         await using var host = await StartAsync();
         using var http = new HttpClient { BaseAddress = host.BaseAddress };
+        // The server answers before the body is sent, so a refused body never meets a closed socket.
+        http.DefaultRequestHeaders.ExpectContinue = true;
         var huge = "{\"email\":\"a@example.com\",\"password\":\"" + new string('x', 200_000) + "\"}";
         var r = await http.PostAsync("/api/accounts/signup", new StringContent(huge, Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
