@@ -141,9 +141,6 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
         EventManager.FireEvent("AudioSource", PowerGet);
     }
 
-    /// <summary>Reads the currency file again: the cloud save replaced it with a newer copy.</summary>
-    public void ReloadCurrent() => AdoptFile();
-
     public void SeeCurrent()
     {
         foreach (var (key, value) in currentDic)
@@ -225,7 +222,7 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
             WriteMirror();
             return;
         }
-        // Balances kept by an older version, or brought by the cloud, are in the player's file.
+        // Balances kept by an older version are in the player's file.
         if (File.Exists(PlayerPrefsUtility.PlayerFilePath(_SYSTEM_._PLAYER_CURRENT_DIC_KEY)))
         {
             AdoptFile();
