@@ -48,7 +48,6 @@ public sealed class OfflineSummary : Component
 
     protected override void Start()
     {
-        panel.SetActive(false);
         close.AddListener(() => panel.SetActive(false));
         _lastSeenWritten = Host.Clock.UtcNow.ToUnixTimeSeconds();
     }

@@ -67,5 +67,6 @@ public static class AdventurePanelBuilder
         summary.cap = Line("OfflineCap", 120, 30f, Palette.Cinnabar);
         summary.status = Line("OfflineStatus", 180, 30f, Palette.Cinnabar);
         summary.close = SceneKit.Button(scene, card, "OfflineSummaryClose", new Vector2(0, 290), new Vector2(260, 88), "收 下", Palette.Cinnabar, 34f);
+        root.SetActive(false);
     }
 }
