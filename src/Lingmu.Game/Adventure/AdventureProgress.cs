@@ -48,7 +48,8 @@ public static class AdventureProgress
     /// <summary>
     /// When the player was last seen: the latest of the quit time, the last minute of play and the
     /// end of the credited absence; null for a player never seen before. Values that are not
-    /// decimal Unix times of at least 0 count as absent.
+    /// decimal Unix times of at least 0 count as absent; the adventure's own are kept aside (the
+    /// start reports a damaged quit time already).
     /// </summary>
     public static long? LastSeen(PlayerProgress progress)
     {
@@ -56,8 +57,10 @@ public static class AdventureProgress
         foreach (var key in (ReadOnlySpan<string>)[ExitKey, SeenKey, CreditedKey])
         {
             var text = progress.GetString(key, "");
-            if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && (latest is null || seconds > latest))
-                latest = seconds;
+            if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds))
+                latest = latest is null || seconds > latest ? seconds : latest;
+            else if (text.Length > 0 && key != ExitKey)
+                progress.ReportCorrupt(key, text, "not a decimal Unix time of at least 0; not counted");
         }
         return latest;
     }

@@ -4,6 +4,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Persistence;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Adventure;
 
@@ -67,6 +68,8 @@ public sealed class AdventureView : Component
                 ? "每小时 修为 +" + N(hour.Exp) + " · 铜币 +" + N(hour.Coins)
                 : N(AdventureRule.MinLevelOf(index)) + " 级开放 · 收益 " + N(AdventureRule.RichnessOf(index)) + "%";
             Caption(choose[i], index == chosen ? "历练中" : open ? "前往" : "未开放");
+            // Jade where the player adventures, gold where they may go, wash where they may not yet.
+            choose[i].SceneObject.RequireComponent<Image>().Color = index == chosen ? Palette.Jade : open ? Palette.Gold : Palette.InkWash;
         }
     }
 

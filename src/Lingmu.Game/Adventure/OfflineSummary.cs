@@ -8,6 +8,7 @@ using Lingmu.Game.Currency;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Adventure;
 
@@ -67,13 +68,14 @@ public sealed class OfflineSummary : Component
 
     private void Check()
     {
-        if (AdventureProgress.LastSeen(_progress) is not { } from)
-            return;
         if (!_tables.IsLoaded)
             _tables.Load();
         var places = _tables.GetList<MaoXian>();
         var level = _GAME_.PLAYER_LEVEL_CUR;
+        // Read at every start, so a damaged choice is set aside even when there is nothing to credit.
         var index = AdventureProgress.PlaceIndex(_progress, places, level);
+        if (AdventureProgress.LastSeen(_progress) is not { } from)
+            return;
         var now = Host.Clock.UtcNow.ToUnixTimeSeconds();
         var gains = AdventureRule.Gains(from, now, index, AdventureProgress.PieceValue(level, _GAME_.PLAYER_LEVEL_MAX));
         if (!gains.Shown)
@@ -113,6 +115,7 @@ public sealed class OfflineSummary : Component
             ? "寻得装备 " + gains.Pieces.ToString(CultureInfo.InvariantCulture) + " 件，已全部分解"
             : "未寻得装备";
         cap.Text = gains.Capped ? "已达离线上限 8 小时，多出的时间不计" : "离线收益最多累计 8 小时";
+        cap.Color = gains.Capped ? Palette.Cinnabar : Palette.InkSoft;
         status.Text = error;
         panel.SetActive(true);
         // Over everything the scene built, the level-up light included.
