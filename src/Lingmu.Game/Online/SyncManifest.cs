@@ -13,7 +13,7 @@ namespace Lingmu.Game.Online;
 public sealed class SyncManifest(KeyValueStore prefs, string playerId)
 {
     /// <summary>Keys that change with every start or quit without being progress: left out of the "changed" hash.</summary>
-    public static readonly string[] VolatileKeys = [PlayerProgress.VersionKey, "LAST_LOGIN_TIME", "LAST_EXIT_TIME"];
+    public static readonly string[] VolatileKeys = [PlayerProgress.VersionKey, "LAST_LOGIN_TIME", "LAST_EXIT_TIME", "LAST_SEEN_TIME"];
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 

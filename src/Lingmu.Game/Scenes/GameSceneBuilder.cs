@@ -72,6 +72,7 @@ public static class GameSceneBuilder
         IdleSceneBuilder.BuildPopUp(scene, idle);
         BagPanelBuilder.Build(scene, switcher, idle);
         OverlayBuilder.Build(scene, idle);
+        AdventurePanelBuilder.Build(scene, switcher);
         switcher.Opened += panel =>
         {
             if (panel == signIn)

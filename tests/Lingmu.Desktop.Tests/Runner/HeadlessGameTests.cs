@@ -54,12 +54,14 @@ public sealed class HeadlessGameTests : IDisposable
         var script = _launch.Script("frames 2\nclick OpenSignIn\nclick SignInButton\nexpect-log 签到成功\nquit\n");
         Assert.Equal(ExitCodes.Done, _launch.Game("--script", script, "--now", FirstStart).ExitCode);
 
-        var run = _launch.Game("--script", script, "--now", DateTimeOffset.Parse(FirstStart).AddMinutes(minutesLater).ToString("O"));
+        // Back hours later, the player first closes the summary of the absence.
+        var again = _launch.Script("frames 2\nclick OfflineSummaryClose\nclick OpenSignIn\nclick SignInButton\nexpect-log 签到成功\nquit\n");
+        var run = _launch.Game("--script", again, "--now", DateTimeOffset.Parse(FirstStart).AddMinutes(minutesLater).ToString("O"));
 
         Assert.Equal(expected, run.ExitCode);
         // Refused means the panel opened but its button could not be pressed, not that some other step broke.
         if (expected == ExitCodes.ScriptFailed)
-            Assert.Contains("line 3 (click SignInButton): no active, visible, interactable object named 'SignInButton'", run.Stderr);
+            Assert.Contains("line 4 (click SignInButton): no active, visible, interactable object named 'SignInButton'", run.Stderr);
     }
 
     [Fact]

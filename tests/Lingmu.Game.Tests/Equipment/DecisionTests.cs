@@ -200,6 +200,7 @@ public sealed class DecisionTests : IDisposable
         Assert.Equal(statsBefore, PlayerData.instance!.player._baseParam);
         Assert.True(_game.Object("WaitingBadge").ActiveSelf);
 
+        _game.CloseOfflineSummary();
         _game.Click("WaitingBadge");
         Assert.True(_game.Object("WeaponTip").ActiveSelf);
         Assert.Equal("残卷", View.newWeaponViewUI.name.Text);

@@ -12,6 +12,9 @@ public sealed class HostileStoreTests
     [InlineData("PLAYER_EXP_CUR")]
     [InlineData("LAST_EXIT_TIME")]
     [InlineData("UserSignInCheckDic")]
+    [InlineData("ADVENTURE_PLACE")]
+    [InlineData("LAST_SEEN_TIME")]
+    [InlineData("OFFLINE_CREDITED_UNTIL")]
     public void A_huge_stored_value_reaches_the_log_cut_short(string key)
     {
         using var game = new TestGame();

@@ -70,7 +70,8 @@ public sealed class PerPlayerProgressTests
         var exp = _GAME_.PLAYER_EXP_CUR;
         Assert.True(level > 1);
 
-        game = As(game, "202", TestGame.DefaultStart.AddHours(1), newAccount: true);
+        // Switched within a minute, so the first account comes back with no absence to credit.
+        game = As(game, "202", TestGame.DefaultStart.AddSeconds(20), newAccount: true);
         Assert.Equal((1, 0, 0), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
         Assert.Null(Worn(game, WeaponType.武器));
         Assert.Equal(0, game.Object("newWeapon").ChildCount);
@@ -78,7 +79,7 @@ public sealed class PerPlayerProgressTests
         Wait(game, Piece(WeaponType.武器, "竹剑"));
         WeaponCtrl.instance!.UseNewWeapon();
 
-        using var back = As(game, "101", TestGame.DefaultStart.AddHours(2));
+        using var back = As(game, "101", TestGame.DefaultStart.AddSeconds(40));
         Assert.Equal((level, exp, 120), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
         Assert.Equal("木剑", Worn(back, WeaponType.武器));
         Assert.Equal(["布巾"], back.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name));

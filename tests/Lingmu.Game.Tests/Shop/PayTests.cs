@@ -37,6 +37,7 @@ public sealed class PayTests : IDisposable
         game.Host.Prefs.SetString("PLAYER_ID", player);
         game.LoadGame();
         game.Frames(1);
+        game.CloseOfflineSummary();
         // The player buys from the open shop.
         game.Click("OpenShop");
         return game;

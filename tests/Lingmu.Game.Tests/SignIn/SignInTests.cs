@@ -35,6 +35,7 @@ public sealed class SignInTests
         var next = first.Restart(now);
         next.LoadGame();
         next.Frames(2);
+        next.CloseOfflineSummary();
         return next;
     }
 

@@ -24,6 +24,13 @@ internal static class GameSceneExtensions
         game.Frames(1);
     }
 
+    /// <summary>Closes the summary of an absence when the start showed one, as a returning player does first.</summary>
+    public static void CloseOfflineSummary(this TestGame game)
+    {
+        if (game.Host.Scenes.Find("OfflineSummary") is { ActiveInHierarchy: true })
+            game.Click("OfflineSummaryClose");
+    }
+
     /// <summary>Registers a recorder for an event name on the running bus.</summary>
     public static RecordingListener Listen(this TestGame game, string eventName)
     {

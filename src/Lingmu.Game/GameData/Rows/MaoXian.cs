@@ -1,6 +1,6 @@
 namespace GameData;
 
-/// <summary>An adventure map (carried with the data, not read by the game).</summary>
+/// <summary>A place to adventure while away; later rows open at higher levels and pay more.</summary>
 public sealed class MaoXian : IDataRow
 {
     private readonly int _ID;

@@ -1,0 +1,109 @@
+using System.Globalization;
+using GameData;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Scenes;
+
+namespace Lingmu.Game.Adventure;
+
+/// <summary>
+/// The place list of the adventure panel: each <c>MaoXian</c> row with the level that opens it and
+/// what an hour there gives now; choosing one stores it at once.
+/// </summary>
+public sealed class AdventureView : Component
+{
+    public Label[] names = [];
+    public Label[] rates = [];
+    public Button[] choose = [];
+    public Label status = null!;
+
+    private PlayerProgress _progress = null!;
+    private DataTableStore _tables = null!;
+
+    protected override void Awake()
+    {
+        _progress = Host.Services.Get<PlayerProgress>();
+        _tables = new DataTableStore(Host.Services.Get<GameTables>());
+    }
+
+    protected override void Start()
+    {
+        for (var i = 0; i < choose.Length; i++)
+        {
+            var index = i + 1;
+            choose[i].AddListener(() => Choose(index));
+        }
+        Refresh();
+    }
+
+    private IReadOnlyList<MaoXian> Places()
+    {
+        if (!_tables.IsLoaded)
+            _tables.Load();
+        return _tables.GetList<MaoXian>();
+    }
+
+    /// <summary>Shows each place as the player's level and choice stand now.</summary>
+    public void Refresh()
+    {
+        var places = Places();
+        var level = _GAME_.PLAYER_LEVEL_CUR;
+        var chosen = AdventureProgress.PlaceIndex(_progress, places, level);
+        var value = AdventureProgress.PieceValue(level, _GAME_.PLAYER_LEVEL_MAX);
+        for (var i = 0; i < names.Length; i++)
+        {
+            var row = i < places.Count;
+            names[i].SceneObject.SetActive(row);
+            rates[i].SceneObject.SetActive(row);
+            choose[i].SceneObject.SetActive(row);
+            if (!row)
+                continue;
+            var index = i + 1;
+            var open = AdventureRule.IsOpen(index, level);
+            var hour = AdventureRule.PerHour(index, value);
+            names[i].Text = places[i].Name;
+            rates[i].Text = open
+                ? "每小时 修为 +" + N(hour.Exp) + " · 铜币 +" + N(hour.Coins)
+                : N(AdventureRule.MinLevelOf(index)) + " 级开放 · 收益 " + N(AdventureRule.RichnessOf(index)) + "%";
+            Caption(choose[i], index == chosen ? "历练中" : open ? "前往" : "未开放");
+            // Jade where the player adventures, gold where they may go, wash where they may not yet.
+            choose[i].SceneObject.RequireComponent<Image>().Color = index == chosen ? Palette.Jade : open ? Palette.Gold : Palette.InkWash;
+        }
+    }
+
+    public void Choose(int index)
+    {
+        var places = Places();
+        if (index < 1 || index > places.Count)
+            return;
+        var level = _GAME_.PLAYER_LEVEL_CUR;
+        var place = places[index - 1];
+        if (!AdventureRule.IsOpen(index, level))
+        {
+            status.Text = place.Name + " 需 " + N(AdventureRule.MinLevelOf(index)) + " 级";
+            return;
+        }
+        try
+        {
+            _progress.Commit(change => change.SetInt(AdventureProgress.PlaceKey, place.ID));
+        }
+        catch (SaveFailedException e)
+        {
+            status.Text = e.PlayerMessage;
+            return;
+        }
+        Host.Log.Info("历练地点->" + place.Name);
+        status.Text = "离线时将在" + place.Name + "历练";
+        Refresh();
+    }
+
+    private static void Caption(Button button, string text)
+    {
+        if (button.SceneObject.FindDescendant("Text")?.GetComponent<Label>() is { } label)
+            label.Text = text;
+    }
+
+    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
