@@ -51,9 +51,9 @@ public static class SignInPanelBuilder
         Marker(scene, slot.SceneObject, "Missed", "漏签", Palette.Cinnabar.WithAlpha(0.85f));
 
         var rewards = SceneKit.Node(scene, slot.SceneObject, "Reward", new Vector2(0, 4), new Vector2(104, 80));
-        Line(scene, rewards, "Coin", -18, "spark_coin", Palette.Gold, reward.Coins);
+        Line(scene, rewards, "Coin", -19, "spark_coin", Palette.Gold, reward.Coins);
         if (reward.Jewels > 0)
-            Line(scene, rewards, "Jewel", 18, "spark_jewel", Palette.Jade, reward.Jewels);
+            Line(scene, rewards, "Jewel", 19, "spark_jewel", Palette.Jade, reward.Jewels);
     }
 
     // A band across the slot's foot, under the reward, so a signed day still shows what it paid.
@@ -67,7 +67,7 @@ public static class SignInPanelBuilder
 
     private static void Line(Scene scene, SceneObject rewards, string name, float y, string art, Color tint, int amount)
     {
-        SceneKit.Panel(scene, rewards, name + "Icon", new Vector2(-34, y), new Vector2(30, 30), tint, art: art).RaycastTarget = false;
-        SceneKit.Text(scene, rewards, name + "s", new Vector2(14, y), new Vector2(72, 34), amount.ToString(CultureInfo.InvariantCulture), 26f, Palette.Ink, TextAlign.Left);
+        SceneKit.Panel(scene, rewards, name + "Icon", new Vector2(-38, y), new Vector2(28, 28), tint, art: art).RaycastTarget = false;
+        SceneKit.Text(scene, rewards, name + "s", new Vector2(12, y), new Vector2(72, 36), amount.ToString(CultureInfo.InvariantCulture), 30f, Palette.Ink, TextAlign.Left);
     }
 }
