@@ -100,9 +100,6 @@ public sealed class CheckSignIn : Component
             checkSignGroup.GetChild(i).GetChild(2).SetActive(false);
     }
 
-    /// <summary>The reward of the last stored sign-in, or null.</summary>
-    public SignInReward? LastReward { get; private set; }
-
     /// <summary>
     /// Signs the earliest open slot and pays its day's reward: calendar, today's date and the
     /// currencies commit together, or nothing shows. Once all fifteen are signed, the next allowed
@@ -144,7 +141,6 @@ public sealed class CheckSignIn : Component
         }
         SaveError = null;
         checkSignInStatus = calendar;
-        LastReward = reward;
         _GAME_.TODAY_ALLOW_SIGN_IN = false;
         if (newCalendar)
         {
