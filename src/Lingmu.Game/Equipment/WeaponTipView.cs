@@ -8,7 +8,7 @@ namespace Lingmu.Game.Equipment;
 
 /// <summary>
 /// The comparison view: the oldest waiting piece beside the equipped piece of its slot, each base
-/// value of the new one marked up or down. Also recomputes the player's stats from the level and
+/// value of the new one marked up or down (an equal one not at all). Also recomputes the player's stats from the level and
 /// every equipped piece.
 /// </summary>
 public sealed class WeaponTipView : Component, IEventListener
@@ -204,12 +204,13 @@ public sealed class WeaponTipView : Component, IEventListener
         return null;
     }
 
+    // Equal values are neither better nor worse: no marker.
     private void SetMarkers(BaseParam old, BaseParam now)
     {
-        Mark(newWeaponViewUI.atk, old._base_atk < now._base_atk);
-        Mark(newWeaponViewUI.heal, old._base_health < now._base_health);
-        Mark(newWeaponViewUI.defense, old._base_defense < now._base_defense);
-        Mark(newWeaponViewUI.speed, old._base_speed < now._base_speed);
+        Mark(newWeaponViewUI.atk, now._base_atk.CompareTo(old._base_atk));
+        Mark(newWeaponViewUI.heal, now._base_health.CompareTo(old._base_health));
+        Mark(newWeaponViewUI.defense, now._base_defense.CompareTo(old._base_defense));
+        Mark(newWeaponViewUI.speed, now._base_speed.CompareTo(old._base_speed));
     }
 
     private void HideMarkers()
@@ -219,10 +220,16 @@ public sealed class WeaponTipView : Component, IEventListener
                 label.SceneObject.GetChild(0).SetActive(false);
     }
 
-    private void Mark(Label label, bool up)
+    private void Mark(Label label, int change)
     {
         if (label.SceneObject.ChildCount == 0 || label.SceneObject.GetChild(0).GetComponent<Image>() is not { } marker)
             return;
+        if (change == 0)
+        {
+            marker.SceneObject.SetActive(false);
+            return;
+        }
+        var up = change > 0;
         marker.ArtKey = up ? paramTip.addTip : paramTip.reduceTip;
         marker.Color = up ? Scenes.Palette.Jade : Scenes.Palette.Cinnabar;
         marker.SceneObject.SetActive(true);

@@ -32,6 +32,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
     private int _shown = -1;
     private int _barLevel;
     private LevelState _afterLevelUp;
+    private string _levelUpCaption = LevelUpCaption.SameRealm;
     private readonly Queue<int> _waiting = new();
     private LevelRule _rule = null!;
     private bool _levelingUp;
@@ -140,6 +141,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
         {
             _levelingUp = true;
             _afterLevelUp = step.After;
+            _levelUpCaption = LevelUpCaption.For(_rule.RealmAt(step.Before.Level), step.Realm);
         }
 
         if (_tipTween.IsActive)
@@ -207,6 +209,8 @@ public sealed class ExpBarCtrl : Component, IEventListener
                 Host.Tweens.ColorTo(g.screen, new Color(0f, 0f, 0f, 0f), 0.5f).SetId("LevelUpEffect")
                     .OnComplete(() => g.screen.SceneObject.SetActive(false));
                 var tipObject = g.textTip;
+                if (g.caption is { } caption)
+                    caption.Text = _levelUpCaption;
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
                 Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f).SetId("LevelUpEffect").OnComplete(() =>

@@ -12,5 +12,7 @@ public sealed class LevelUpEffectGroup
     public Image light = null!;
     public SceneObject lightGroup = null!;
     public SceneObject textTip = null!;
+    /// <summary>The caption's words (inside <see cref="textTip"/>): set per level-up.</summary>
+    public Label? caption;
     public PlayPic levelUpEffect = null!;
 }

@@ -61,7 +61,7 @@ public static class GameSceneBuilder
         var playerData = scene.CreateObject("PlayerData").AddComponent<PlayerData>();
         playerData.viewTextGroup2 = counters;
         var role = BuildRolePanel(scene, playerData);
-        var signIn = BuildSignInPanel(scene, out var checkSignIn);
+        var signIn = SignInPanelBuilder.Build(scene, out var checkSignIn);
         var settings = SettingsPanelBuilder.Build(scene);
         switcher.Add(role, openRole);
         switcher.Add(signIn, openSignIn);
@@ -169,39 +169,6 @@ public static class GameSceneBuilder
             main.SetActive(!showDetail);
             toggle.SceneObject.GetChild(0).RequireComponent<Label>().Text = showDetail ? "总览" : "详情";
         });
-        return panel;
-    }
-
-    private static SceneObject BuildSignInPanel(Scene scene, out CheckSignIn checkSignIn)
-    {
-        var panel = PanelFrame(scene, "SignInPanel", "每日签到", 860);
-        var group = SceneKit.Node(scene, panel, "SignInSlots", new Vector2(0, -20), new Vector2(600, 560));
-        // Five a row; the content grows to its rows.
-        var grid = group.AddComponent<GridLayout>();
-        grid.ConstraintCount = 5;
-        grid.CellSize = new Vector2(108, 160);
-        grid.Spacing = new Vector2(12, 30);
-        grid.Padding = new Vector2(6, 25);
-        group.AddComponent<ContentRow>().gridLayoutGroup = grid;
-        for (var i = 0; i < _GAME_.CHECK_DATA_ALL_NUM; i++)
-        {
-            var slot = SceneKit.Panel(scene, group, "Slot" + i, Vector2.Zero, new Vector2(108, 160), Palette.PaperDark, 16f, art: "frame");
-            slot.RaycastTarget = false;
-            SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -50), new Vector2(100, 40), $"第{i + 1}天", 24f, Palette.Ink);
-            var signed = SceneKit.Panel(scene, slot.SceneObject, "Signed", new Vector2(0, 20), new Vector2(84, 84), Palette.Jade, 42f);
-            SceneKit.Text(scene, signed.SceneObject, "Text", Vector2.Zero, new Vector2(84, 84), "已签", 26f, Palette.Paper);
-            signed.SceneObject.SetActive(false);
-            var missed = SceneKit.Panel(scene, slot.SceneObject, "Missed", new Vector2(0, 20), new Vector2(84, 84), Palette.Cinnabar.WithAlpha(0.85f), 42f);
-            SceneKit.Text(scene, missed.SceneObject, "Text", Vector2.Zero, new Vector2(84, 84), "漏签", 26f, Palette.Paper);
-            missed.SceneObject.SetActive(false);
-        }
-        // Lives outside the panel so its first check runs at scene start, not on first opening.
-        checkSignIn = scene.CreateObject("CheckSignIn").AddComponent<CheckSignIn>();
-        checkSignIn.checkSignGroup = group;
-        var hint = SceneKit.Text(scene, panel, "SignInHint", new Vector2(0, 280), new Vector2(560, 50), "", 28f, Palette.InkSoft);
-        var button = SceneKit.Button(scene, panel, "SignInButton", new Vector2(0, 360), new Vector2(260, 84), "签到", Palette.Cinnabar, 34f);
-        button.AddListener(checkSignIn.SignIn);
-        panel.AddComponent<SignInHint>().Bind(hint, button, checkSignIn);
         return panel;
     }
 }

@@ -15,6 +15,10 @@ public static class OverlayBuilder
 {
     public const int FrameCount = 8;
 
+    /// <summary>Where the level-up caption starts (it rises 50 from there), and its size.</summary>
+    public static readonly Vector2 CaptionHome = new(360, 184);
+    public static readonly Vector2 CaptionSize = new(560, 84);
+
     public static void Build(Scene scene, IdleScene idle)
     {
         BuildLevelUp(scene, idle);
@@ -62,8 +66,12 @@ public static class OverlayBuilder
         light.SceneObject.SetActive(false);
         var screen = Picture(scene, null, "LevelUpScreen", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), new Color(1f, 1f, 1f, 0f), null);
         screen.SceneObject.SetActive(false);
-        var caption = SceneKit.Text(scene, null, "LevelUpText", new Vector2(360, 560), new Vector2(640, 110), "突破 · 境界精进", 64f, Palette.Cinnabar);
-        caption.SceneObject.SetActive(false);
+        // Above the comparison view, over the level line it is about to change, never over the
+        // view's values: it rises from just over the view's top edge towards the top bar.
+        var plate = Picture(scene, null, "LevelUpPlate", CaptionHome, CaptionSize, Palette.Paper.WithAlpha(0.94f), null);
+        plate.CornerRadius = 24f;
+        var caption = SceneKit.Text(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, LevelUpCaption.NewRealm, 50f, Palette.Cinnabar);
+        plate.SceneObject.SetActive(false);
         var glow = Picture(scene, null, "LevelUpGlow", new Vector2(360, 170), new Vector2(520, 230), Color.White, "levelglow_0");
         var pic = Animation(glow.SceneObject, "levelglow", "LevelUpGlow", 0.9f);
 
@@ -71,7 +79,8 @@ public static class OverlayBuilder
         group.lightGroup = rays;
         group.light = light;
         group.screen = screen;
-        group.textTip = caption.SceneObject;
+        group.textTip = plate.SceneObject;
+        group.caption = caption;
         group.levelUpEffect = pic;
     }
 

@@ -2,6 +2,8 @@ using System.Globalization;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
+using Lingmu.Game.Currency;
+using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.SignIn;
@@ -9,8 +11,9 @@ namespace Lingmu.Game.SignIn;
 /// <summary>
 /// The fifteen-day sign-in calendar of the current player: one slot per UTC day from the day it
 /// was created, each slot with a signed marker (child 1) and a missed marker (child 2). One
-/// sign-in per UTC calendar day: the day of the last one is stored with the calendar, in the same
-/// transaction, so neither a restart nor a clock set back grants a second one for a day.
+/// sign-in per UTC calendar day: the day of the last one is stored with the calendar and the day's
+/// reward, in the same transaction, so neither a restart nor a clock set back grants a second one
+/// for a day, and no kill pays a day twice or marks it unpaid.
 /// </summary>
 public sealed class CheckSignIn : Component
 {
@@ -97,31 +100,39 @@ public sealed class CheckSignIn : Component
             checkSignGroup.GetChild(i).GetChild(2).SetActive(false);
     }
 
-    /// <summary>Signs the earliest open slot; the calendar and today's date commit together, or nothing shows.</summary>
+    /// <summary>
+    /// Signs the earliest open slot and pays its day's reward: calendar, today's date and the
+    /// currencies commit together, or nothing shows. Once all fifteen are signed, the next allowed
+    /// day starts a new calendar from that day, in the same step, and signs its first slot.
+    /// </summary>
     public void SignIn()
     {
         if (!_GAME_.TODAY_ALLOW_SIGN_IN)
             return;
         if (checkSignInStatus.Count == 0)
             Check();
-        var slotIndex = -1;
-        for (var i = 0; i < checkSignGroup.ChildCount; i++)
-        {
-            if (!checkSignGroup.GetChild(i).GetChild(1).ActiveSelf)
-            {
-                slotIndex = i;
-                break;
-            }
-        }
         var calendar = new Dictionary<string, string>(checkSignInStatus);
-        if (slotIndex >= 0)
-            calendar[slotIndex.ToString(CultureInfo.InvariantCulture)] = "";
+        var slotIndex = FirstOpenSlot(calendar, _GAME_.CHECK_DATA_ALL_NUM);
+        var newCalendar = slotIndex < 0;
+        if (newCalendar)
+        {
+            calendar = GenerateDatesAsTimestamps(_GAME_.CHECK_DATA_ALL_NUM);
+            slotIndex = 0;
+        }
+        calendar[slotIndex.ToString(CultureInfo.InvariantCulture)] = "";
+        var reward = SignInReward.ForDay(slotIndex + 1, _GAME_.CHECK_DATA_ALL_NUM);
         var today = DateOnly.FromDateTime(Host.Clock.UtcNow.UtcDateTime).ToString(DayFormat, CultureInfo.InvariantCulture);
+        CreateCoinJewlPower.Grant coins = default, jewels = default;
         try
         {
-            _progress.Commit(change => change
-                .SetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, DictionaryJson.Write(calendar))
-                .SetString(LastSignInDayKey, today));
+            _progress.Commit(change =>
+            {
+                change.SetString(_SYSTEM_._CHECK_SIGN_IN_DIC_KEY, DictionaryJson.Write(calendar))
+                    .SetString(LastSignInDayKey, today);
+                coins = CreateCoinJewlPower.Add(_progress, change, CurrentType.铜币, reward.Coins);
+                if (reward.Jewels > 0)
+                    jewels = CreateCoinJewlPower.Add(_progress, change, CurrentType.仙玉, reward.Jewels);
+            });
         }
         catch (SaveFailedException e)
         {
@@ -130,15 +141,39 @@ public sealed class CheckSignIn : Component
         }
         SaveError = null;
         checkSignInStatus = calendar;
-        if (slotIndex >= 0)
+        _GAME_.TODAY_ALLOW_SIGN_IN = false;
+        if (newCalendar)
+        {
+            Host.Log.Info("新的签到周期");
+            for (var i = 0; i < checkSignGroup.ChildCount; i++)
+            {
+                checkSignGroup.GetChild(i).GetChild(1).SetActive(false);
+                checkSignGroup.GetChild(i).GetChild(2).SetActive(false);
+            }
+        }
+        if (slotIndex < checkSignGroup.ChildCount)
         {
             var slot = checkSignGroup.GetChild(slotIndex);
             slot.GetChild(1).SetActive(true);
             // A missed day signed late reads as signed, not as still missed.
             slot.GetChild(2).SetActive(false);
         }
-        _GAME_.TODAY_ALLOW_SIGN_IN = false;
         Host.Log.Info("签到成功");
+        Host.Log.Info($"签到奖励：第{slotIndex + 1}天 铜币 +{reward.Coins}" + (reward.Jewels > 0 ? $" 仙玉 +{reward.Jewels}" : ""));
+        CreateCoinJewlPower.Credited(coins);
+        if (reward.Jewels > 0)
+            CreateCoinJewlPower.Credited(jewels);
+    }
+
+    /// <summary>The earliest of the calendar's slots not signed yet (a missing one counts as open); -1 when all are signed.</summary>
+    public static int FirstOpenSlot(Dictionary<string, string> calendar, int days)
+    {
+        for (var i = 0; i < days; i++)
+        {
+            if (!calendar.TryGetValue(i.ToString(CultureInfo.InvariantCulture), out var value) || value.Length > 0)
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>

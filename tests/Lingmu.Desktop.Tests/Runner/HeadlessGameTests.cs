@@ -64,6 +64,23 @@ public sealed class HeadlessGameTests : IDisposable
             Assert.Contains("line 4 (click SignInButton): no active, visible, interactable object named 'SignInButton'", run.Stderr);
     }
 
+    // Each day's sign-in pays that slot's reward, stored with the sign-in; the coins fly and land.
+    [Fact]
+    public void Signing_in_on_two_days_pays_each_day_s_reward()
+    {
+        var script = _launch.Script("frames 2\nclick OpenSignIn\nuntil-visible Slot0\nclick SignInButton\nexpect-log 签到成功\nwait 3\nquit\n");
+
+        var first = _launch.Game("--script", script, "--now", FirstStart);
+        Assert.Equal(ExitCodes.Done, first.ExitCode);
+        Assert.Contains("签到奖励：第1天 铜币 +100", first.Texts);
+        Assert.Equal(["100", "0", "0"], Balances());
+
+        var second = _launch.Game("--script", script, "--now", DateTimeOffset.Parse(FirstStart).AddDays(1).ToString("O"));
+        Assert.Equal(ExitCodes.Done, second.ExitCode);
+        Assert.Contains("签到奖励：第2天 铜币 +200", second.Texts);
+        Assert.Equal(["300", "0", "0"], Balances());
+    }
+
     [Fact]
     public void A_debug_grant_raises_the_stored_balance_by_exactly_the_grant_and_survives_a_restart()
     {

@@ -115,19 +115,37 @@ public sealed class DecisionTests : IDisposable
         Assert.Equal("布头巾", View.oldWeaponViewUI.name.Text);
     }
 
+    // Old and new values of attack, health, defence and speed; each marker reads up, down, or
+    // none where the two are equal (speed 0 against 0 is not worse).
     [Theory]
-    [InlineData(10, 12, "arrow_up")]
-    [InlineData(12, 12, "arrow_down")]
-    [InlineData(12, 10, "arrow_down")]
-    public void The_attack_marker_goes_up_only_when_the_new_piece_is_stronger(double oldAtk, double newAtk, string marker)
+    [InlineData("10 50 2 0", "12 40 2 0", "up down none none")]
+    [InlineData("12 50 2 1", "12 50 2 1", "none none none none")]
+    [InlineData("12 50 3 0", "10 60 1 2", "down up down up")]
+    [InlineData("0 0 0 0", "0 0.5 0 -0", "none up none none")]
+    public void Each_base_value_is_marked_up_down_or_not_at_all_when_equal(string oldValues, string newValues, string markers)
     {
-        Wait(Piece(WeaponType.武器, oldAtk));
+        static Weapon Boots(string values)
+        {
+            var v = values.Split(' ').Select(t => double.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            var piece = Piece(WeaponType.鞋子, v[0], hp: v[1]);
+            piece._baseParam._base_defense = v[2];
+            piece._baseParam._base_speed = v[3];
+            return piece;
+        }
+        Wait(Boots(oldValues));
         Ctrl.UseNewWeapon();
-        Wait(Piece(WeaponType.武器, newAtk));
+        // A piece marked everywhere first, so a marker left over from it would show.
+        Wait(Boots("99 99 99 99"));
+        Ctrl.DeposeNewWeapon();
+        Wait(Boots(newValues));
 
-        var shown = View.newWeaponViewUI.atk.SceneObject.GetChild(0);
-        Assert.True(shown.ActiveSelf);
-        Assert.Equal(marker, shown.RequireComponent<Image>().ArtKey);
+        var ui = View.newWeaponViewUI;
+        var shown = new[] { ui.atk, ui.heal, ui.defense, ui.speed }.Select(label =>
+        {
+            var marker = label.SceneObject.GetChild(0);
+            return !marker.ActiveSelf ? "none" : marker.RequireComponent<Image>().ArtKey == "arrow_up" ? "up" : "down";
+        });
+        Assert.Equal(markers, string.Join(' ', shown));
     }
 
     [Fact]

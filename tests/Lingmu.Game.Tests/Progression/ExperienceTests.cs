@@ -1,4 +1,6 @@
+using System.Numerics;
 using GameData;
+using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Progression;
 using Lingmu.Game.Tests.Support;
@@ -151,13 +153,45 @@ public sealed class ExperienceTests : IDisposable
         Assert.True(_game.Object("LevelUpLight").ActiveSelf);
         Assert.True(_game.Object("LevelUpScreen").ActiveSelf);
         Seconds(1.9);
-        Assert.True(_game.Object("LevelUpText").ActiveSelf);
+        Assert.True(_game.Object("LevelUpPlate").ActiveSelf);
         Assert.False(_game.Object("LevelUpRays").ActiveSelf);
         Assert.Empty(levelCtrl.Received);
         Seconds(1);
         Assert.Single(levelCtrl.Received);
         Assert.True(seal.Interactable);
         Assert.Equal("2级·炼气期", _game.Text("LevelText"));
+    }
+
+    // The caption claims a realm advance only on a new realm, and shows above the comparison
+    // view (open meanwhile), never over it, through its whole rise.
+    [Theory]
+    [InlineData(9, "突破 · 修为精进")]
+    [InlineData(10, "突破 · 境界精进")]
+    [InlineData(1, "突破 · 修为精进")]
+    [InlineData(20, "突破 · 境界精进")]
+    public void The_level_up_caption_names_a_realm_advance_only_on_a_new_realm_and_stays_clear_of_the_comparison_view(int from, string text)
+    {
+        Start(level: from);
+        var view = _game.Object("WeaponTip");
+        view.SetActive(true);
+        Gain(_GAME_.PLAYER_EXP_LEVELUP);
+        var plate = _game.Object("LevelUpPlate");
+        static (Vector2 Min, Vector2 Max) Rect(SceneObject o) =>
+            (o.Transform.Position - o.Transform.WorldSize / 2, o.Transform.Position + o.Transform.WorldSize / 2);
+        var shownFrames = 0;
+        for (var frame = 0; frame < 7 * 60; frame++)
+        {
+            _game.Frames(1);
+            if (!plate.ActiveInHierarchy)
+                continue;
+            shownFrames++;
+            Assert.Equal(text, _game.Text("LevelUpText"));
+            var (captionMin, captionMax) = Rect(plate);
+            var (viewMin, _) = Rect(view);
+            Assert.True(captionMax.Y <= viewMin.Y, $"caption reaches {captionMax.Y}, the view starts at {viewMin.Y}");
+            Assert.True(captionMin.Y >= 0, "caption leaves the screen");
+        }
+        Assert.InRange(shownFrames, 30, 70);
     }
 
     // A full bar stored by an older version levels up once at start (beyond it is discarded);

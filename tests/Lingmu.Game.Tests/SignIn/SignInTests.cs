@@ -1,4 +1,7 @@
+using Lingmu.Engine.Particles;
+using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Currency;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.SignIn;
 using Lingmu.Game.Tests.Support;
@@ -184,6 +187,8 @@ public sealed class SignInTests
             Assert.Equal("保存失败：存档被其他程序占用", game.Text("SignInHint"));
             Assert.False(Signed(game, 0));
             Assert.True(_GAME_.TODAY_ALLOW_SIGN_IN);
+            Assert.Equal(0, _GAME_.PLAYER_COIN_CUR);
+            Assert.Equal(0, game.Host.Prefs.GetInt(game.Key(CreateCoinJewlPower.CoinKey), 0));
         }
 
         game.Click("SignInButton");
@@ -192,5 +197,129 @@ public sealed class SignInTests
         Assert.Equal("已签到，明日再来", game.Text("SignInHint"));
         Assert.Equal("", Calendar(game)["0"]);
         Assert.Equal("2026-03-02", game.Host.Prefs.GetString(game.Key(CheckSignIn.LastSignInDayKey)));
+        Assert.Equal(100, game.Host.Prefs.GetInt(game.Key(CreateCoinJewlPower.CoinKey), 0));
+    }
+
+    private static (int Coins, int Jewels) Stored(TestGame game) =>
+        (game.Host.Prefs.GetInt(game.Key(CreateCoinJewlPower.CoinKey), 0), game.Host.Prefs.GetInt(game.Key(CreateCoinJewlPower.JewelKey), 0));
+
+    private static string? SlotText(TestGame game, int slot, string name) =>
+        game.Object("Slot" + slot).FindDescendant(name)?.RequireComponent<Label>().Text;
+
+    // Coins rise by 100 a day; day 7 also pays 50 jewels and the last day 150. Each slot shows
+    // its day's reward, and signing that day pays exactly it.
+    [Theory]
+    [InlineData(1, 100, 0)]
+    [InlineData(2, 200, 0)]
+    [InlineData(6, 600, 0)]
+    [InlineData(7, 700, 50)]
+    [InlineData(8, 800, 0)]
+    [InlineData(14, 1400, 0)]
+    [InlineData(15, 1500, 150)]
+    public void Each_day_shows_and_pays_its_reward(int day, int coins, int jewels)
+    {
+        Assert.Equal(new SignInReward(coins, jewels), SignInReward.ForDay(day));
+        using var game = ReturningPlayer(Created.AddDays(day - 1), c =>
+        {
+            for (var i = 0; i < day - 1; i++)
+                c[i.ToString()] = "";
+        });
+        Assert.Equal(coins.ToString(), SlotText(game, day - 1, "Coins"));
+        Assert.Equal(jewels > 0 ? jewels.ToString() : null, SlotText(game, day - 1, "Jewels"));
+        var version = game.Progress.Version;
+
+        Calendar0(game).SignIn();
+
+        // Mark, day and reward in one transaction: the save version moves once.
+        Assert.Equal(version + 1, game.Progress.Version);
+        Assert.True(Signed(game, day - 1));
+        Assert.Equal((coins, jewels), Stored(game));
+        Assert.Equal((coins, jewels), (_GAME_.PLAYER_COIN_CUR, _GAME_.PLAYER_JEWEL_CUR));
+        // Shown with the coins the game flies to the counter.
+        var currencies = game.Object("CreateCoinJewlPower");
+        Assert.Equal(coins, currencies.FindDescendant("coin")!.RequireComponent<ParticleEffect>().Pending);
+        Assert.Equal(jewels, currencies.FindDescendant("jewel")!.RequireComponent<ParticleEffect>().Pending);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(16)]
+    public void There_is_no_reward_outside_the_calendar(int day) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => SignInReward.ForDay(day));
+
+    [Fact]
+    public void A_kill_right_after_signing_keeps_the_reward_and_the_mark_once()
+    {
+        var game = ReturningPlayer(Created.AddDays(1), c => c["0"] = "");
+        try
+        {
+            Calendar0(game).SignIn();
+            // Killed while the coins still fly: they were stored before they showed.
+            game = game.Crash(Created.AddDays(1).AddHours(1));
+            game.LoadGame();
+            game.Frames(2);
+            Assert.Equal((200, 0), Stored(game));
+            Assert.Equal(200, _GAME_.PLAYER_COIN_CUR);
+            Assert.False(_GAME_.TODAY_ALLOW_SIGN_IN);
+            Assert.True(Signed(game, 1));
+            Calendar0(game).SignIn();
+            Assert.Equal((200, 0), Stored(game));
+
+            game = game.Crash(Created.AddDays(2));
+            game.LoadGame();
+            game.Frames(2);
+            Calendar0(game).SignIn();
+            Assert.Equal((500, 0), Stored(game));
+            Assert.True(Signed(game, 2));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_sign_in_after_the_fifteenth_starts_a_new_calendar_from_that_day()
+    {
+        var game = new TestGame(Created);
+        try
+        {
+            game.Host.Prefs.SetInt(game.Key("IS_NEW_PLAYER"), 1);
+            for (var day = 0; day < 16; day++)
+            {
+                if (day > 0)
+                    game = game.Restart(Created.AddDays(day));
+                game.LoadGame();
+                game.Frames(2);
+                Calendar0(game).SignIn();
+            }
+            var sixteenth = Created.AddDays(15);
+
+            var calendar = Calendar(game);
+            Assert.Equal(15, calendar.Count);
+            Assert.Equal("", calendar["0"]);
+            Assert.Equal(sixteenth.AddDays(1).ToUnixTimeSeconds(), long.Parse(calendar["1"]));
+            Assert.Equal(sixteenth.AddDays(14).ToUnixTimeSeconds(), long.Parse(calendar["14"]));
+            Assert.True(Signed(game, 0));
+            Assert.DoesNotContain(Enumerable.Range(1, 14), i => Signed(game, i) || Missed(game, i));
+            // Fifteen days of 100 to 1500 coins, 50 + 150 jewels, then the new calendar's first day.
+            Assert.Equal((12_000 + 100, 200), Stored(game));
+
+            // The new calendar goes on the next day, and the day after the 16th stays closed until then.
+            game = game.Restart(sixteenth.AddHours(10));
+            game.LoadGame();
+            game.Frames(2);
+            Assert.False(_GAME_.TODAY_ALLOW_SIGN_IN);
+            game = game.Restart(sixteenth.AddDays(1));
+            game.LoadGame();
+            game.Frames(2);
+            Calendar0(game).SignIn();
+            Assert.True(Signed(game, 1));
+            Assert.Equal((12_100 + 200, 200), Stored(game));
+        }
+        finally
+        {
+            game.Dispose();
+        }
     }
 }
