@@ -2,6 +2,8 @@ using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Tree;
 
 namespace Lingmu.Game.Equipment;
 
@@ -17,8 +19,13 @@ public sealed class CreateWeapon : Component, IEventListener
     public ImageDirectoryScanner imageDirectoryScanner = null!;
 
     private DataTableStore _tableStore = null!;
+    private PlayerProgress _progress = null!;
 
-    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+    protected override void Awake()
+    {
+        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+        _progress = Host.Services.Get<PlayerProgress>();
+    }
 
     protected override void Start()
     {
@@ -56,7 +63,8 @@ public sealed class CreateWeapon : Component, IEventListener
     public Weapon RandomSelectWeaponType(int level)
     {
         var random = Host.Random;
-        var rarity = Combat.Config._COMMON_RANDOM_WEAPON_RARITY(random);
+        // The spirit tree's level sets the odds; a new tree keeps the fixed draw.
+        var rarity = SpiritTree.Draw(random, _tableStore, SpiritTree.StoredLevel(_progress, _tableStore));
         var slot = SlotOf(random.Range(0, 630));
         var row = Row(slot, level);
         var paramType = random.Range(0, 101) < 50 ? WeaponParamType.防御型 : WeaponParamType.攻击型;
