@@ -125,7 +125,7 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
     public static void Credited(Grant grant)
     {
         SetBalance(grant.Type, grant.Balance);
-        if (grant.Amount > 0)
+        if (grant.Amount >= 0)
             instance?.Show(grant);
         else
             instance?.WriteMirror();
