@@ -20,6 +20,7 @@ public sealed class CreateWeapon : Component, IEventListener
 
     private DataTableStore _tableStore = null!;
     private PlayerProgress _progress = null!;
+    private int[]? _treeUnits;
 
     protected override void Awake()
     {
@@ -31,6 +32,19 @@ public sealed class CreateWeapon : Component, IEventListener
     {
         EventManager.RegisterEvent("CreateWeapon", this);
         _tableStore.Load();
+        SetTreeLevel(SpiritTree.StoredLevel(_progress, _tableStore));
+    }
+
+    /// <summary>The spirit tree's level, whose odds the rarity is drawn by.</summary>
+    public int TreeLevel { get; private set; }
+
+    /// <summary>Forges by a new tree level from now on (the tree panel calls it after an upgrade).</summary>
+    public void SetTreeLevel(int level)
+    {
+        if (!_tableStore.IsLoaded)
+            _tableStore.Load();
+        TreeLevel = level;
+        _treeUnits = SpiritTree.DrawUnits(_tableStore, level);
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent("CreateWeapon", this);
@@ -64,7 +78,7 @@ public sealed class CreateWeapon : Component, IEventListener
     {
         var random = Host.Random;
         // The spirit tree's level sets the odds; a new tree keeps the fixed draw.
-        var rarity = SpiritTree.Draw(random, _tableStore, SpiritTree.StoredLevel(_progress, _tableStore));
+        var rarity = SpiritTree.Draw(random, _treeUnits);
         var slot = SlotOf(random.Range(0, 630));
         var row = Row(slot, level);
         var paramType = random.Range(0, 101) < 50 ? WeaponParamType.防御型 : WeaponParamType.攻击型;

@@ -17,7 +17,7 @@ public static class SpiritTree
     public const string LevelKey = "TREE_LEVEL";
 
     /// <summary>Rarities in the order of the odds lists, lowest first.</summary>
-    public static readonly IReadOnlyList<WeaponRarity> Rarities = Enum.GetValues<WeaponRarity>();
+    public static readonly IReadOnlyList<WeaponRarity> Rarities = Array.AsReadOnly(Enum.GetValues<WeaponRarity>());
 
     // The share of each band of the fixed draw, counted over its 2800 values once.
     private static readonly double[] FixedOdds = CountFixedDraw();
@@ -50,18 +50,29 @@ public static class SpiritTree
     }
 
     /// <summary>A forged piece's rarity at a tree level: the fixed draw at 0, the level's weights above.</summary>
-    public static WeaponRarity Draw(IRandomSource random, DataTableStore tables, int level)
+    public static WeaponRarity Draw(IRandomSource random, DataTableStore tables, int level) => Draw(random, DrawUnits(tables, level));
+
+    /// <summary>
+    /// The level's weights in whole hundredths, so the sheet's half points draw exactly from the
+    /// integer source; null for a new tree, which keeps the fixed draw. Worked out once per level.
+    /// </summary>
+    public static int[]? DrawUnits(DataTableStore tables, int level) =>
+        level <= 0 ? null : Weights(tables, level).Select(w => (int)Math.Round(Math.Max(0f, w) * 100f)).ToArray();
+
+    /// <summary>A rarity drawn by <see cref="DrawUnits"/>' weights (null: the fixed draw); allocates nothing.</summary>
+    public static WeaponRarity Draw(IRandomSource random, int[]? units)
     {
         ArgumentNullException.ThrowIfNull(random);
-        if (level <= 0)
+        if (units is null)
             return Combat.Config._COMMON_RANDOM_WEAPON_RARITY(random);
-        // Whole hundredths, so the sheet's half points draw exactly from the integer source.
-        var units = Weights(tables, level).Select(w => (int)Math.Round(Math.Max(0f, w) * 100f)).ToArray();
-        var n = random.Range(0, Math.Max(1, units.Sum()));
+        var total = 0;
+        foreach (var u in units)
+            total += u;
+        var n = random.Range(0, Math.Max(1, total));
         for (var i = 0; i < units.Length; i++)
         {
             if (n < units[i])
-                return Rarities[i];
+                return (WeaponRarity)i;
             n -= units[i];
         }
         return WeaponRarity.凡品;

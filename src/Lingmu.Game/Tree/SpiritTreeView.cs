@@ -25,6 +25,9 @@ public sealed class SpiritTreeView : Component
     public Color affordable;
     public Color unaffordable;
 
+    /// <summary>Raised with the new level once an upgrade is stored.</summary>
+    public event Action<int>? Upgraded;
+
     private DataTableStore _tables = null!;
     private PlayerProgress _progress = null!;
     private Follower<(int Level, int Coins)> _shown;
@@ -70,6 +73,7 @@ public sealed class SpiritTreeView : Component
         _level = SpiritTree.StoredLevel(_progress, _tables);
         var name = SpiritTree.LevelName(_tables, _level);
         Host.Log.Info($"灵树升级->{_level}阶");
+        Upgraded?.Invoke(_level);
         message.Text = $"灵树已升至{name}";
     }
 

@@ -141,6 +141,7 @@ public sealed class SpiritTreeTests
         Assert.Equal("40%", game.Object("OddsRow0").FindDescendant("Now")!.RequireComponent<Label>().Text);
         Assert.Equal("37%", game.Object("OddsRow0").FindDescendant("Next")!.RequireComponent<Label>().Text);
         Assert.True(game.Log.Contains("灵树升级->1阶"));
+        Assert.Equal(1, game.Host.Scenes.FindObjectOfType<CreateWeapon>()!.TreeLevel);
 
         // Short of coins the button does nothing.
         game.Click("UpgradeTree");
