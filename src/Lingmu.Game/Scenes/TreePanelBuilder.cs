@@ -38,6 +38,9 @@ public static class TreePanelBuilder
         view.upgradeButton = SceneKit.Button(scene, panel, "UpgradeTree", new Vector2(0, height / 2 - 130), new Vector2(380, 88), "升级", Palette.Gold, 32f);
         view.affordable = Palette.Gold;
         view.unaffordable = Palette.InkWash;
+        // The forge draws by the new level from the next piece on.
+        if (scene.Find("CreateWeapon")?.GetComponent<CreateWeapon>() is { } forge)
+            view.Upgraded += forge.SetTreeLevel;
         view.message = SceneKit.Text(scene, panel, "TreeMessage", new Vector2(0, height / 2 - 58), new Vector2(580, 40), "", 30f, Palette.Cinnabar);
 
         // The tree itself opens the panel, and gives a little under the press.
