@@ -1,4 +1,6 @@
 using System.Numerics;
+using GameData;
+using Lingmu.Game.Persistence;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Equipment;
@@ -43,10 +45,20 @@ public static class TreePanelBuilder
             view.Upgraded += forge.SetTreeLevel;
         view.message = SceneKit.Text(scene, panel, "TreeMessage", new Vector2(0, height / 2 - 58), new Vector2(580, 40), "", 30f, Palette.Cinnabar);
 
+        // Beside the trunk, what the tree is and that pressing it leads somewhere.
+        var tables = new DataTableStore(scene.Host.Services.Get<GameTables>());
+        tables.Load();
+        var stored = SpiritTree.StoredLevel(scene.Host.Services.Get<PlayerProgress>(), tables);
+        var hint = SceneKit.Text(scene, null, "TreeHint", new Vector2(505, 890), new Vector2(300, 44), Hint(tables, stored), 30f, Palette.Jade);
+        view.Upgraded += level => hint.Text = Hint(tables, level);
+
         // The tree itself opens the panel, and gives a little under the press.
         var tree = scene.Find("Tree")!;
         tree.RequireComponent<Image>().RaycastTarget = true;
         tree.AddComponent<Effects.BtnEffect>().value = 0.98f;
         switcher.Add(panel, tree.AddComponent<Button>());
     }
+
+    public static string Hint(DataTableStore tables, int level) =>
+        level <= 0 ? "点灵树 · 升阶" : SpiritTree.LevelName(tables, level) + " · 点树升阶";
 }

@@ -129,6 +129,7 @@ public sealed class SpiritTreeTests
         Assert.True(game.Object("TreePanel").ActiveInHierarchy);
         Assert.Equal("升级 · 1000 铜币", Caption(game));
         Assert.Equal("凡木 · 未升阶 · 0/10", game.Text("TreeLevel"));
+        Assert.Equal("点灵树 · 升阶", game.Text("TreeHint"));
         game.Click("UpgradeTree");
         game.Frames(1);
 
@@ -138,6 +139,7 @@ public sealed class SpiritTreeTests
         Assert.Equal(3500, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal("还差 500 铜币", Caption(game));
         Assert.Equal("仙树一阶 · 1/10", game.Text("TreeLevel"));
+        Assert.Equal("仙树一阶 · 点树升阶", game.Text("TreeHint"));
         Assert.Equal("40%", game.Object("OddsRow0").FindDescendant("Now")!.RequireComponent<Label>().Text);
         Assert.Equal("37%", game.Object("OddsRow0").FindDescendant("Next")!.RequireComponent<Label>().Text);
         Assert.True(game.Log.Contains("灵树升级->1阶"));
