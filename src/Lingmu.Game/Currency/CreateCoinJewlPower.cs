@@ -100,11 +100,35 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
         return new Grant(type, after - balance, after);
     }
 
-    /// <summary>A committed grant: the balance takes it, and its particles fly to the counter.</summary>
+    /// <summary>
+    /// Takes <paramref name="amount"/> of a currency off a change of the progress, as a grant of minus
+    /// that amount. It refuses (throws, so the change is dropped) a spending the balance does not cover:
+    /// callers check <see cref="Missing"/> first. Nothing shows until <see cref="Credited"/>, after the commit.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The stored balance is below <paramref name="amount"/>.</exception>
+    public static Grant Spend(PlayerProgress progress, ProgressChange change, CurrentType type, int amount)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(amount);
+        var key = KeyOf(type);
+        var balance = Math.Max(0, progress.GetInt(key, 0));
+        if (balance < amount)
+            throw new InvalidOperationException($"{type} {balance} does not cover {amount}");
+        change.SetInt(key, balance - amount);
+        return new Grant(type, -amount, balance - amount);
+    }
+
+    /// <summary>How much of a currency the stored balance lacks for <paramref name="price"/> (0 when it covers it).</summary>
+    public static int Missing(PlayerProgress progress, CurrentType type, int price) =>
+        Math.Max(0, price - Math.Max(0, progress.GetInt(KeyOf(type), 0)));
+
+    /// <summary>A committed grant: the balance takes it, and its particles fly to the counter (a spending only sets the balance).</summary>
     public static void Credited(Grant grant)
     {
         SetBalance(grant.Type, grant.Balance);
-        instance?.Show(grant);
+        if (grant.Amount >= 0)
+            instance?.Show(grant);
+        else
+            instance?.WriteMirror();
     }
 
     /// <summary>The count a counter shows: the stored balance less what is still flying to it.</summary>

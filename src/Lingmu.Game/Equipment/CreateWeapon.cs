@@ -2,6 +2,8 @@ using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Tree;
 
 namespace Lingmu.Game.Equipment;
 
@@ -17,13 +19,32 @@ public sealed class CreateWeapon : Component, IEventListener
     public ImageDirectoryScanner imageDirectoryScanner = null!;
 
     private DataTableStore _tableStore = null!;
+    private PlayerProgress _progress = null!;
+    private int[]? _treeUnits;
 
-    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+    protected override void Awake()
+    {
+        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+        _progress = Host.Services.Get<PlayerProgress>();
+    }
 
     protected override void Start()
     {
         EventManager.RegisterEvent("CreateWeapon", this);
         _tableStore.Load();
+        SetTreeLevel(SpiritTree.StoredLevel(_progress, _tableStore));
+    }
+
+    /// <summary>The spirit tree's level, whose odds the rarity is drawn by.</summary>
+    public int TreeLevel { get; private set; }
+
+    /// <summary>Forges by a new tree level from now on (the tree panel calls it after an upgrade).</summary>
+    public void SetTreeLevel(int level)
+    {
+        if (!_tableStore.IsLoaded)
+            _tableStore.Load();
+        TreeLevel = level;
+        _treeUnits = SpiritTree.DrawUnits(_tableStore, level);
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent("CreateWeapon", this);
@@ -56,7 +77,8 @@ public sealed class CreateWeapon : Component, IEventListener
     public Weapon RandomSelectWeaponType(int level)
     {
         var random = Host.Random;
-        var rarity = Combat.Config._COMMON_RANDOM_WEAPON_RARITY(random);
+        // The spirit tree's level sets the odds; a new tree keeps the fixed draw.
+        var rarity = SpiritTree.Draw(random, _treeUnits);
         var slot = SlotOf(random.Range(0, 630));
         var row = Row(slot, level);
         var paramType = random.Range(0, 101) < 50 ? WeaponParamType.防御型 : WeaponParamType.攻击型;

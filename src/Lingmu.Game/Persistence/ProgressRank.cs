@@ -5,7 +5,7 @@ namespace Lingmu.Game.Persistence;
 /// <summary>
 /// How much progress a save holds, to choose between two that both changed: the higher level wins,
 /// then more experience, then the larger sum of the three currencies, then the higher save version.
-/// Also what no play can produce (a negative balance, a level outside the tables).
+/// Also what no play can produce (a negative balance or count, a level outside the tables).
 /// </summary>
 public static class ProgressRank
 {
@@ -49,6 +49,11 @@ public static class ProgressRank
             return $"\"{LevelKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(level, 40)}\": a level is from 1 to {maxLevel}";
         if (progress.TryGetValue(ExpKey, out var exp) && !int.TryParse(exp, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{ExpKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(exp, 40)}\": experience is a whole number from 0 up";
+        // The tree's level and the kept pills are counts: no play makes one negative.
+        foreach (var (key, text) in progress)
+            if ((key == Tree.SpiritTree.LevelKey || key.StartsWith(Shop.PillInventory.KeyPrefix, StringComparison.Ordinal))
+                && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                return $"\"{key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(text, 40)}\": a count is a whole number from 0 up";
         if (progress.TryGetValue(PlayerProgress.VersionKey, out var version) && !long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{PlayerProgress.VersionKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(version, 40)}\": not a save version";
         return null;

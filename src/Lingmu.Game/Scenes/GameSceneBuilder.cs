@@ -68,6 +68,7 @@ public static class GameSceneBuilder
         switcher.Add(settings, openSettings);
         switcher.Add(BackupPanelBuilder.Build(scene), settings.FindDescendant("OpenBackups")!.RequireComponent<Button>());
         SocialPanelsBuilder.Build(scene, switcher);
+        TreePanelBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
         IdleSceneBuilder.BuildPopUp(scene, idle);
         BagPanelBuilder.Build(scene, switcher, idle);

@@ -63,6 +63,7 @@ public static class SocialPanelsBuilder
             // Reads the row's name when enabled and binds its click to the pay request.
             row.SceneObject.AddComponent<Handle>();
         }
+        PillShopBuilder.Build(scene, panel, height);
         var tip = SceneKit.Panel(scene, null, "PayTip", new Vector2(360, 420), new Vector2(520, 90), Palette.Jade, 24f);
         SceneKit.Text(scene, tip.SceneObject, "Text", Vector2.Zero, new Vector2(500, 80), "支付成功，仙玉已到账", 32f, Palette.Paper);
         tip.RaycastTarget = false;

@@ -64,6 +64,8 @@ public sealed class ExportImportTests : IDisposable
         { "another format version", text => text.Replace("\"formatVersion\": 1", "\"formatVersion\": 2"), "format version 2" },
         { "a changed value", text => text.Replace("\"160\"", "\"99999\""), "checksum does not match" },
         { "a negative balance", text => Resigned(text, "PLAYER_COIN_CUR", "-5"), "a balance is a whole number from 0 up" },
+        { "a negative pill count", text => Resigned(text, "PILL_2", "-1"), "a count is a whole number from 0 up" },
+        { "a negative tree level", text => Resigned(text, "TREE_LEVEL", "-3"), "a count is a whole number from 0 up" },
         { "a level out of the table", text => Resigned(text, "PLAYER_LEVEL_CUR", "999"), "a level is from 1 to" },
         { "not a progress file", _ => "{\"keys\":[],\"values\":[]}", "not a progress file" },
     };

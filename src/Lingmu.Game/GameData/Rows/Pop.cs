@@ -1,6 +1,6 @@
 namespace GameData;
 
-/// <summary>A shop item (carried with the data, not read by the game).</summary>
+/// <summary>A pill of the shop: sold for Price jewels, Count at a time; Description is what the player reads.</summary>
 public sealed class Pop : IDataRow
 {
     private readonly int _ID;

@@ -1,6 +1,6 @@
 namespace GameData;
 
-/// <summary>The cost of a level of the immortal tree (carried with the data, not read by the game).</summary>
+/// <summary>The coins a level of the spirit tree costs, bought one level at a time.</summary>
 public sealed class XianShu : IDataRow
 {
     private readonly int _ID;

@@ -1,6 +1,6 @@
 namespace GameData;
 
-/// <summary>The rarity odds of a level of the immortal tree, one column per rarity from common to supreme (carried with the data, not read by the game).</summary>
+/// <summary>The rarity odds of a level of the immortal tree, one column per rarity from common to supreme (the forge draws from the current tree level's row).</summary>
 public sealed class XianShuParam : IDataRow
 {
     private readonly int _ID;
