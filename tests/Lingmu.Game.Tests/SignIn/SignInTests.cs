@@ -35,10 +35,11 @@ public sealed class SignInTests
             edit(calendar);
             first.Host.Prefs.SetString(first.Key("UserSignInCheckDic"), DictionaryJson.Write(calendar));
         }
+        // Sign-in only: no gains from the time away in between.
+        first.NoTimeAwayUntil(now);
         var next = first.Restart(now);
         next.LoadGame();
         next.Frames(2);
-        next.CloseOfflineSummary();
         return next;
     }
 
@@ -255,6 +256,7 @@ public sealed class SignInTests
         {
             Calendar0(game).SignIn();
             // Killed while the coins still fly: they were stored before they showed.
+            game.NoTimeAwayUntil(Created.AddDays(1).AddHours(1));
             game = game.Crash(Created.AddDays(1).AddHours(1));
             game.LoadGame();
             game.Frames(2);
@@ -265,6 +267,7 @@ public sealed class SignInTests
             Calendar0(game).SignIn();
             Assert.Equal((200, 0), Stored(game));
 
+            game.NoTimeAwayUntil(Created.AddDays(2));
             game = game.Crash(Created.AddDays(2));
             game.LoadGame();
             game.Frames(2);
@@ -288,7 +291,10 @@ public sealed class SignInTests
             for (var day = 0; day < 16; day++)
             {
                 if (day > 0)
+                {
+                    game.NoTimeAwayUntil(Created.AddDays(day));
                     game = game.Restart(Created.AddDays(day));
+                }
                 game.LoadGame();
                 game.Frames(2);
                 Calendar0(game).SignIn();
@@ -306,10 +312,12 @@ public sealed class SignInTests
             Assert.Equal((12_000 + 100, 200), Stored(game));
 
             // The new calendar goes on the next day, and the day after the 16th stays closed until then.
+            game.NoTimeAwayUntil(sixteenth.AddHours(10));
             game = game.Restart(sixteenth.AddHours(10));
             game.LoadGame();
             game.Frames(2);
             Assert.False(_GAME_.TODAY_ALLOW_SIGN_IN);
+            game.NoTimeAwayUntil(sixteenth.AddDays(1));
             game = game.Restart(sixteenth.AddDays(1));
             game.LoadGame();
             game.Frames(2);

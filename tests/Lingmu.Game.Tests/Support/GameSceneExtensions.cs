@@ -25,6 +25,10 @@ internal static class GameSceneExtensions
     }
 
     /// <summary>Closes the summary of an absence when the start showed one, as a returning player does first.</summary>
+    /// <summary>The player counts as seen until <paramref name="until"/>: the next start there brings no gains from time away.</summary>
+    public static void NoTimeAwayUntil(this TestGame game, DateTimeOffset until) =>
+        game.Host.Prefs.SetString(game.Key(Lingmu.Game.Adventure.AdventureProgress.SeenKey), until.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     public static void CloseOfflineSummary(this TestGame game)
     {
         if (game.Host.Scenes.Find("OfflineSummary") is { ActiveInHierarchy: true })

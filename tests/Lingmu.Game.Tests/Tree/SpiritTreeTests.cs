@@ -50,8 +50,8 @@ public sealed class SpiritTreeTests
     [Theory]
     // Level 0 is the fixed draw's band widths over 2800; above it, the level's row.
     [InlineData(0, new[] { 36.0, 14.25, 12.464, 10.679, 8.893, 7.107, 5.321, 3.536, 1.75 })]
-    [InlineData(1, new[] { 40.0, 20, 14, 10, 7, 4, 2.5, 1.5, 1 })]
-    [InlineData(5, new[] { 28.0, 22, 14, 10, 9, 6, 4.5, 3.5, 3 })]
+    [InlineData(1, new[] { 33.7, 15.28, 12.62, 10.61, 9.15, 7.25, 5.49, 3.78, 2.12 })]
+    [InlineData(5, new[] { 24.5, 19.38, 13.23, 10.34, 10.2, 7.8, 6.16, 4.77, 3.62 })]
     [InlineData(10, new[] { 13.0, 24.5, 14, 10, 11.5, 8.5, 7, 6, 5.5 })]
     public void Odds_per_level_in_percent_lowest_rarity_first(int level, double[] percent)
     {
@@ -59,7 +59,23 @@ public sealed class SpiritTreeTests
         Assert.Equal(percent.Length, odds.Length);
         for (var i = 0; i < odds.Length; i++)
             Assert.Equal(percent[i], odds[i], 2);
-        Assert.Equal(100.0, odds.Sum(), 6);
+        // The sheet's weights are single-precision numbers.
+        Assert.Equal(100.0, odds.Sum(), 4);
+    }
+
+    [Fact]
+    public void Every_upgrade_makes_the_rarer_pieces_likelier_and_the_commonest_less_likely()
+    {
+        var tables = Tables();
+        for (var level = 0; level < SpiritTree.MaxLevel(tables); level++)
+        {
+            var now = SpiritTree.Odds(tables, level);
+            var next = SpiritTree.Odds(tables, level + 1);
+            Assert.True(next[0] < now[0], $"凡品 at level {level + 1}: {next[0]} against {now[0]}");
+            // 极品 and above, the pieces worth striking for.
+            for (var i = 4; i < now.Length; i++)
+                Assert.True(next[i] > now[i], $"{SpiritTree.Rarities[i]} at level {level + 1}: {next[i]} against {now[i]}");
+        }
     }
 
     [Theory]
@@ -106,10 +122,10 @@ public sealed class SpiritTreeTests
     [Theory]
     // One draw of 0..9999 hundredths: the bands follow the row's weights in rarity order.
     [InlineData(0, WeaponRarity.凡品)]
-    [InlineData(3999, WeaponRarity.凡品)]
-    [InlineData(4000, WeaponRarity.下品)]
-    [InlineData(9899, WeaponRarity.先天)]
-    [InlineData(9900, WeaponRarity.至宝)]
+    [InlineData(3369, WeaponRarity.凡品)]
+    [InlineData(3370, WeaponRarity.下品)]
+    [InlineData(9787, WeaponRarity.先天)]
+    [InlineData(9788, WeaponRarity.至宝)]
     [InlineData(9999, WeaponRarity.至宝)]
     public void A_level_one_draw_falls_in_its_band(int draw, WeaponRarity rarity)
     {
@@ -140,8 +156,8 @@ public sealed class SpiritTreeTests
         Assert.Equal("还差 500 铜币", Caption(game));
         Assert.Equal("仙树一阶 · 1/10", game.Text("TreeLevel"));
         Assert.Equal("仙树一阶 · 点树升阶", game.Text("TreeHint"));
-        Assert.Equal("40%", game.Object("OddsRow0").FindDescendant("Now")!.RequireComponent<Label>().Text);
-        Assert.Equal("37%", game.Object("OddsRow0").FindDescendant("Next")!.RequireComponent<Label>().Text);
+        Assert.Equal("33.7%", game.Object("OddsRow0").FindDescendant("Now")!.RequireComponent<Label>().Text);
+        Assert.Equal("31.4%", game.Object("OddsRow0").FindDescendant("Next")!.RequireComponent<Label>().Text);
         Assert.True(game.Log.Contains("灵树升级->1阶"));
         Assert.Equal(1, game.Host.Scenes.FindObjectOfType<CreateWeapon>()!.TreeLevel);
 
