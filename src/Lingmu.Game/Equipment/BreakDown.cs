@@ -13,8 +13,25 @@ namespace Lingmu.Game.Equipment;
 /// </summary>
 public readonly record struct BreakDown(LevelStep Step, CreateCoinJewlPower.Grant Coins)
 {
-    /// <summary>The experience and coins a piece is worth when broken down.</summary>
-    public static (int Exp, int Coins) ValueOf(in Weapon piece) => (_GAME_.PER_DECOMPOSE_GET_EXP, WeaponCtrl.CoinsPerPiece);
+    /// <summary>The experience and coins a piece is worth when broken down (<see cref="ValueAt"/> with the sheet's base).</summary>
+    public static (int Exp, int Coins) ValueOf(in Weapon piece) => ValueAt(piece.level, piece.weaponRarity, _GAME_.PER_DECOMPOSE_GET_EXP);
+
+    /// <summary>
+    /// What a piece of <paramref name="level"/> and <paramref name="rarity"/> pays: the base
+    /// (<c>PerDeComposeGetEcp</c> experience, <see cref="WeaponCtrl.CoinsPerPiece"/> coins) at level 1,
+    /// rising by 30 % of it per level for experience and 10 % for coins, times 1 + rarity / 4
+    /// (凡品 ×1 to 至宝 ×3). The level requirement grows faster than linearly, so the break-downs a
+    /// level needs still grow, but slowly (3 at level 1, about 23 at level 100 for common pieces).
+    /// </summary>
+    public static (int Exp, int Coins) ValueAt(int level, WeaponRarity rarity, int baseExp)
+    {
+        var l = Math.Clamp(level, 1, 10_000) - 1L;
+        var r = Math.Clamp((int)rarity, 0, (int)WeaponRarity.至宝) + 4L;
+        // Rounded to the nearest unit, in 64 bits: a base from an edited sheet cannot overflow silently.
+        var exp = (Math.Max(0, baseExp) * (10 + 3 * l) * r + 20) / 40;
+        var coins = (WeaponCtrl.CoinsPerPiece * (10 + l) * r + 20) / 40;
+        return ((int)Math.Min(exp, int.MaxValue), (int)Math.Min(coins, int.MaxValue));
+    }
 
     public static BreakDown Add(PlayerProgress progress, ProgressChange change, LevelRule rule, in Weapon piece)
     {
