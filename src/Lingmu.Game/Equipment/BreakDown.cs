@@ -33,6 +33,13 @@ public readonly record struct BreakDown(LevelStep Step, CreateCoinJewlPower.Gran
         return ((int)Math.Min(exp, int.MaxValue), (int)Math.Min(coins, int.MaxValue));
     }
 
+    /// <summary>Break-downs of pieces of the player's own level and <paramref name="rarity"/> that fill the bar of <paramref name="level"/>.</summary>
+    public static int NeededAt(LevelRule rule, int level, WeaponRarity rarity, int baseExp)
+    {
+        var value = Math.Max(1, ValueAt(level, rarity, baseExp).Exp);
+        return (int)(((long)rule.RequirementAt(level) + value - 1) / value);
+    }
+
     public static BreakDown Add(PlayerProgress progress, ProgressChange change, LevelRule rule, in Weapon piece)
     {
         var (exp, coins) = ValueOf(piece);

@@ -68,7 +68,8 @@ public sealed class PerPlayerProgressTests
         game.Object("CheckSignIn").RequireComponent<CheckSignIn>().SignIn();
         var level = _GAME_.PLAYER_LEVEL_CUR;
         var exp = _GAME_.PLAYER_EXP_CUR;
-        Assert.True(level > 1);
+        var coins = game.Progress.GetInt(Lingmu.Game.Currency.CreateCoinJewlPower.CoinKey);
+        Assert.True(level > 1 && coins > 0);
 
         game = As(game, "202", TestGame.DefaultStart.AddHours(1), newAccount: true);
         Assert.Equal((1, 0, 0), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
@@ -79,7 +80,7 @@ public sealed class PerPlayerProgressTests
         WeaponCtrl.instance!.UseNewWeapon();
 
         using var back = As(game, "101", TestGame.DefaultStart.AddHours(2));
-        Assert.Equal((level, exp, 120), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
+        Assert.Equal((level, exp, coins), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
         Assert.Equal("木剑", Worn(back, WeaponType.武器));
         Assert.Equal(["布巾"], back.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name));
         // Signed today as player 101 already.
