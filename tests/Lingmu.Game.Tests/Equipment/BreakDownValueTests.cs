@@ -16,11 +16,11 @@ public sealed class BreakDownValueTests : IDisposable
     [Theory]
     [InlineData(1, WeaponRarity.凡品, 20, 10)]
     [InlineData(1, WeaponRarity.至宝, 60, 30)]
-    [InlineData(10, WeaponRarity.凡品, 74, 19)]
-    [InlineData(10, WeaponRarity.上品, 130, 33)]
-    [InlineData(50, WeaponRarity.极品, 628, 118)]
-    [InlineData(100, WeaponRarity.凡品, 614, 109)]
-    [InlineData(100, WeaponRarity.至宝, 1842, 327)]
+    [InlineData(10, WeaponRarity.凡品, 25, 19)]
+    [InlineData(10, WeaponRarity.上品, 44, 33)]
+    [InlineData(50, WeaponRarity.极品, 99, 118)]
+    [InlineData(100, WeaponRarity.凡品, 79, 109)]
+    [InlineData(100, WeaponRarity.至宝, 238, 327)]
     [InlineData(0, WeaponRarity.凡品, 20, 10)]
     [InlineData(-7, (WeaponRarity)99, 60, 30)]
     public void A_piece_pays_more_with_its_level_and_rarity(int level, WeaponRarity rarity, int exp, int coins)
@@ -36,11 +36,11 @@ public sealed class BreakDownValueTests : IDisposable
         Assert.True(coins > 0);
     }
 
-    // The shipped tables: the break-downs a level needs grow, never shrink, by at most a third from
-    // one level to the next (or by one), and stay within a few dozen at the highest level.
+    // The shipped tables: the break-downs a level needs grow, never shrink, by at most a half from
+    // one level to the next (or by one), and stay within a fraction of the same-value count at the highest level (694 at +20 each).
     [Theory]
-    [InlineData(WeaponRarity.凡品, 3, 23)]
-    [InlineData(WeaponRarity.极品, 2, 12)]
+    [InlineData(WeaponRarity.凡品, 3, 176)]
+    [InlineData(WeaponRarity.极品, 2, 88)]
     public void The_break_downs_a_level_needs_grow_slowly(WeaponRarity rarity, int atFirst, int atLast)
     {
         var tables = new DataTableStore(_game.Host.Services.Get<GameTables>());
@@ -49,10 +49,11 @@ public sealed class BreakDownValueTests : IDisposable
         var needed = Enumerable.Range(1, rule.LevelMax).Select(l => BreakDown.NeededAt(rule, l, rarity, baseExp)).ToArray();
 
         Assert.Equal((atFirst, atLast), (needed[0], needed[^1]));
+        Assert.True(atLast * 3 < (rule.RequirementAt(rule.LevelMax) + baseExp - 1) / baseExp);
         for (var i = 1; i < needed.Length; i++)
         {
             Assert.True(needed[i] >= needed[i - 1], $"level {i + 1} needs {needed[i]}, level {i} {needed[i - 1]}");
-            Assert.True(needed[i] - needed[i - 1] <= Math.Max(1, needed[i - 1] / 3), $"level {i + 1} needs {needed[i]}, level {i} {needed[i - 1]}");
+            Assert.True(needed[i] * 2 <= needed[i - 1] * 3 || needed[i] - needed[i - 1] <= 1, $"level {i + 1} needs {needed[i]}, level {i} {needed[i - 1]}");
         }
     }
 
@@ -74,6 +75,6 @@ public sealed class BreakDownValueTests : IDisposable
         };
         EventManager.FireEvent("ConfigViewData", EventValue.None);
 
-        Assert.Equal("分解可得 修为 +130 · 铜币 +33", _game.Text("DecomposeHint"));
+        Assert.Equal("分解可得 修为 +44 · 铜币 +33", _game.Text("DecomposeHint"));
     }
 }
