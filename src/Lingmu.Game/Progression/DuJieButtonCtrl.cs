@@ -11,7 +11,7 @@ namespace Lingmu.Game.Progression;
 /// <summary>
 /// The 渡劫 button. The tribulation is possible only when it is due (<see cref="LevelRule.IsTribulationDue"/>:
 /// the last level of a realm with a full bar); otherwise the button says when ("10级可渡劫",
-/// "修为满可渡劫"). Pressed when due, the realm change and its lasting bonus (<see cref="RealmBonus"/>)
+/// "修满可渡劫"). Pressed when due, the realm change and its lasting bonus (<see cref="RealmBonus"/>)
 /// are stored in one change before anything plays, so a crash during the scene keeps them; then
 /// the lightning falls on the cultivator and the end shows the outcome and the gain.
 /// </summary>
@@ -68,16 +68,16 @@ public sealed class DuJieButtonCtrl : Component
         _shownFor = state;
         _shownDue = due;
         caption.Text = WhenText(_rule, state);
-        caption.FontSize = due ? 32f : 22f;
+        caption.FontSize = due ? 32f : 28f;
     }
 
-    /// <summary>"渡劫" when due; else when it will be: "10级可渡劫", "修为满可渡劫", or "已至巅峰" past the last realm.</summary>
+    /// <summary>"渡劫" when due; else when it will be: "10级可渡劫", "修满可渡劫", or "已至巅峰" past the last realm.</summary>
     public static string WhenText(LevelRule rule, LevelState state)
     {
         if (rule.IsTribulationDue(state))
             return "渡劫";
         if (rule.IsPeak(state.Level))
-            return "修为满可渡劫";
+            return "修满可渡劫";
         return rule.PeakAtOrAbove(state.Level) is { } peak ? peak.ToString(CultureInfo.InvariantCulture) + "级可渡劫" : "已至巅峰";
     }
 

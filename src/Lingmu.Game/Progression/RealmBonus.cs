@@ -32,6 +32,8 @@ public static class RealmBonus
         return 0;
     }
 
-    /// <summary>"境界加成：基础属性 +20%" for the role panel.</summary>
-    public static string Line(int realms) => "境界加成：基础属性 +" + PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>"境界加成：基础属性 +20%" for the role panel; before the first tribulation, what it will give.</summary>
+    public static string Line(int realms) => realms <= 0
+        ? "境界加成：渡劫后基础属性 +" + PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%"
+        : "境界加成：基础属性 +" + PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%";
 }

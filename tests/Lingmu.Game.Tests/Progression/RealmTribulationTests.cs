@@ -46,7 +46,7 @@ public sealed class RealmTribulationTests : IDisposable
     [Theory]
     [InlineData(1, 0, false, "3级可渡劫")]
     [InlineData(2, 100, false, "3级可渡劫")]
-    [InlineData(3, 99, false, "修为满可渡劫")]
+    [InlineData(3, 99, false, "修满可渡劫")]
     [InlineData(3, 100, true, "渡劫")]
     [InlineData(3, 5000, true, "渡劫")]
     [InlineData(4, 0, false, "已至巅峰")]
