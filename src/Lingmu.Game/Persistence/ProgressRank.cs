@@ -5,7 +5,7 @@ namespace Lingmu.Game.Persistence;
 /// <summary>
 /// How much progress a save holds, to choose between two that both changed: the higher level wins,
 /// then more experience, then the larger sum of the three currencies, then the higher save version.
-/// Also what no play can produce (a negative balance, a level outside the tables).
+/// Also what no play can produce (a negative balance, a level outside the tables, more tribulations than levels).
 /// </summary>
 public static class ProgressRank
 {
@@ -49,6 +49,10 @@ public static class ProgressRank
             return $"\"{LevelKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(level, 40)}\": a level is from 1 to {maxLevel}";
         if (progress.TryGetValue(ExpKey, out var exp) && !int.TryParse(exp, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{ExpKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(exp, 40)}\": experience is a whole number from 0 up";
+        // A tribulation is passed on the way up: never more of them than levels gained.
+        if (progress.TryGetValue(Progression.RealmBonus.Key, out var realms)
+            && !(int.TryParse(realms, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r < Level(progress)))
+            return $"\"{Progression.RealmBonus.Key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(realms, 40)}\": tribulations passed are a whole number below the level";
         if (progress.TryGetValue(PlayerProgress.VersionKey, out var version) && !long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{PlayerProgress.VersionKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(version, 40)}\": not a save version";
         return null;
