@@ -20,7 +20,8 @@ public static class TribulationResultBuilder
         var close = SceneKit.Button(scene, panel.SceneObject, "DuJieResultClose", new Vector2(0, 160), new Vector2(220, 80), "收 下", Palette.Jade, 34f);
         root.SetActive(false);
 
-        var note = SceneKit.Text(scene, null, "DuJieNote", new Vector2(560, 1004), new Vector2(300, 32), "", 24f, Palette.Cinnabar);
+        // Under the row of main buttons, where nothing else is written.
+        var note = SceneKit.Text(scene, null, "DuJieNote", new Vector2(360, 1132), new Vector2(640, 32), "", 24f, Palette.Cinnabar);
         note.SceneObject.SetActive(false);
 
         var ctrl = scene.CreateObject("DuJieButtonCtrl").AddComponent<DuJieButtonCtrl>();

@@ -122,6 +122,27 @@ public sealed class RealmTribulationTests : IDisposable
     }
 
     [Fact]
+    public void A_tribulation_that_cannot_be_stored_changes_nothing_says_why_and_works_once_the_store_is_free()
+    {
+        Start(level: 10, exp: Requirement(10));
+        var dujie = _game.Listen("DuJie");
+
+        using (new StoreLock(_game))
+        {
+            _game.Click("DuJieButton");
+            Assert.StartsWith("保存失败：存档被其他程序占用", _game.Text("DuJieNote"));
+            Assert.True(_game.Object("DuJieNote").ActiveSelf);
+            Assert.Empty(dujie.Received);
+            Assert.Equal((10, 0), (_GAME_.PLAYER_LEVEL_CUR, PlayerData.instance!.realmsPassed));
+        }
+
+        _game.Click("DuJieButton");
+        Assert.Single(dujie.Received);
+        Assert.False(_game.Object("DuJieNote").ActiveSelf);
+        Assert.Equal((11, 1), (Stored("PLAYER_LEVEL_CUR"), Stored(RealmBonus.Key)));
+    }
+
+    [Fact]
     public void The_lightning_falls_on_the_cultivator()
     {
         Start(level: 10, exp: Requirement(10));
