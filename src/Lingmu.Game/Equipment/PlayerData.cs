@@ -36,6 +36,12 @@ public sealed class PlayerData : Component
     /// <summary>coin, jewel, coinOnPayView, power.</summary>
     public Label[] viewTextGroup2 = [];
 
+    /// <summary>Tribulations passed (the stored <see cref="Progression.RealmBonus"/> count), read at start.</summary>
+    public int realmsPassed;
+
+    /// <summary>Optional: the role panel's line "境界加成：基础属性 +N%".</summary>
+    public Label? realmBonusText;
+
     private Follower<int> _coin, _jewel, _power;
 
     protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
@@ -45,6 +51,8 @@ public sealed class PlayerData : Component
         _tableStore.Load();
         instance = this;
         player = default;
+        var progress = Host.Services.Get<PlayerProgress>();
+        realmsPassed = Progression.RealmBonus.Read(progress, Progression.LevelRule.From(_tableStore), _GAME_.PLAYER_LEVEL_CUR);
         RestoreEquipment();
     }
 
@@ -99,6 +107,8 @@ public sealed class PlayerData : Component
 
     public void SetParamToUI()
     {
+        if (realmBonusText is not null)
+            realmBonusText.Text = Progression.RealmBonus.Line(realmsPassed);
         var b = player._baseParam;
         var f = player._fightParam;
         var r = player._fightResist;
@@ -135,7 +145,7 @@ public sealed class PlayerData : Component
     {
         var row = _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR);
         player.levelGroup.level = _GAME_.PLAYER_LEVEL_CUR;
-        player._baseParam = new BaseParam { _base_atk = row.ATK, _base_health = row.HP, _base_defense = row.DF, _base_speed = row.SP };
+        player._baseParam = WeaponTipView.BaseOf(row, realmsPassed);
         player._fightParam._per_lost = row.JY;
         player._fightParam._per_power_attack = row.BJ;
         player._fightParam._per_continue_attack = row.LJ;

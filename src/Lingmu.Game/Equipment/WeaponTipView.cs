@@ -34,6 +34,9 @@ public sealed class WeaponTipView : Component, IEventListener
     public Button? useButton;
     public Button? decomposeButton;
 
+    /// <summary>"分解可得 修为 +N · 铜币 +M": what breaking the shown piece down pays.</summary>
+    public Label? decomposeHint;
+
     private DataTableStore _tableStore = null!;
     private bool _opening;
 
@@ -81,6 +84,21 @@ public sealed class WeaponTipView : Component, IEventListener
 
     public void OnEvent(string eventName, EventValue[] data) => Fill();
 
+    /// <summary>A level row's base stats with the realm bonus.</summary>
+    public static BaseParam BaseOf(PlayerBaseParam row, int realmsPassed) => new()
+    {
+        _base_atk = Progression.RealmBonus.Apply(row.ATK, realmsPassed),
+        _base_health = Progression.RealmBonus.Apply(row.HP, realmsPassed),
+        _base_defense = Progression.RealmBonus.Apply(row.DF, realmsPassed),
+        _base_speed = Progression.RealmBonus.Apply(row.SP, realmsPassed),
+    };
+
+    public static string DecomposeHint(in Weapon piece)
+    {
+        var (exp, coins) = BreakDown.ValueOf(piece);
+        return "分解可得 修为 +" + exp.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · 铜币 +" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Fills the view from the oldest waiting piece; false when none waits.</summary>
     public bool Fill()
     {
@@ -95,6 +113,8 @@ public sealed class WeaponTipView : Component, IEventListener
         var weapon = piece.weapon;
         newWeaponViewUI.ShowBase(weapon);
         newWeaponViewUI.ShowAttributes(weapon);
+        if (decomposeHint is not null)
+            decomposeHint.Text = DecomposeHint(weapon);
 
         var old = EquippedCell(weapon.weaponType);
         emptySlotHint?.SetActive(old is null);
@@ -125,14 +145,17 @@ public sealed class WeaponTipView : Component, IEventListener
         Host.Log.Info($"计算玩家属性数量：->{store.playerWeaponData.Count}");
         if (!_tableStore.IsLoaded)
             _tableStore.Load();
-        store.player = Recompute(store.player, _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR), _GAME_.PLAYER_LEVEL_CUR, store.playerWeaponData.Values);
+        store.player = Recompute(store.player, _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR), _GAME_.PLAYER_LEVEL_CUR, store.playerWeaponData.Values, store.realmsPassed);
         store.SetParamToUI();
     }
 
-    /// <summary>The stat record for a level row and a set of equipped pieces, keeping the fields not computed here.</summary>
-    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces)
+    /// <summary>
+    /// The stat record for a level row and a set of equipped pieces, keeping the fields not computed
+    /// here; the row's base stats are raised by the tribulations passed (<see cref="Progression.RealmBonus"/>).
+    /// </summary>
+    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces, int realmsPassed = 0)
     {
-        var b = new BaseParam { _base_atk = row.ATK, _base_health = row.HP, _base_defense = row.DF, _base_speed = row.SP };
+        var b = BaseOf(row, realmsPassed);
         var f = player._fightParam;
         f._per_lost = row.JY;
         f._per_power_attack = row.BJ;

@@ -5,7 +5,7 @@ namespace Lingmu.Game.Persistence;
 /// <summary>
 /// How much progress a save holds, to choose between two that both changed: the higher level wins,
 /// then more experience, then the larger sum of the three currencies, then the higher save version.
-/// Also what no play can produce (a negative balance or count, a level outside the tables).
+/// Also what no play can produce (a negative balance or count, a level outside the tables, more tribulations than levels).
 /// </summary>
 public static class ProgressRank
 {
@@ -54,6 +54,11 @@ public static class ProgressRank
             if ((key == Tree.SpiritTree.LevelKey || key.StartsWith(Shop.PillInventory.KeyPrefix, StringComparison.Ordinal))
                 && !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 return $"\"{key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(text, 40)}\": a count is a whole number from 0 up";
+
+        // A tribulation is passed on the way up: never more of them than levels gained.
+        if (progress.TryGetValue(Progression.RealmBonus.Key, out var realms)
+            && !(int.TryParse(realms, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r < Level(progress)))
+            return $"\"{Progression.RealmBonus.Key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(realms, 40)}\": tribulations passed are a whole number below the level";
         if (progress.TryGetValue(PlayerProgress.VersionKey, out var version) && !long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{PlayerProgress.VersionKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(version, 40)}\": not a save version";
         return null;

@@ -28,6 +28,12 @@ public sealed class DuJieCreator : Component, IEventListener
     public SceneObject ui = null!;
     public bool dujiezhong;
 
+    /// <summary>Optional: the cultivator the lightning strikes; the bolts and the smoke are aimed at it when a scene starts.</summary>
+    public Transform? target;
+
+    /// <summary>Raised when the last strike has fallen and the scene closed.</summary>
+    public event Action? Ended;
+
     private int _v;
 
     protected override void Start() => EventManager.RegisterEvent("DuJie", this);
@@ -39,6 +45,7 @@ public sealed class DuJieCreator : Component, IEventListener
         if (dujiezhong)
             return;
         dujiezhong = true;
+        AimAtTarget();
         PlaceClouds();
         cloudLeft.cloud.SetActive(true);
         cloudRight.cloud.SetActive(true);
@@ -93,6 +100,7 @@ public sealed class DuJieCreator : Component, IEventListener
             cloudRight.cloud.SetActive(false);
             dujiezhong = false;
             Host.Log.Info("渡劫成功！");
+            Ended?.Invoke();
         });
     }
 
@@ -101,6 +109,22 @@ public sealed class DuJieCreator : Component, IEventListener
         obj.SetActive(true);
         if (obj.GetComponent<PlayPic>() is { } pic)
             pic.Enabled = true;
+    }
+
+    // The bolts fall on the figure, a little apart, with their feet at its head; the smoke rises at its feet.
+    private void AimAtTarget()
+    {
+        if (target is null)
+            return;
+        var at = target.LocalPosition - ui.Transform.LocalPosition;
+        float[] spread = [-40f, 40f, 0f];
+        for (var i = 0; i < dujie.leidian.Length; i++)
+        {
+            var bolt = dujie.leidian[i].Transform;
+            bolt.LocalPosition = new Vector2(at.X + spread[i % spread.Length], at.Y - bolt.Size.Y / 2f + 40f);
+        }
+        if (dujie.yanwu is { } smoke)
+            smoke.Transform.LocalPosition = at + new Vector2(0f, 120f);
     }
 
     // Left moves right by v, right moves left by v, scaled by the frame's time.

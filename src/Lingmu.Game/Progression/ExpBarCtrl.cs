@@ -10,15 +10,14 @@ namespace Lingmu.Game.Progression;
 
 /// <summary>
 /// The experience bar. It only shows what is stored already: each "addexp" replays the stored
-/// gain on the bar under the same level rule, so a gain that filled the bar (and was stored as a
-/// level-up) plays the six-second level-up here, after which the bar restarts empty. A gain
-/// arriving during the level-up waits and goes into the next bar. Gains that overlap add up: the
-/// held value moves at once and the animation follows.
+/// gain on the bar under the same level rule. A gain that fills the bar runs it to full and plays
+/// the six-second level-up; what lies beyond waits (<see cref="PendingGain"/>) and goes into the
+/// next bar, which may fill and level up again, one level after another. Gains that overlap add
+/// up: the held value moves at once and the animation follows.
 /// </summary>
 public sealed class ExpBarCtrl : Component, IEventListener
 {
     private static readonly EventValue[] InitExp = ["initexp"];
-    private static readonly EventValue[] NoPayload = EventValue.None;
 
     public Slider bar = null!;
     public Label text = null!;
@@ -31,9 +30,8 @@ public sealed class ExpBarCtrl : Component, IEventListener
 
     private int _shown = -1;
     private int _barLevel;
-    private LevelState _afterLevelUp;
-    private string _levelUpCaption = LevelUpCaption.SameRealm;
-    private readonly Queue<int> _waiting = new();
+    // Experience received but not yet on the bar: what lies beyond a bar that is levelling up.
+    private int _pending;
     private LevelRule _rule = null!;
     private bool _levelingUp;
     private Tween _barTween;
@@ -53,8 +51,11 @@ public sealed class ExpBarCtrl : Component, IEventListener
     /// <summary>True from the moment the bar is full until the level has advanced.</summary>
     public bool IsLevelingUp => _levelingUp;
 
-    /// <summary>Gains received during the level-up, waiting for the next bar.</summary>
-    public int PendingGain => _waiting.Sum();
+    /// <summary>Experience received but not yet on the bar (beyond a bar that is levelling up).</summary>
+    public int PendingGain => _pending;
+
+    /// <summary>Nothing left to play: the bar shows what is stored.</summary>
+    public bool IsIdle => !_levelingUp && _pending == 0 && !_barTween.IsActive;
 
     protected override void Awake()
     {
@@ -116,7 +117,11 @@ public sealed class ExpBarCtrl : Component, IEventListener
     {
         _barLevel = _GAME_.PLAYER_LEVEL_CUR;
         expMax = _GAME_.PLAYER_EXP_LEVELUP;
-        expCur = Math.Clamp(_GAME_.PLAYER_EXP_CUR, 0, Math.Max(0, expMax));
+        // At a realm's peak the stored experience may lie beyond the bar: the text says how far.
+        expCur = Math.Max(0, _GAME_.PLAYER_EXP_CUR);
+        _pending = 0;
+        if (_barTween.IsActive)
+            _barTween.Kill();
         bar.SetRange(0, expMax);
         _shown = -1;
         ShowValue(expCur);
@@ -126,24 +131,40 @@ public sealed class ExpBarCtrl : Component, IEventListener
     {
         if (amount <= 0)
             return;
-        if (_levelingUp)
-        {
-            _waiting.Enqueue(amount);
+        _pending = (int)Math.Min((long)_pending + amount, int.MaxValue);
+        ShowTipAndLight(amount);
+        if (!_levelingUp)
+            Advance();
+    }
+
+    // Plays what is pending on the bar, one level at a time: a gain that fills the bar runs it to
+    // full and leaves the rest pending until the level-up has played; FinishLevelUp comes back here.
+    private void Advance()
+    {
+        if (_pending <= 0)
             return;
+        var room = _rule.IsPeak(_barLevel) ? int.MaxValue : expMax - expCur;
+        int target;
+        if (!_rule.IsPeak(_barLevel) && _barLevel < _rule.LevelMax && _pending >= room)
+        {
+            _pending -= room;
+            target = expMax;
+            _levelingUp = true;
         }
-        var step = _rule.Gain(new LevelState(_barLevel, expCur), amount);
-        var target = step.LeveledUp ? expMax : step.After.Exp;
+        else
+        {
+            // Past the peak the bar stays full and the text counts on; the highest level's bar stays full.
+            target = _barLevel >= _rule.LevelMax ? Math.Min(expMax, expCur + _pending) : (int)Math.Min((long)expCur + _pending, int.MaxValue);
+            _pending = 0;
+        }
         expCur = target;
         if (_barTween.IsActive)
             _barTween.Kill();
         _barTween = Host.Tweens.To(_getShown, _setShown, target, 0.5f).SetLink(SceneObject).OnComplete(_barDone);
-        if (step.LeveledUp)
-        {
-            _levelingUp = true;
-            _afterLevelUp = step.After;
-            _levelUpCaption = LevelUpCaption.For(_rule.RealmAt(step.Before.Level), step.Realm);
-        }
+    }
 
+    private void ShowTipAndLight(int amount)
+    {
         if (_tipTween.IsActive)
             _tipTween.Kill();
         var tipTransform = tip.Transform;
@@ -164,7 +185,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
         if (value == _shown)
             return;
         _shown = value;
-        bar.Value = value;
+        bar.Value = Math.Min(value, expMax);
         text.Text = "修为：" + value.ToString(CultureInfo.InvariantCulture) + "/" + expMax.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -209,8 +230,9 @@ public sealed class ExpBarCtrl : Component, IEventListener
                 Host.Tweens.ColorTo(g.screen, new Color(0f, 0f, 0f, 0f), 0.5f).SetId("LevelUpEffect")
                     .OnComplete(() => g.screen.SceneObject.SetActive(false));
                 var tipObject = g.textTip;
+                // A bar never carries the player into a new realm: only the tribulation does.
                 if (g.caption is { } caption)
-                    caption.Text = _levelUpCaption;
+                    caption.Text = LevelUpCaption.SameRealm;
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
                 Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f).SetId("LevelUpEffect").OnComplete(() =>
@@ -227,8 +249,9 @@ public sealed class ExpBarCtrl : Component, IEventListener
     private void FinishLevelUp()
     {
         var g = levelUpEffectGroup;
-        EventManager.FireEvent("LevelCtrl", NoPayload);
-        _barLevel = _afterLevelUp.Level;
+        _barLevel++;
+        // The caption follows the bar, level by level, up to the stored level.
+        EventManager.FireEvent("LevelCtrl", [_barLevel]);
         expCur = 0;
         expMax = _rule.RequirementAt(_barLevel);
         bar.SetRange(0, expMax);
@@ -238,8 +261,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
         g.levelUpEffect.Enabled = true;
         g.obj.Interactable = true;
         _levelingUp = false;
-        while (!_levelingUp && _waiting.Count > 0)
-            AddExp(_waiting.Dequeue());
+        Advance();
         // The bar replays the stored gains; should it ever differ from the store, the store wins.
         if (!_levelingUp && (_barLevel != _GAME_.PLAYER_LEVEL_CUR || expCur != _GAME_.PLAYER_EXP_CUR))
         {

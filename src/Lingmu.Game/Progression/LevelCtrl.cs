@@ -9,7 +9,8 @@ namespace Lingmu.Game.Progression;
 /// <summary>
 /// Shows the level advance when the experience bar's level-up ends: the level, requirement and
 /// realm were stored with the gain that filled the bar (<see cref="LevelRule"/>), and the caption
-/// "N级·realm期" now follows them with a short swell. A change of realm calls the tribulation.
+/// "N级·realm期" now follows them with a short swell. A change of realm comes only from the
+/// tribulation (<see cref="DuJieButtonCtrl"/>), which stores it before it plays.
 /// </summary>
 public sealed class LevelCtrl : Component, IEventListener
 {
@@ -21,8 +22,8 @@ public sealed class LevelCtrl : Component, IEventListener
 
     private DataTableStore _tableStore = null!;
     private System.Numerics.Vector2 _captionScale;
-    // The realm the caption opens with, for a level-up shown before its first redraw.
-    private string _shownAtStart = "";
+    // The level a level-up names, shown at the next redraw.
+    private int? _showLevel;
 
     /// <summary>Raised after each level advance is shown.</summary>
     public event Action? LevelAdvanced;
@@ -42,21 +43,24 @@ public sealed class LevelCtrl : Component, IEventListener
             Host.Log.Warning($"stored realm \"{_GAME_.PLAYER_CULTIVATION_CUR}\" does not match level {_GAME_.PLAYER_LEVEL_CUR}; showing \"{realm}\"");
             _GAME_.PLAYER_CULTIVATION_CUR = realm;
         }
-        _shownAtStart = realm;
         _captionScale = textPlayerLevel.Transform.LocalScale;
     }
 
     protected override void OnDestroy() => EventManager.RemoveEvent("LevelCtrl", this);
 
+    /// <summary>
+    /// A level advance to show: the payload may name the level the bar reached (a large gain plays
+    /// one level-up after another); without it, or past the stored level, the stored level shows.
+    /// </summary>
     public void OnEvent(string eventName, EventValue[] data)
     {
-        var shownRealm = isUpdateDone ? curPlayerCultivation : _shownAtStart;
-        var realm = _GAME_.PLAYER_CULTIVATION_CUR ?? "";
+        var level = _GAME_.PLAYER_LEVEL_CUR;
+        if (data.Length > 0 && data[0].Kind == EventValueKind.Int && data[0].AsInt() < level)
+            level = data[0].AsInt();
+        _showLevel = level;
         isUpdateDone = false;
-        Host.Log.Info($"升级->{_GAME_.PLAYER_LEVEL_CUR}级·{realm}期");
+        Host.Log.Info($"升级->{level}级·{MatchCultivationNameByPlayerLevel(level)}期");
         LevelAdvanced?.Invoke();
-        if (realm != shownRealm)
-            EventManager.FireEvent("DuJie", EventValue.None);
     }
 
     public string MatchCultivationNameByPlayerLevel(int level) => LevelRule.RealmOf(cultivationList, level);
@@ -66,8 +70,9 @@ public sealed class LevelCtrl : Component, IEventListener
         if (isUpdateDone)
             return;
         isUpdateDone = true;
-        curPlayerLevel = _GAME_.PLAYER_LEVEL_CUR;
-        curPlayerCultivation = _GAME_.PLAYER_CULTIVATION_CUR ?? "";
+        curPlayerLevel = _showLevel ?? _GAME_.PLAYER_LEVEL_CUR;
+        curPlayerCultivation = _showLevel is { } shown && shown != _GAME_.PLAYER_LEVEL_CUR ? MatchCultivationNameByPlayerLevel(shown) : _GAME_.PLAYER_CULTIVATION_CUR ?? "";
+        _showLevel = null;
         textPlayerLevel.Text = curPlayerLevel.ToString(CultureInfo.InvariantCulture) + "级·" + curPlayerCultivation + "期";
         // Always from the resting scale, so swells of quick level-ups never grow the caption.
         var t = textPlayerLevel.Transform;

@@ -4,10 +4,16 @@ namespace Lingmu.Game.Progression;
 
 /// <summary>
 /// The experience → level rule, applied at the moment experience is earned so that level and
-/// experience are stored with what earned them. A gain that fills the bar advances one level (the
-/// highest level stays) and starts the next bar empty: experience beyond the requirement is
-/// discarded. The requirement of a level is the <c>RoleLevel</c> row of the next level, or of
-/// the highest level once it is reached.
+/// experience are stored with what earned them. A gain that fills the bar advances a level and
+/// carries what lies beyond into the next bar, over as many levels as it fills.
+/// <para>
+/// The last level of a realm (a <c>Cultivation</c> row's <c>MaxLevel</c>, when a realm follows) is
+/// a peak: experience there keeps gathering past the requirement, and the step into the next realm
+/// is taken only by the tribulation (<see cref="Tribulate"/>), which is due once the bar is full.
+/// At the highest level the bar fills and stays full.
+/// </para>
+/// The requirement of a level is the <c>RoleLevel</c> row of the next level, or of the highest
+/// level once it is reached.
 /// </summary>
 public sealed class LevelRule
 {
@@ -38,6 +44,17 @@ public sealed class LevelRule
     /// <summary>The name of the first realm, in sheet order, whose levels cover <paramref name="level"/>; "" when none does.</summary>
     public string RealmAt(int level) => RealmOf(_realms, level);
 
+    /// <summary>The position (0 = first) of the realm covering <paramref name="level"/>, or -1.</summary>
+    public int RealmIndexAt(int level)
+    {
+        for (var i = 0; i < _realms.Count; i++)
+        {
+            if (_realms[i].MinLevel <= level && level <= _realms[i].MaxLevel)
+                return i;
+        }
+        return -1;
+    }
+
     public static string RealmOf(IReadOnlyList<Cultivation> realms, int level)
     {
         for (var i = 0; i < realms.Count; i++)
@@ -49,17 +66,71 @@ public sealed class LevelRule
         return "";
     }
 
+    /// <summary>True at the last level of a realm that another realm follows: the way on is the tribulation.</summary>
+    public bool IsPeak(int level)
+    {
+        if (level >= LevelMax)
+            return false;
+        var index = RealmIndexAt(level);
+        return index >= 0 && _realms[index].MaxLevel == level && RealmAt(level + 1) != _realms[index].Name;
+    }
+
+    /// <summary>The level at which the tribulation of <paramref name="level"/>'s realm falls, or null past the last realm.</summary>
+    public int? PeakAtOrAbove(int level)
+    {
+        for (var l = Math.Max(1, level); l < LevelMax; l++)
+        {
+            if (IsPeak(l))
+                return l;
+        }
+        return null;
+    }
+
+    /// <summary>The tribulation is due: the player stands at a realm's peak with a full bar.</summary>
+    public bool IsTribulationDue(LevelState state) => IsPeak(state.Level) && state.Exp >= RequirementAt(state.Level);
+
     public LevelStep Gain(LevelState state, int amount)
     {
-        var requirement = RequirementAt(state.Level);
         if (amount <= 0)
-            return new LevelStep(state, state, 0, false, requirement, RealmAt(state.Level));
-        // Compared without adding, so a huge gain cannot overflow.
-        if (state.Exp >= requirement - amount)
+            return Settle(state, state, 0);
+        // Added in 64 bits and kept below int.MaxValue, so a huge gain cannot overflow.
+        var exp = (int)Math.Min((long)state.Exp + amount, int.MaxValue);
+        return Settle(state, state with { Exp = exp }, amount);
+    }
+
+    /// <summary>
+    /// The step into the next realm: the bar's requirement is spent, the level rises past the peak
+    /// and what was gathered beyond it is carried on. Only when <see cref="IsTribulationDue"/>.
+    /// </summary>
+    public LevelStep Tribulate(LevelState state)
+    {
+        if (!IsTribulationDue(state))
+            throw new InvalidOperationException($"no tribulation is due at level {state.Level} with {state.Exp} experience");
+        var after = new LevelState(state.Level + 1, state.Exp - RequirementAt(state.Level));
+        var step = Settle(state, after, 0);
+        return step with { Levels = step.Levels + 1 };
+    }
+
+    // Spends full bars one level at a time, stopping at a peak (which waits for the tribulation)
+    // and at the highest level (whose bar stays full).
+    private LevelStep Settle(LevelState before, LevelState state, int gained)
+    {
+        var levels = 0;
+        var (level, exp) = state;
+        while (!IsPeak(level))
         {
-            var next = state.Level < LevelMax ? state.Level + 1 : LevelMax;
-            return new LevelStep(state, new LevelState(next, 0), amount, true, RequirementAt(next), RealmAt(next));
+            var requirement = RequirementAt(level);
+            if (level >= LevelMax)
+            {
+                exp = Math.Min(exp, requirement);
+                break;
+            }
+            if (exp < requirement)
+                break;
+            exp -= requirement;
+            level++;
+            levels++;
         }
-        return new LevelStep(state, state with { Exp = state.Exp + amount }, amount, false, requirement, RealmAt(state.Level));
+        return new LevelStep(before, new LevelState(level, exp), gained, levels, RequirementAt(level), RealmAt(level));
     }
 }

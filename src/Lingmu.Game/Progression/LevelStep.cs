@@ -1,7 +1,10 @@
 namespace Lingmu.Game.Progression;
 
 /// <summary>
-/// One gain of experience under the level rule: the state before and after, the requirement and
-/// realm of the level after, and whether the bar filled (one level at most per fill).
+/// One gain of experience (or one tribulation) under the level rule: the state before and after,
+/// how many levels it advanced, and the requirement and realm of the level after.
 /// </summary>
-public readonly record struct LevelStep(LevelState Before, LevelState After, int Gained, bool LeveledUp, int Requirement, string Realm);
+public readonly record struct LevelStep(LevelState Before, LevelState After, int Gained, int Levels, int Requirement, string Realm)
+{
+    public bool LeveledUp => Levels > 0;
+}

@@ -30,7 +30,8 @@ public static class ComparisonViewBuilder
         view.newWeaponViewUI = PieceWidgets(scene, newColumn, markers: true);
         view.emptySlotHint = hint.SceneObject;
 
-        SceneKit.Text(scene, root, "DecomposeHint", new Vector2(0, 252), new Vector2(600, 36), "分解可得 修为 +" + Core._GAME_.PER_DECOMPOSE_GET_EXP + " · 铜币 +" + WeaponCtrl.CoinsPerPiece, 22f, Palette.InkSoft);
+        // Filled with the shown piece's own value when the view fills.
+        view.decomposeHint = SceneKit.Text(scene, root, "DecomposeHint", new Vector2(0, 252), new Vector2(600, 36), "", 22f, Palette.InkSoft);
         view.useButton = SceneKit.Button(scene, root, "UseButton", new Vector2(-150, 318), new Vector2(240, 92), "装 备", Palette.Jade, 36f);
         view.decomposeButton = SceneKit.Button(scene, root, "DecomposeButton", new Vector2(150, 318), new Vector2(240, 92), "分 解", Palette.Cinnabar, 36f);
         // Under the decisions: a replaced piece's value, or why a decision was not stored.

@@ -18,6 +18,8 @@ public sealed class IdleScene
     public LevelCtrl levelCtrl = null!;
     public Button openBag = null!;
     public Button strikeButton = null!;
+    public Button duJieButton = null!;
+    public SceneObject figure = null!;
     public SceneObject newWeapon = null!;
     public SceneObject template = null!;
 }

@@ -137,8 +137,9 @@ public static class IdleSceneBuilder
         idle.strikeButton = strike;
 
         idle.openBag = SceneKit.Button(scene, null, "OpenBag", new Vector2(112, 1068), new Vector2(160, 92), "装备", Palette.Jade, 32f);
-        SceneKit.Button(scene, null, "DuJieButton", new Vector2(608, 1068), new Vector2(160, 92), "渡劫", Palette.InkSoft, 32f)
-            .AddListener(() => EventManager.FireEvent("DuJie", EventValue.None));
+        // Wired to the tribulation by the overlay (DuJieButtonCtrl), which also writes its caption.
+        idle.duJieButton = SceneKit.Button(scene, null, "DuJieButton", new Vector2(608, 1068), new Vector2(160, 92), "渡劫", Palette.InkSoft, 32f);
+        idle.figure = figure;
     }
 
     private static void BuildExpBar(Scene scene, Label levelText, IdleScene idle)

@@ -9,7 +9,8 @@ namespace Lingmu.Game.Scenes;
 
 /// <summary>
 /// What plays over everything: the level-up light and flash, and the tribulation's clouds and
-/// lightning. None of it takes presses, so the game stays playable while it runs.
+/// lightning. None of it takes presses, so the game stays playable while it runs; only the
+/// tribulation's result, built last, waits for its button.
 /// </summary>
 public static class OverlayBuilder
 {
@@ -22,7 +23,7 @@ public static class OverlayBuilder
     public static void Build(Scene scene, IdleScene idle)
     {
         BuildLevelUp(scene, idle);
-        BuildTribulation(scene);
+        BuildTribulation(scene, idle);
     }
 
     /// <summary>Art keys "name_0" to "name_7".</summary>
@@ -70,7 +71,7 @@ public static class OverlayBuilder
         // view's values: it rises from just over the view's top edge towards the top bar.
         var plate = Picture(scene, null, "LevelUpPlate", CaptionHome, CaptionSize, Palette.Paper.WithAlpha(0.94f), null);
         plate.CornerRadius = 24f;
-        var caption = SceneKit.Text(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, LevelUpCaption.NewRealm, 50f, Palette.Cinnabar);
+        var caption = SceneKit.Text(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, LevelUpCaption.SameRealm, 50f, Palette.Cinnabar);
         plate.SceneObject.SetActive(false);
         var glow = Picture(scene, null, "LevelUpGlow", new Vector2(360, 170), new Vector2(520, 230), Color.White, "levelglow_0");
         var pic = Animation(glow.SceneObject, "levelglow", "LevelUpGlow", 0.9f);
@@ -84,7 +85,7 @@ public static class OverlayBuilder
         group.levelUpEffect = pic;
     }
 
-    private static void BuildTribulation(Scene scene)
+    private static void BuildTribulation(Scene scene, IdleScene idle)
     {
         var ui = SceneKit.Node(scene, null, "DuJieUI", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight));
         Picture(scene, ui, "DuJieSky", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Ink.WithAlpha(0.55f), null);
@@ -112,5 +113,7 @@ public static class OverlayBuilder
         creator.cloudRight = new CloudImageGroup { cloud = right.SceneObject, originPos = right.Transform.LocalPosition };
         creator.dujie = new DuJieEffect { leidian = bolts, yanwu = smoke.SceneObject };
         creator.ui = ui;
+        creator.target = idle.figure.Transform;
+        TribulationResultBuilder.Build(scene, idle, creator);
     }
 }

@@ -23,7 +23,7 @@ public sealed class IdleLoopRunTests : IDisposable
     }
 
     [Fact]
-    public void Forty_strike_and_break_down_rounds_leave_exactly_four_hundred_coins_more_and_a_higher_level()
+    public void Forty_strike_and_break_down_rounds_pay_each_piece_its_coins_and_a_higher_level()
     {
         _launch.Game("--frames", "2");
         var before = Coins();
@@ -31,13 +31,15 @@ public sealed class IdleLoopRunTests : IDisposable
         var run = _launch.Game("--script", _launch.Script(Rounds(40, "DecomposeButton")), "--seed", "4");
 
         Assert.Equal(ExitCodes.Done, run.ExitCode);
-        Assert.Equal(before + 400, Coins());
-        Assert.Equal(40, run.Texts.Count(t => t == "产生coin->10"));
+        // Each piece pays by its level and rarity, ten coins at the least.
+        var paid = run.Texts.Where(t => t.StartsWith("产生coin->", StringComparison.Ordinal)).Select(t => int.Parse(t["产生coin->".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(40, paid.Count);
+        Assert.All(paid, p => Assert.True(p >= 10, $"{p} coins"));
+        Assert.Equal(before + paid.Sum(), Coins());
         Assert.Contains(run.Texts, t => t.StartsWith("bar value->", StringComparison.Ordinal));
         Assert.Contains(run.Texts, t => t.StartsWith("升级->", StringComparison.Ordinal));
         using var prefs = OpenPrefs();
         Assert.True(prefs.GetInt("player/0/PLAYER_LEVEL_CUR", 0) > 1);
-        Assert.Equal(0, prefs.GetInt("player/0/PLAYER_EXP_CUR", -1) % 20);
     }
 
     [Fact]

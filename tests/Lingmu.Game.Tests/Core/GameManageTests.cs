@@ -133,8 +133,8 @@ public sealed class GameManageTests
     public void A_level_up_is_stored_at_once_and_a_crash_keeps_level_and_realm()
     {
         var first = new TestGame();
-        var need = Tables(first).Get<RoleLevel>(11).Exp;
-        first.Host.Prefs.SetInt(first.Key("PLAYER_LEVEL_CUR"), 10);
+        var need = Tables(first).Get<RoleLevel>(12).Exp;
+        first.Host.Prefs.SetInt(first.Key("PLAYER_LEVEL_CUR"), 11);
         first.Host.Prefs.SetInt(first.Key("PLAYER_EXP_CUR"), need - 5);
         first.LoadGame();
         first.Frames(2);
@@ -146,8 +146,8 @@ public sealed class GameManageTests
         using var second = first.Crash(Start + TimeSpan.FromHours(1));
         second.LoadGame();
 
-        Assert.Equal((11, 0, "筑基"), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_CULTIVATION_CUR));
-        Assert.Equal(Tables(second).Get<RoleLevel>(12).Exp, _GAME_.PLAYER_EXP_LEVELUP);
+        Assert.Equal((12, 0, "筑基"), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_CULTIVATION_CUR));
+        Assert.Equal(Tables(second).Get<RoleLevel>(13).Exp, _GAME_.PLAYER_EXP_LEVELUP);
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public sealed class DecisionTests : IDisposable
         },
     };
 
+    /// <summary>What every piece of <see cref="Piece"/> (level 3, 中品) pays when broken down.</summary>
+    private static (int Exp, int Coins) Pays => BreakDown.ValueOf(Piece(WeaponType.武器, 0));
+
     /// <summary>Puts a piece in the waiting queue as a forge would.</summary>
     private void Wait(Weapon weapon)
     {
@@ -59,7 +62,7 @@ public sealed class DecisionTests : IDisposable
     }
 
     [Fact]
-    public void Breaking_down_pieces_gives_experience_events_and_ten_coins_each()
+    public void Breaking_down_pieces_gives_experience_events_and_coins_by_their_value()
     {
         var exp = _game.Listen("ExpBar");
         var coinsBefore = _GAME_.PLAYER_COIN_CUR;
@@ -71,8 +74,8 @@ public sealed class DecisionTests : IDisposable
         _game.Frames(120);
 
         Assert.Equal(0, _game.Object("newWeapon").ChildCount);
-        Assert.Equal(3, exp.Received.Count(r => r.Data[0].AsText() == "addexp" && r.Data[1].AsInt() == _GAME_.PER_DECOMPOSE_GET_EXP));
-        Assert.Equal(coinsBefore + 30, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal(3, exp.Received.Count(r => r.Data[0].AsText() == "addexp" && r.Data[1].AsInt() == Pays.Exp));
+        Assert.Equal(coinsBefore + 3 * Pays.Coins, _GAME_.PLAYER_COIN_CUR);
     }
 
     [Fact]
@@ -245,9 +248,9 @@ public sealed class DecisionTests : IDisposable
 
         Ctrl.UseNewWeapon();
 
-        var gain = _GAME_.PER_DECOMPOSE_GET_EXP;
-        Assert.Equal($"旧装备已分解：修为 +{gain}，铜币 +10", Note());
-        Assert.Equal(10, Coins());
+        var gain = Pays.Exp;
+        Assert.Equal($"旧装备已分解：修为 +{gain}，铜币 +{Pays.Coins}", Note());
+        Assert.Equal(Pays.Coins, Coins());
         Assert.Equal(exp + gain, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
         Assert.Contains("铁剑", _game.Host.Prefs.GetString(_game.Key("武器")));
         Assert.Single(StoredWaitingKeys());
@@ -267,7 +270,7 @@ public sealed class DecisionTests : IDisposable
 
         Assert.False(View.SceneObject.ActiveSelf);
         Assert.True(_game.Object("ClosedDecisionNote").ActiveSelf);
-        Assert.Equal($"旧装备已分解：修为 +{_GAME_.PER_DECOMPOSE_GET_EXP}，铜币 +10", _game.Text("ClosedDecisionNote"));
+        Assert.Equal($"旧装备已分解：修为 +{Pays.Exp}，铜币 +{Pays.Coins}", _game.Text("ClosedDecisionNote"));
         _game.Frames((int)(WeaponCtrl.ClosedNoteSeconds * 60) + 2);
         Assert.False(_game.Object("ClosedDecisionNote").ActiveSelf);
     }
@@ -317,8 +320,8 @@ public sealed class DecisionTests : IDisposable
         _game.Frames(1);
         _game.Click(button);
 
-        Assert.Equal(10, Coins());
-        Assert.Equal(exp + _GAME_.PER_DECOMPOSE_GET_EXP, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
+        Assert.Equal(Pays.Coins, Coins());
+        Assert.Equal(exp + Pays.Exp, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
         Assert.Empty(Waiting());
         Assert.Empty(StoredWaitingKeys());
         Assert.Equal(use ? "铁剑" : "木剑", Cell(WeaponType.武器).weapon._name);
@@ -328,15 +331,19 @@ public sealed class DecisionTests : IDisposable
         _game.Frames(3);
         Assert.Empty(Waiting());
         Assert.Equal(use ? "铁剑" : "木剑", Cell(WeaponType.武器).weapon._name);
-        Assert.Equal(10, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal(Pays.Coins, _GAME_.PLAYER_COIN_CUR);
     }
 
     [Fact]
     public void A_crash_after_breakdowns_and_a_level_up_keeps_level_and_experience_and_each_piece_once()
     {
         var need = _GAME_.PLAYER_EXP_LEVELUP;
-        var per = _GAME_.PER_DECOMPOSE_GET_EXP;
+        var per = Pays.Exp;
         var broken = (need + per - 1) / per + 1;
+        var rule = Lingmu.Game.Progression.LevelRule.From(new DataTableStore(_game.Host.Services.Get<GameTables>()));
+        var expected = new Lingmu.Game.Progression.LevelState(1, 0);
+        for (var i = 0; i < broken; i++)
+            expected = rule.Gain(expected, per).After;
         Wait(Piece(WeaponType.武器, 9, name: "木剑"));
         Ctrl.UseNewWeapon();
         for (var i = 0; i < broken + 3; i++)
@@ -351,9 +358,10 @@ public sealed class DecisionTests : IDisposable
         _game.LoadGame();
         _game.Frames(3);
 
-        // Level 2 from the breakdowns; one breakdown beyond the fill.
-        Assert.Equal((2, per), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR));
-        Assert.Equal(broken * 10, _GAME_.PLAYER_COIN_CUR);
+        // A level or more from the breakdowns, what lies beyond carried.
+        Assert.True(expected.Level >= 2);
+        Assert.Equal((expected.Level, expected.Exp), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR));
+        Assert.Equal(broken * Pays.Coins, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal("鞋" + broken, Cell(WeaponType.鞋子).weapon._name);
         Assert.Equal(["鞋" + (broken + 1), "鞋" + (broken + 2), "铁剑"], Waiting());
 
@@ -364,12 +372,10 @@ public sealed class DecisionTests : IDisposable
         _game = _game.Crash(TestGame.DefaultStart.AddHours(2));
         _game.LoadGame();
         _game.Frames(3);
-        var rule = Lingmu.Game.Progression.LevelRule.From(new DataTableStore(_game.Host.Services.Get<GameTables>()));
-        var expected = new Lingmu.Game.Progression.LevelState(2, per);
         for (var i = 0; i < 3; i++)
             expected = rule.Gain(expected, per).After;
         Assert.Equal((expected.Level, expected.Exp), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR));
-        Assert.Equal((broken + 3) * 10, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal((broken + 3) * Pays.Coins, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal("铁剑", Cell(WeaponType.武器).weapon._name);
         Assert.Empty(Waiting());
     }
@@ -387,9 +393,14 @@ public sealed class DecisionTests : IDisposable
 
         Assert.Equal(2, Waiting().Count);
         Assert.Equal(2, StoredWaitingKeys().Count);
-        Assert.Equal(10, Coins());
-        Assert.Equal(_GAME_.PER_DECOMPOSE_GET_EXP, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
-        Assert.Contains(_game.Log.Texts(), t => t.StartsWith("待定装备已满 2 件：新锻得的 ", StringComparison.Ordinal) && t.EndsWith("已自动分解，修为 +" + _GAME_.PER_DECOMPOSE_GET_EXP + "，铜币 +10", StringComparison.Ordinal));
+        // The forged piece's own value (level and rarity are drawn), paid and logged alike.
+        var line = Assert.Single(_game.Log.Texts(), t => t.StartsWith("待定装备已满 2 件：新锻得的 ", StringComparison.Ordinal));
+        var paid = System.Text.RegularExpressions.Regex.Match(line, "已自动分解，修为 \\+(\\d+)，铜币 \\+(\\d+)$");
+        Assert.True(paid.Success, line);
+        var rule = Lingmu.Game.Progression.LevelRule.From(new DataTableStore(_game.Host.Services.Get<GameTables>()));
+        var after = rule.Gain(new Lingmu.Game.Progression.LevelState(1, 0), int.Parse(paid.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).After;
+        Assert.Equal(int.Parse(paid.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), Coins());
+        Assert.Equal((after.Level, after.Exp), (_game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")), _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"))));
     }
 
     [Theory]

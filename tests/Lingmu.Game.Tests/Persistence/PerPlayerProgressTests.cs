@@ -68,7 +68,8 @@ public sealed class PerPlayerProgressTests
         game.Object("CheckSignIn").RequireComponent<CheckSignIn>().SignIn();
         var level = _GAME_.PLAYER_LEVEL_CUR;
         var exp = _GAME_.PLAYER_EXP_CUR;
-        Assert.True(level > 1);
+        var coins = game.Progress.GetInt(Lingmu.Game.Currency.CreateCoinJewlPower.CoinKey);
+        Assert.True(level > 1 && coins > 0);
 
         // Switched within a minute, so the first account comes back with no absence to credit.
         game = As(game, "202", TestGame.DefaultStart.AddSeconds(20), newAccount: true);
@@ -80,8 +81,8 @@ public sealed class PerPlayerProgressTests
         WeaponCtrl.instance!.UseNewWeapon();
 
         using var back = As(game, "101", TestGame.DefaultStart.AddSeconds(40));
-        // Twelve break-downs and the first sign-in's reward.
-        Assert.Equal((level, exp, 120 + SignInReward.ForDay(1).Coins), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
+        // The break-downs and the first sign-in's reward.
+        Assert.Equal((level, exp, coins + SignInReward.ForDay(1).Coins), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
         Assert.Equal("木剑", Worn(back, WeaponType.武器));
         Assert.Equal(["布巾"], back.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name));
         // Signed today as player 101 already.

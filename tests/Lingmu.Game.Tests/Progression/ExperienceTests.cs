@@ -51,7 +51,7 @@ public sealed class ExperienceTests : IDisposable
     [InlineData(20, 19, false)]
     [InlineData(20, 20, true)]
     [InlineData(5, 25, true)]
-    public void The_bar_levels_up_exactly_when_it_fills_and_drops_what_lies_beyond(int missing, int gain, bool levelsUp)
+    public void The_bar_levels_up_exactly_when_it_fills_and_carries_what_lies_beyond(int missing, int gain, bool levelsUp)
     {
         var need = Requirement(2);
         Start(exp: need - missing);
@@ -62,10 +62,40 @@ public sealed class ExperienceTests : IDisposable
 
         Seconds(6.1);
 
+        var carried = need - missing + gain - need;
         Assert.Equal(levelsUp ? 2 : 1, _GAME_.PLAYER_LEVEL_CUR);
-        Assert.Equal(levelsUp ? 0 : shown, _GAME_.PLAYER_EXP_CUR);
+        Assert.Equal(levelsUp ? carried : shown, _GAME_.PLAYER_EXP_CUR);
         if (levelsUp)
-            Assert.Equal($"修为：0/{Requirement(3)}", _game.Text("ExpText"));
+        {
+            Seconds(0.6);
+            Assert.Equal($"修为：{carried}/{Requirement(3)}", _game.Text("ExpText"));
+        }
+    }
+
+    [Fact]
+    public void A_gain_of_several_bars_plays_one_level_up_after_another_and_ends_where_the_store_is()
+    {
+        // 60 + 120 at level 2 (a bar of 70): 110 carried into level 3 (90), 20 into level 4.
+        Start(level: 2, exp: 60);
+        var levelCtrl = _game.Listen("LevelCtrl");
+        Gain(10 + 90 + 20);
+        Assert.Equal((4, 20), (_game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")), _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"))));
+
+        Seconds(6.7);
+        Assert.Single(levelCtrl.Received);
+        Assert.Equal("3级·炼气期", _game.Text("LevelText"));
+        Assert.True(Bar.IsLevelingUp);
+        Assert.Equal(20, Bar.PendingGain);
+
+        Seconds(7.2);
+        Assert.Equal(2, levelCtrl.Received.Count);
+        Assert.Equal("4级·炼气期", _game.Text("LevelText"));
+        Assert.Equal($"修为：20/{Requirement(5)}", _game.Text("ExpText"));
+        Assert.True(Bar.IsIdle);
+        Assert.DoesNotContain(_game.Log.Texts(), t => t.StartsWith("experience bar showed", StringComparison.Ordinal));
+
+        Seconds(7);
+        Assert.Equal(2, levelCtrl.Received.Count);
     }
 
     [Fact]
@@ -162,14 +192,13 @@ public sealed class ExperienceTests : IDisposable
         Assert.Equal("2级·炼气期", _game.Text("LevelText"));
     }
 
-    // The caption claims a realm advance only on a new realm, and shows above the comparison
-    // view (open meanwhile), never over it, through its whole rise.
+    // A level-up never enters a new realm (the tribulation does), so the caption claims none; it
+    // shows above the comparison view (open meanwhile), never over it, through its whole rise.
     [Theory]
-    [InlineData(9, "突破 · 修为精进")]
-    [InlineData(10, "突破 · 境界精进")]
     [InlineData(1, "突破 · 修为精进")]
-    [InlineData(20, "突破 · 境界精进")]
-    public void The_level_up_caption_names_a_realm_advance_only_on_a_new_realm_and_stays_clear_of_the_comparison_view(int from, string text)
+    [InlineData(9, "突破 · 修为精进")]
+    [InlineData(15, "突破 · 修为精进")]
+    public void The_level_up_caption_claims_no_realm_advance_and_stays_clear_of_the_comparison_view(int from, string text)
     {
         Start(level: from);
         var view = _game.Object("WeaponTip");
@@ -194,71 +223,95 @@ public sealed class ExperienceTests : IDisposable
         Assert.InRange(shownFrames, 30, 70);
     }
 
-    // A full bar stored by an older version levels up once at start (beyond it is discarded);
-    // negative experience is kept aside and reads as 0.
+    // A full bar stored by an older version levels up at start, carrying on (here as far as the
+    // first realm's peak, where it waits for the tribulation); negative experience is kept aside and reads as 0.
     [Theory]
-    [InlineData(10_000, 2, false)]
-    [InlineData(-50, 1, true)]
-    public void A_stored_value_outside_the_bar_is_brought_inside_and_a_full_bar_levels_up_at_start(int stored, int level, bool keptAside)
+    [InlineData(10_000, 10, 10_000 - 1440, false)]
+    [InlineData(100, 2, 40, false)]
+    [InlineData(-50, 1, 0, true)]
+    public void A_stored_value_outside_the_bar_is_settled_at_start_by_the_rule_of_play(int stored, int level, int exp, bool keptAside)
     {
         Start(exp: stored);
-        Assert.Equal(level, _GAME_.PLAYER_LEVEL_CUR);
-        Assert.Equal(0, _GAME_.PLAYER_EXP_CUR);
+        Assert.Equal((level, exp), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR));
         Assert.Equal(level, _game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")));
-        Assert.Equal(0, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"), -1));
+        Assert.Equal(exp, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"), -1));
         Assert.Equal(keptAside, _game.Host.Prefs.HasKey(_game.Key("PLAYER_EXP_CUR.corrupt-20260301100000")));
-        Assert.Equal($"修为：0/{Requirement(level + 1)}", _game.Text("ExpText"));
+        Assert.Equal($"修为：{exp}/{Requirement(level + 1)}", _game.Text("ExpText"));
     }
 
     [Theory]
-    [InlineData(9, 10, "炼气", false)]
-    [InlineData(10, 11, "筑基", true)]
-    [InlineData(20, 21, "结丹", true)]
-    [InlineData(99, 100, "真仙", false)]
-    [InlineData(100, 100, "真仙", false)]
-    public void A_level_advance_sets_level_requirement_and_realm_and_a_new_realm_calls_the_tribulation(int from, int to, string realm, bool tribulation)
+    [InlineData(9, 10, "炼气")]
+    [InlineData(11, 12, "筑基")]
+    [InlineData(99, 100, "真仙")]
+    public void A_level_advance_sets_level_requirement_and_realm_when_the_bar_has_played(int from, int to, string realm)
     {
         Start(level: from);
         var dujie = _game.Listen("DuJie");
         var caption = _game.Text("LevelText");
 
         Gain(_GAME_.PLAYER_EXP_LEVELUP);
-        // Stored at once; the caption and the tribulation wait for the end of the level-up.
+        // Stored at once; the caption waits for the end of the level-up.
         Assert.Equal(to, _game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")));
         Assert.Equal(realm, _game.Host.Prefs.GetString(_game.Key("PLAYER_CULTIVATION_CUR")));
         Seconds(6.4);
         Assert.Equal(caption, _game.Text("LevelText"));
-        Assert.Empty(dujie.Received);
         Seconds(0.3);
 
         Assert.Equal(to, _GAME_.PLAYER_LEVEL_CUR);
         Assert.Equal(realm, _GAME_.PLAYER_CULTIVATION_CUR);
         Assert.Equal(Requirement(Math.Min(to + 1, _GAME_.PLAYER_LEVEL_MAX)), _GAME_.PLAYER_EXP_LEVELUP);
         Assert.Equal($"{to}级·{realm}期", _game.Text("LevelText"));
-        Assert.Equal(tribulation ? 1 : 0, dujie.Received.Count);
+        // Only the tribulation changes the realm: a level-up never calls it.
+        Assert.Empty(dujie.Received);
     }
 
-    // The rule at the moment of a gain: a fill advances one level (the highest stays) and starts
-    // the next bar empty, discarding what lies beyond.
     [Theory]
-    [InlineData(1, 0, 10, 1, 10, false)]
-    [InlineData(1, 90, 9, 1, 99, false)]
-    [InlineData(1, 90, 10, 2, 0, true)]
-    [InlineData(1, 90, 500, 2, 0, true)]
-    [InlineData(1, 0, int.MaxValue, 2, 0, true)]
-    [InlineData(3, 5, 0, 3, 5, false)]
-    [InlineData(3, 5, -4, 3, 5, false)]
-    [InlineData(5, 0, 100, 5, 0, true)]
-    public void The_level_rule_fills_one_bar_at_a_time(int level, int exp, int gain, int toLevel, int toExp, bool leveledUp)
+    [InlineData(10, 0)]
+    [InlineData(10, 500)]
+    [InlineData(100, 0)]
+    public void A_full_bar_at_a_peak_or_at_the_highest_level_stays_full_without_a_level_up(int level, int beyond)
     {
-        // Requirement 100 for every level, highest level 5.
-        var rule = new LevelRule(5, _ => 100, [new Cultivation(1, "甲", 1, 2), new Cultivation(2, "乙", 3, 5)]);
+        Start(level: level);
+        var levelCtrl = _game.Listen("LevelCtrl");
+        var need = _GAME_.PLAYER_EXP_LEVELUP;
+        Gain(need + beyond);
+        Seconds(7);
 
-        var step = rule.Gain(new LevelState(level, exp), gain);
+        Assert.Empty(levelCtrl.Received);
+        Assert.Equal(level, _GAME_.PLAYER_LEVEL_CUR);
+        // At the peak what lies beyond is kept for the tribulation; the highest level has nowhere to take it.
+        var held = level == 100 ? need : need + beyond;
+        Assert.Equal(held, _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR")));
+        Assert.Equal($"修为：{held}/{need}", _game.Text("ExpText"));
+        Assert.False(Bar.IsLevelingUp);
+    }
 
-        Assert.Equal((toLevel, toExp, leveledUp), (step.After.Level, step.After.Exp, step.LeveledUp));
+    // The rule at the moment of a gain: every full bar advances a level and what lies beyond is
+    // carried on; a peak (level 2 here, the first realm's last) waits for the tribulation, the
+    // highest level's bar stays full.
+    [Theory]
+    [InlineData(1, 0, 10, 1, 10, 0)]
+    [InlineData(1, 90, 9, 1, 99, 0)]
+    [InlineData(1, 90, 10, 2, 0, 1)]
+    [InlineData(1, 90, 30, 2, 20, 1)]
+    [InlineData(1, 90, 500, 2, 490, 1)]
+    [InlineData(1, 0, int.MaxValue, 2, int.MaxValue - 100, 1)]
+    [InlineData(2, int.MaxValue - 5, 50, 2, int.MaxValue, 0)]
+    [InlineData(3, 60, 40, 4, 0, 1)]
+    [InlineData(3, 60, 190, 5, 50, 2)]
+    [InlineData(3, 5, 0, 3, 5, 0)]
+    [InlineData(3, 5, -4, 3, 5, 0)]
+    [InlineData(5, 60, 100, 5, 100, 0)]
+    public void The_level_rule_carries_the_surplus_over_as_many_bars_as_it_fills(int level, int exp, int gain, int toLevel, int toExp, int levels)
+    {
+        var step = Rule5().Gain(new LevelState(level, exp), gain);
+
+        Assert.Equal((toLevel, toExp, levels), (step.After.Level, step.After.Exp, step.Levels));
         Assert.Equal((100, toLevel <= 2 ? "甲" : "乙"), (step.Requirement, step.Realm));
     }
+
+    // Requirement 100 for every level, highest level 5, realms 1-2 and 3-5.
+    private static LevelRule Rule5() => new(5, _ => 100, [new Cultivation(1, "甲", 1, 2), new Cultivation(2, "乙", 3, 5)]);
 
     [Fact]
     public void Realms_match_the_first_row_covering_the_level_and_none_gives_an_empty_name()

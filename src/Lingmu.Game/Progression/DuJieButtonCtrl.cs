@@ -1,0 +1,144 @@
+using System.Globalization;
+using GameData;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Equipment;
+using Lingmu.Game.Persistence;
+
+namespace Lingmu.Game.Progression;
+
+/// <summary>
+/// The 渡劫 button. The tribulation is possible only when it is due (<see cref="LevelRule.IsTribulationDue"/>:
+/// the last level of a realm with a full bar); otherwise the button says when ("10级可渡劫",
+/// "修满可渡劫"). Pressed when due, the realm change and its lasting bonus (<see cref="RealmBonus"/>)
+/// are stored in one change before anything plays, so a crash during the scene keeps them; then
+/// the lightning falls on the cultivator and the end shows the outcome and the gain.
+/// </summary>
+public sealed class DuJieButtonCtrl : Component
+{
+    private static readonly EventValue[] InitExp = ["initexp"];
+
+    public Button button = null!;
+    public Label caption = null!;
+    public DuJieCreator creator = null!;
+    public ExpBarCtrl? expBar;
+
+    /// <summary>The result: panel, its three lines and the button that closes it.</summary>
+    public SceneObject resultPanel = null!;
+    public Label resultTitle = null!;
+    public Label resultText = null!;
+    public Label resultBonus = null!;
+    public Button resultClose = null!;
+
+    /// <summary>Optional: why a tribulation was not stored ("保存失败：…").</summary>
+    public Label? note;
+
+    private LevelRule _rule = null!;
+    private PlayerProgress _progress = null!;
+    private LevelState _shownFor = new(-1, -1);
+    private bool _shownDue;
+    private (LevelStep Step, int Realms)? _outcome;
+
+    /// <summary>What the button says now.</summary>
+    public string Caption => caption.Text;
+
+    protected override void Awake()
+    {
+        _rule = LevelRule.From(new DataTableStore(Host.Services.Get<GameTables>()));
+        _progress = Host.Services.Get<PlayerProgress>();
+    }
+
+    protected override void Start()
+    {
+        button.AddListener(Press);
+        resultClose.AddListener(() => resultPanel.SetActive(false));
+        creator.Ended += ShowOutcome;
+        resultPanel.SetActive(false);
+    }
+
+    protected override void OnDestroy() => creator.Ended -= ShowOutcome;
+
+    protected override void Update()
+    {
+        var state = PlayerLevel.Current;
+        var due = IsDue(state);
+        if (state == _shownFor && due == _shownDue)
+            return;
+        _shownFor = state;
+        _shownDue = due;
+        caption.Text = WhenText(_rule, state);
+        caption.FontSize = due ? 32f : 28f;
+    }
+
+    /// <summary>"渡劫" when due; else when it will be: "10级可渡劫", "修满可渡劫", or "已至巅峰" past the last realm.</summary>
+    public static string WhenText(LevelRule rule, LevelState state)
+    {
+        if (rule.IsTribulationDue(state))
+            return "渡劫";
+        if (rule.IsPeak(state.Level))
+            return "修满可渡劫";
+        return rule.PeakAtOrAbove(state.Level) is { } peak ? peak.ToString(CultureInfo.InvariantCulture) + "级可渡劫" : "已至巅峰";
+    }
+
+    // The bar must show what is stored before the level moves under it.
+    private bool IsDue(LevelState state) => _rule.IsTribulationDue(state) && (expBar is null || expBar.IsIdle);
+
+    public void Press()
+    {
+        if (creator.dujiezhong || resultPanel.ActiveSelf)
+            return;
+        var state = PlayerLevel.Current;
+        if (!IsDue(state))
+        {
+            Host.Log.Info("渡劫未至：" + WhenText(_rule, state));
+            return;
+        }
+        var step = _rule.Tribulate(state);
+        var realms = (PlayerData.instance?.realmsPassed ?? RealmBonus.Read(_progress, _rule, state.Level)) + 1;
+        try
+        {
+            _progress.Commit(change =>
+            {
+                PlayerLevel.Write(change, step.After, step.Requirement, step.Realm);
+                change.SetInt(RealmBonus.Key, realms);
+            });
+        }
+        catch (SaveFailedException e)
+        {
+            if (note is not null)
+            {
+                note.Text = e.PlayerMessage;
+                note.SceneObject.SetActive(true);
+            }
+            return;
+        }
+        note?.SceneObject.SetActive(false);
+        _GAME_.PLAYER_LEVEL_CUR = step.After.Level;
+        _GAME_.PLAYER_EXP_CUR = step.After.Exp;
+        _GAME_.PLAYER_EXP_LEVELUP = step.Requirement;
+        _GAME_.PLAYER_CULTIVATION_CUR = step.Realm;
+        if (PlayerData.instance is { } data)
+            data.realmsPassed = realms;
+        Host.Log.Info($"渡劫：{state.Level}级 → {step.After.Level}级·{step.Realm}期，境界加成 +{RealmBonus.PercentOf(realms)}%");
+        _outcome = (step, realms);
+        EventManager.FireEvent("ExpBar", InitExp);
+        // The caption and the stats follow the new level (the stats with the new bonus).
+        EventManager.FireEvent("LevelCtrl", [step.After.Level]);
+        EventManager.FireEvent("DuJie", EventValue.None);
+    }
+
+    private void ShowOutcome()
+    {
+        if (_outcome is not { } outcome)
+            return;
+        _outcome = null;
+        var (step, realms) = outcome;
+        resultTitle.Text = "渡劫成功";
+        resultText.Text = "晋入" + step.Realm + "期 · " + step.After.Level.ToString(CultureInfo.InvariantCulture) + "级";
+        resultBonus.Text = "基础属性 +" + RealmBonus.PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%（累计 +"
+            + RealmBonus.PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%）";
+        resultPanel.SetActive(true);
+        Host.Log.Info("渡劫结果：" + resultText.Text + "，" + resultBonus.Text);
+    }
+}
