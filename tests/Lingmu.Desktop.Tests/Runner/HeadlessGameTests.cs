@@ -75,10 +75,14 @@ public sealed class HeadlessGameTests : IDisposable
         Assert.Contains("签到奖励：第1天 铜币 +100", first.Texts);
         Assert.Equal(["100", "0", "0"], Balances());
 
-        var second = _launch.Game("--script", script, "--now", DateTimeOffset.Parse(FirstStart).AddDays(1).ToString("O"));
+        // A day later the time away pays too: its summary is closed first.
+        var back = _launch.Script("frames 2\nuntil-visible OfflineSummary 10\nclick OfflineSummaryClose\nclick OpenSignIn\nuntil-visible Slot0\nclick SignInButton\nexpect-log 签到成功\nwait 3\nquit\n");
+        var second = _launch.Game("--script", back, "--now", DateTimeOffset.Parse(FirstStart).AddDays(1).ToString("O"));
         Assert.Equal(ExitCodes.Done, second.ExitCode);
         Assert.Contains("签到奖励：第2天 铜币 +200", second.Texts);
-        Assert.Equal(["300", "0", "0"], Balances());
+        var away = System.Text.RegularExpressions.Regex.Match(string.Join("\n", second.Texts), "离线收益：[^\n]*铜币 \\+(\\d+)");
+        Assert.True(away.Success, "no gains from the day away");
+        Assert.Equal([(300 + int.Parse(away.Groups[1].Value)).ToString(), "0", "0"], Balances());
     }
 
     [Fact]

@@ -14,9 +14,10 @@ public sealed class OfflineSummaryTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    // What the rule pays for an absence at a place, with the piece value the game uses.
-    private static OfflineGains Expected(TimeSpan away, int place = 1) =>
-        AdventureRule.Gains(0, (long)away.TotalSeconds, place, AdventureProgress.PieceValue(_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_LEVEL_MAX));
+    // What the rule pays for an absence at a place, with the piece value the game uses at the
+    // level the player returns with (the credit itself may raise it).
+    private static OfflineGains Expected(TimeSpan away, int place = 1, int level = 1) =>
+        AdventureRule.Gains(0, (long)away.TotalSeconds, place, AdventureProgress.PieceValue(level, _GAME_.PLAYER_LEVEL_MAX));
 
     private void Run(int frames = 3)
     {
@@ -49,7 +50,7 @@ public sealed class OfflineSummaryTests : IDisposable
         _game = _game.Restart(Start.AddHours(1));
         Run();
 
-        var gains = Expected(TimeSpan.FromHours(1));
+        var gains = Expected(TimeSpan.FromHours(1), level: before.Level);
         var tables = new global::GameData.DataTableStore(_game.Host.Services.Get<global::GameData.GameTables>());
         var level = Lingmu.Game.Progression.LevelRule.From(tables).Gain(before, gains.Exp).After;
         Assert.True(gains.Exp > 0 && gains.Coins > 0);
@@ -202,7 +203,7 @@ public sealed class OfflineSummaryTests : IDisposable
         var coins = _game.Host.Prefs.GetInt(_game.Key(CreateCoinJewlPower.CoinKey));
         Run();
         Assert.Equal("在幽冥洞窟历练 1小时", _game.Text("OfflinePlace"));
-        Assert.Equal(coins + Expected(TimeSpan.FromHours(1), place: 2).Coins, StoredCoins);
+        Assert.Equal(coins + Expected(TimeSpan.FromHours(1), place: 2, level: 21).Coins, StoredCoins);
     }
 
     [Theory]

@@ -81,8 +81,8 @@ public sealed class PerPlayerProgressTests
         WeaponCtrl.instance!.UseNewWeapon();
 
         using var back = As(game, "101", TestGame.DefaultStart.AddSeconds(40));
-        // The break-downs and the first sign-in's reward.
-        Assert.Equal((level, exp, coins + SignInReward.ForDay(1).Coins), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
+        // The break-downs and the first sign-in's reward, as the first account left them.
+        Assert.Equal((level, exp, coins), (_GAME_.PLAYER_LEVEL_CUR, _GAME_.PLAYER_EXP_CUR, _GAME_.PLAYER_COIN_CUR));
         Assert.Equal("木剑", Worn(back, WeaponType.武器));
         Assert.Equal(["布巾"], back.Object("newWeapon").Children.Select(c => c.GetComponent<WeaponData>()!.weapon._name));
         // Signed today as player 101 already.
