@@ -14,7 +14,8 @@ public static class FigureArt
     public static readonly string[] Keys =
     [
         "fig_robe", "fig_limb", "fig_leg", "fig_head_cultivator", "fig_head_demon", "fig_sword", "fig_club",
-        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
+        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fig_hare_head",
+        "fig_serpent_coil", "fig_serpent_neck", "fig_serpent_head", "fig_bird_body", "fig_bird_head", "fig_wing", "fig_bird_tail", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
     ];
 
     private static readonly Color Skin = Color.FromHex("#F1D3B3");
@@ -33,6 +34,14 @@ public static class FigureArt
         "fig_beast_head" => BeastHead(),
         "fig_beast_tail" => BeastTail(),
         "fig_beast_leg" => BeastLeg(),
+        "fig_hare_head" => HareHead(),
+        "fig_serpent_coil" => SerpentCoil(),
+        "fig_serpent_neck" => SerpentNeck(),
+        "fig_serpent_head" => SerpentHead(),
+        "fig_bird_body" => BirdBody(),
+        "fig_bird_head" => BirdHead(),
+        "fig_wing" => Wing(),
+        "fig_bird_tail" => BirdTail(),
         "fight_bg" => Backdrop(),
         "fight_hit_0" => Hit(0),
         "fight_hit_1" => Hit(1),
@@ -192,6 +201,129 @@ public static class FigureArt
         c.Stroke(new Vector2(16, 6), new Vector2(16, 78), 11f, 7f, Color.White, 0.15f);
         c.Dab(18, 84, 8f, Palette.Ink, 0.3f);
         return c.ToPicture("fig_beast_leg", Color.White);
+    }
+
+    /// <summary>A round head with two long upright ears, pink inside, and a small twitching nose.</summary>
+    private static Picture HareHead()
+    {
+        var c = new RgbaCanvas(116, 104);
+        c.Stroke(new Vector2(30, 44), new Vector2(18, 2), 9f, 7f, Line, 0.15f);
+        c.Stroke(new Vector2(30, 44), new Vector2(18, 4), 7.5f, 5.5f, Color.White, 0.15f);
+        c.Stroke(new Vector2(28, 40), new Vector2(20, 10), 3f, 2f, Color.FromHex("#E9B7B0"), 0.3f);
+        c.Stroke(new Vector2(44, 40), new Vector2(46, 0), 9f, 7f, Line, 0.15f);
+        c.Stroke(new Vector2(44, 40), new Vector2(46, 2), 7.5f, 5.5f, Color.White, 0.15f);
+        c.Stroke(new Vector2(44, 36), new Vector2(46, 8), 3f, 2f, Color.FromHex("#E9B7B0"), 0.3f);
+        c.Dab(44, 66, 32f, Line, 0.08f);
+        c.Dab(44, 66, 29f, Color.White, 0.08f);
+        c.Dab(70, 72, 16f, Color.White, 0.2f);
+        c.Dab(84, 72, 4f, Color.FromHex("#D98C8C"), 0.2f);
+        c.Dab(58, 58, 4.5f, Palette.Ink, 0.2f);
+        c.Dab(59, 57, 1.5f, Color.White, 0.2f);
+        c.Stroke(new Vector2(82, 78), new Vector2(102, 74), 0.8f, 0.5f, Palette.InkSoft);
+        c.Stroke(new Vector2(82, 80), new Vector2(102, 84), 0.8f, 0.5f, Palette.InkSoft);
+        return c.ToPicture("fig_hare_head", Color.White);
+    }
+
+    /// <summary>Three coils of a scaled body lying on the ground, the tail tip curling out to the left.</summary>
+    private static Picture SerpentCoil()
+    {
+        var c = new RgbaCanvas(300, 192);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var color = pass == 0 ? Line : Color.White;
+            var grow = pass == 0 ? 3f : 0f;
+            c.Stroke(new Vector2(40, 150), new Vector2(8, 120), 10f + grow, 4f + grow, color, 0.2f);
+            c.Dab(150, 150, 62f + grow, color, 0.08f);
+            c.Dab(190, 110, 44f + grow, color, 0.08f);
+            c.Dab(222, 70, 26f + grow, color, 0.1f);
+        }
+        // Scale rows and a pale belly line, so the tint reads as skin.
+        for (var k = 0; k < 9; k++)
+            c.Stroke(new Vector2(98 + k * 12, 128), new Vector2(104 + k * 12, 140), 1.5f, 1f, Palette.InkWash.WithAlpha(0.5f));
+        c.Stroke(new Vector2(96, 176), new Vector2(206, 176), 9f, 7f, Color.FromHex("#F6EFD8"), 0.3f);
+        c.Stroke(new Vector2(160, 104), new Vector2(220, 96), 2f, 1f, Palette.InkWash.WithAlpha(0.5f));
+        return c.ToPicture("fig_serpent_coil", Color.White);
+    }
+
+    private static Picture SerpentNeck()
+    {
+        var c = new RgbaCanvas(68, 140);
+        c.Stroke(new Vector2(34, 136), new Vector2(34, 8), 24f, 16f, Line, 0.12f);
+        c.Stroke(new Vector2(34, 136), new Vector2(34, 10), 21f, 13f, Color.White, 0.12f);
+        c.Stroke(new Vector2(44, 130), new Vector2(42, 16), 6f, 4f, Color.FromHex("#F6EFD8"), 0.3f);
+        return c.ToPicture("fig_serpent_neck", Color.White);
+    }
+
+    /// <summary>A flat wedge head with a slit eye and a forked tongue.</summary>
+    private static Picture SerpentHead()
+    {
+        var c = new RgbaCanvas(128, 88);
+        ReadOnlySpan<Vector2> outline = [new(8, 30), new(40, 10), new(96, 26), new(116, 46), new(92, 66), new(36, 76), new(6, 60)];
+        ReadOnlySpan<Vector2> inner = [new(13, 32), new(41, 15), new(94, 30), new(110, 46), new(90, 62), new(38, 71), new(11, 58)];
+        c.Polygon(outline, Line);
+        c.Polygon(inner, Color.White);
+        c.Dab(62, 34, 7f, Palette.Gold, 0.2f);
+        c.Stroke(new Vector2(62, 28), new Vector2(62, 40), 1.6f, 1.6f, Palette.Ink);
+        c.Stroke(new Vector2(112, 50), new Vector2(124, 52), 1.4f, 1f, Palette.Cinnabar);
+        c.Stroke(new Vector2(124, 52), new Vector2(127, 46), 1f, 0.6f, Palette.Cinnabar);
+        c.Stroke(new Vector2(124, 52), new Vector2(127, 58), 1f, 0.6f, Palette.Cinnabar);
+        c.Dab(104, 40, 2f, Palette.Ink, 0.3f);
+        return c.ToPicture("fig_serpent_head", Color.White);
+    }
+
+    private static Picture BirdBody()
+    {
+        var c = new RgbaCanvas(192, 128);
+        for (var x = 40; x <= 150; x += 4)
+            c.Dab(x, 62, 46f - MathF.Abs(x - 100) * 0.3f, Line, 0.1f);
+        for (var x = 40; x <= 150; x += 4)
+            c.Dab(x, 62, 43f - MathF.Abs(x - 100) * 0.3f, Color.White, 0.1f);
+        c.Dab(120, 80, 26f, Color.FromHex("#FBF6EA"), 0.4f);
+        return c.ToPicture("fig_bird_body", Color.White);
+    }
+
+    /// <summary>A round head with a hooked golden beak and a crest.</summary>
+    private static Picture BirdHead()
+    {
+        var c = new RgbaCanvas(120, 100);
+        ReadOnlySpan<Vector2> crest = [new(24, 30), new(34, 24), new(14, 2), new(30, 16), new(28, 0)];
+        c.Polygon(crest, Palette.Ink.WithAlpha(0.9f));
+        c.Dab(40, 56, 30f, Line, 0.08f);
+        c.Dab(40, 56, 27f, Color.White, 0.08f);
+        ReadOnlySpan<Vector2> beak = [new(62, 44), new(112, 58), new(96, 70), new(62, 66)];
+        c.Polygon(beak, Palette.Ink);
+        ReadOnlySpan<Vector2> horn = [new(65, 47), new(106, 58), new(94, 66), new(65, 63)];
+        c.Polygon(horn, Palette.Gold);
+        c.Dab(50, 48, 5f, Palette.Ink, 0.2f);
+        c.Dab(51, 47, 1.6f, Color.White, 0.2f);
+        return c.ToPicture("fig_bird_head", Color.White);
+    }
+
+    /// <summary>A wing spread up and back from its root at the lower left, with long primaries.</summary>
+    private static Picture Wing()
+    {
+        var c = new RgbaCanvas(192, 120);
+        for (var k = 0; k < 6; k++)
+        {
+            var tip = new Vector2(70 + k * 22, 8 + k * 12);
+            c.Stroke(new Vector2(18, 108), tip, 12f, 6f, Line, 0.15f);
+            c.Stroke(new Vector2(18, 108), tip, 10f, 4.5f, Color.White, 0.15f);
+        }
+        c.Stroke(new Vector2(18, 108), new Vector2(120, 50), 18f, 10f, Color.White, 0.2f);
+        c.Stroke(new Vector2(30, 100), new Vector2(118, 48), 1.5f, 1f, Palette.InkWash.WithAlpha(0.6f));
+        return c.ToPicture("fig_wing", Color.White);
+    }
+
+    private static Picture BirdTail()
+    {
+        var c = new RgbaCanvas(128, 80);
+        for (var k = 0; k < 4; k++)
+        {
+            var tip = new Vector2(6, 14 + k * 17);
+            c.Stroke(new Vector2(122, 40), tip, 9f, 5f, Line, 0.15f);
+            c.Stroke(new Vector2(122, 40), tip, 7.5f, 3.5f, Color.White, 0.15f);
+        }
+        return c.ToPicture("fig_bird_tail", Color.White);
     }
 
     /// <summary>Painted at half the canvas and stretched: the wash is soft anyway.</summary>
