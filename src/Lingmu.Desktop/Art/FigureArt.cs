@@ -14,7 +14,7 @@ public static class FigureArt
     public static readonly string[] Keys =
     [
         "fig_robe", "fig_limb", "fig_leg", "fig_head_cultivator", "fig_head_demon", "fig_sword", "fig_club",
-        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fig_hare_head",
+        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fig_hare_head", "fig_hare_tail",
         "fig_serpent_coil", "fig_serpent_neck", "fig_serpent_head", "fig_bird_body", "fig_bird_head", "fig_wing", "fig_bird_tail", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
     ];
 
@@ -35,6 +35,7 @@ public static class FigureArt
         "fig_beast_tail" => BeastTail(),
         "fig_beast_leg" => BeastLeg(),
         "fig_hare_head" => HareHead(),
+        "fig_hare_tail" => HareTail(),
         "fig_serpent_coil" => SerpentCoil(),
         "fig_serpent_neck" => SerpentNeck(),
         "fig_serpent_head" => SerpentHead(),
@@ -203,45 +204,55 @@ public static class FigureArt
         return c.ToPicture("fig_beast_leg", Color.White);
     }
 
-    /// <summary>A round head with two long upright ears, pink inside, and a small twitching nose.</summary>
+    /// <summary>A round head with two long upright ears, pink inside, and a small twitching nose; the ears take the upper half.</summary>
     private static Picture HareHead()
     {
-        var c = new RgbaCanvas(116, 104);
-        c.Stroke(new Vector2(30, 44), new Vector2(18, 2), 9f, 7f, Line, 0.15f);
-        c.Stroke(new Vector2(30, 44), new Vector2(18, 4), 7.5f, 5.5f, Color.White, 0.15f);
-        c.Stroke(new Vector2(28, 40), new Vector2(20, 10), 3f, 2f, Color.FromHex("#E9B7B0"), 0.3f);
-        c.Stroke(new Vector2(44, 40), new Vector2(46, 0), 9f, 7f, Line, 0.15f);
-        c.Stroke(new Vector2(44, 40), new Vector2(46, 2), 7.5f, 5.5f, Color.White, 0.15f);
-        c.Stroke(new Vector2(44, 36), new Vector2(46, 8), 3f, 2f, Color.FromHex("#E9B7B0"), 0.3f);
-        c.Dab(44, 66, 32f, Line, 0.08f);
-        c.Dab(44, 66, 29f, Color.White, 0.08f);
-        c.Dab(70, 72, 16f, Color.White, 0.2f);
-        c.Dab(84, 72, 4f, Color.FromHex("#D98C8C"), 0.2f);
-        c.Dab(58, 58, 4.5f, Palette.Ink, 0.2f);
-        c.Dab(59, 57, 1.5f, Color.White, 0.2f);
-        c.Stroke(new Vector2(82, 78), new Vector2(102, 74), 0.8f, 0.5f, Palette.InkSoft);
-        c.Stroke(new Vector2(82, 80), new Vector2(102, 84), 0.8f, 0.5f, Palette.InkSoft);
+        var c = new RgbaCanvas(116, 156);
+        var pink = Color.FromHex("#E9B7B0");
+        c.Stroke(new Vector2(32, 100), new Vector2(16, 6), 11f, 8f, Line, 0.15f);
+        c.Stroke(new Vector2(32, 100), new Vector2(16, 8), 9f, 6.5f, Color.White, 0.15f);
+        c.Stroke(new Vector2(30, 92), new Vector2(19, 18), 4f, 2.5f, pink, 0.3f);
+        c.Stroke(new Vector2(46, 98), new Vector2(52, 2), 11f, 8f, Line, 0.15f);
+        c.Stroke(new Vector2(46, 98), new Vector2(52, 4), 9f, 6.5f, Color.White, 0.15f);
+        c.Stroke(new Vector2(46, 90), new Vector2(51, 14), 4f, 2.5f, pink, 0.3f);
+        c.Dab(44, 118, 32f, Line, 0.08f);
+        c.Dab(44, 118, 29f, Color.White, 0.08f);
+        c.Dab(70, 124, 16f, Color.White, 0.2f);
+        c.Dab(84, 124, 4f, Color.FromHex("#D98C8C"), 0.2f);
+        c.Dab(58, 110, 4.5f, Palette.Ink, 0.2f);
+        c.Dab(59, 109, 1.5f, Color.White, 0.2f);
+        c.Stroke(new Vector2(82, 130), new Vector2(104, 126), 0.8f, 0.5f, Palette.InkSoft);
+        c.Stroke(new Vector2(82, 132), new Vector2(104, 136), 0.8f, 0.5f, Palette.InkSoft);
         return c.ToPicture("fig_hare_head", Color.White);
     }
 
-    /// <summary>Three coils of a scaled body lying on the ground, the tail tip curling out to the left.</summary>
+    /// <summary>A hare's short round tail, a white puff.</summary>
+    private static Picture HareTail()
+    {
+        var c = new RgbaCanvas(64, 56);
+        c.Dab(34, 28, 22f, Line, 0.15f);
+        c.Dab(34, 28, 19.5f, Color.FromHex("#FBF7EE"), 0.25f);
+        return c.ToPicture("fig_hare_tail", Color.White);
+    }
+
+    /// <summary>A scaled body lying along the ground from the tail tip at the left, rising at the right into the neck.</summary>
     private static Picture SerpentCoil()
     {
         var c = new RgbaCanvas(300, 192);
+        ReadOnlySpan<Vector2> path = [new(12, 150), new(56, 166), new(112, 172), new(172, 164), new(222, 140), new(252, 104), new(258, 80)];
+        ReadOnlySpan<float> radius = [4f, 12f, 20f, 25f, 26f, 24f, 20f];
         for (var pass = 0; pass < 2; pass++)
+            for (var i = 1; i < path.Length; i++)
+                c.Stroke(path[i - 1], path[i], radius[i - 1] + (pass == 0 ? 3f : 0f), radius[i] + (pass == 0 ? 3f : 0f), pass == 0 ? Line : Color.White, 0.12f);
+        // A pale belly along the underside and scale marks along the back, so the tint reads as skin.
+        for (var i = 2; i < path.Length - 1; i++)
+            c.Stroke(path[i - 1] + new Vector2(0, radius[i - 1] * 0.6f), path[i] + new Vector2(radius[i] * 0.3f, radius[i] * 0.6f), 6f, 6f, Color.FromHex("#F6EFD8"), 0.4f);
+        for (var k = 0; k < 12; k++)
         {
-            var color = pass == 0 ? Line : Color.White;
-            var grow = pass == 0 ? 3f : 0f;
-            c.Stroke(new Vector2(40, 150), new Vector2(8, 120), 10f + grow, 4f + grow, color, 0.2f);
-            c.Dab(150, 150, 62f + grow, color, 0.08f);
-            c.Dab(190, 110, 44f + grow, color, 0.08f);
-            c.Dab(222, 70, 26f + grow, color, 0.1f);
+            var x = 70 + k * 15f;
+            var y = 150 + MathF.Sin(k * 0.5f) * 6f - (x > 200 ? (x - 200) * 0.9f : 0f);
+            c.Stroke(new Vector2(x, y), new Vector2(x + 6, y + 8), 1.5f, 1f, Palette.InkWash.WithAlpha(0.55f));
         }
-        // Scale rows and a pale belly line, so the tint reads as skin.
-        for (var k = 0; k < 9; k++)
-            c.Stroke(new Vector2(98 + k * 12, 128), new Vector2(104 + k * 12, 140), 1.5f, 1f, Palette.InkWash.WithAlpha(0.5f));
-        c.Stroke(new Vector2(96, 176), new Vector2(206, 176), 9f, 7f, Color.FromHex("#F6EFD8"), 0.3f);
-        c.Stroke(new Vector2(160, 104), new Vector2(220, 96), 2f, 1f, Palette.InkWash.WithAlpha(0.5f));
         return c.ToPicture("fig_serpent_coil", Color.White);
     }
 
@@ -299,18 +310,17 @@ public static class FigureArt
         return c.ToPicture("fig_bird_head", Color.White);
     }
 
-    /// <summary>A wing spread up and back from its root at the lower left, with long primaries.</summary>
+    /// <summary>A wing spread up and back from its root at the lower left: one filled shape, long primaries at its tip.</summary>
     private static Picture Wing()
     {
         var c = new RgbaCanvas(192, 120);
-        for (var k = 0; k < 6; k++)
-        {
-            var tip = new Vector2(70 + k * 22, 8 + k * 12);
-            c.Stroke(new Vector2(18, 108), tip, 12f, 6f, Line, 0.15f);
-            c.Stroke(new Vector2(18, 108), tip, 10f, 4.5f, Color.White, 0.15f);
-        }
-        c.Stroke(new Vector2(18, 108), new Vector2(120, 50), 18f, 10f, Color.White, 0.2f);
-        c.Stroke(new Vector2(30, 100), new Vector2(118, 48), 1.5f, 1f, Palette.InkWash.WithAlpha(0.6f));
+        ReadOnlySpan<Vector2> shape = [new(10, 112), new(40, 70), new(96, 30), new(150, 8), new(186, 6), new(170, 26), new(178, 34), new(150, 50), new(160, 60), new(124, 72), new(130, 84), new(88, 92), new(60, 112)];
+        c.Polygon(shape, Line);
+        ReadOnlySpan<Vector2> inner = [new(16, 108), new(44, 72), new(98, 34), new(150, 13), new(178, 11), new(164, 27), new(170, 33), new(145, 48), new(152, 58), new(120, 69), new(123, 80), new(86, 88), new(58, 108)];
+        c.Polygon(inner, Color.White);
+        // Feather lines in pale ink.
+        for (var k = 0; k < 4; k++)
+            c.Stroke(new Vector2(40 + k * 10, 100 - k * 6), new Vector2(130 + k * 14, 60 - k * 14), 1.2f, 0.8f, Palette.InkWash.WithAlpha(0.6f));
         return c.ToPicture("fig_wing", Color.White);
     }
 

@@ -24,7 +24,7 @@ public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
     [
         (["赤", "火", "焰", "炎", "血", "焚"], "#C0503A"),
         (["青", "碧"], "#4F8F72"),
-        (["黑", "玄", "幽", "冥", "暗", "骨龙", "噬"], "#4A4550"),
+        (["黑", "乌", "玄", "幽", "冥", "暗", "骨龙", "噬"], "#4A4550"),
         (["白", "冰", "寒", "骨"], "#E8E6DE"),
         (["金", "黄"], "#D2A73C"),
         (["紫", "雷", "劫"], "#7A5EA8"),
@@ -33,6 +33,9 @@ public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
     ];
 
     private static readonly string[] Earthy = ["#B08A5E", "#8C6A4E", "#A37C54", "#6E6A66", "#9A7B62", "#7D8C6A"];
+
+    // Gods and generals in the colours of the heavens rather than of the earth.
+    private static readonly string[] Celestial = ["#D2A73C", "#7FA6C9", "#C9B27A", "#B7C4CF"];
 
     public static EnemyLook Of(int id, string name, string type)
     {
@@ -63,6 +66,7 @@ public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
                     return Color.FromHex(hex);
         if (body == EnemyBody.Hare)
             return Color.FromHex("#C9A27A");
-        return Color.FromHex(Earthy[(int)((uint)id % (uint)Earthy.Length)]);
+        var colours = body == EnemyBody.Cultivator ? Celestial : Earthy;
+        return Color.FromHex(colours[(int)((uint)id % (uint)colours.Length)]);
     }
 }

@@ -30,7 +30,8 @@ public static class FightFigures
         return look.Body switch
         {
             EnemyBody.Beast => Beast("enemy_beast", c),
-            EnemyBody.Hare => Beast("enemy_hare", c, head: "fig_hare_head", tailSize: new Vector2(30, 26), bodySize: new Vector2(76, 54), legLength: 30f),
+            EnemyBody.Hare => Beast("enemy_hare", c, head: "fig_hare_head", tail: "fig_hare_tail", tailSize: new Vector2(28, 24),
+                headSize: new Vector2(58, 78), bodySize: new Vector2(76, 54), legLength: 30f),
             EnemyBody.Serpent => Serpent("enemy_serpent", c),
             EnemyBody.Bird => Bird("enemy_bird", c),
             EnemyBody.Cultivator => Humanoid("enemy_cultivator", "fig_head_cultivator", "fig_sword",
@@ -78,7 +79,8 @@ public static class FightFigures
             .Build();
     }
 
-    private static SkeletonData Beast(string name, Color fur, string head = "fig_beast_head", Vector2? tailSize = null, Vector2? bodySize = null, float legLength = 46f)
+    private static SkeletonData Beast(string name, Color fur, string head = "fig_beast_head", string tail = "fig_beast_tail", Vector2? tailSize = null,
+        Vector2? headSize = null, Vector2? bodySize = null, float legLength = 46f)
     {
         var back = Color.Lerp(fur, Color.Black, 0.3f);
         var body = bodySize ?? new Vector2(100, 56);
@@ -95,13 +97,14 @@ public static class FightFigures
             .Bone("legHindBack", "body", -22 * k, 12)
             .Bone("legFront", "body", 30 * k, 14)
             .Bone("legHind", "body", -16 * k, 14)
-            .Part("tail", "tail", "fig_beast_tail", tailSize ?? new Vector2(70, 46), new Vector2(0.92f, 0.7f), tint: fur)
+            .Part("tail", "tail", tail, tailSize ?? new Vector2(70, 46), new Vector2(0.92f, 0.7f), tint: fur)
             .Part("legFrontBack", "legFrontBack", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: back)
             .Part("legHindBack", "legHindBack", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: back)
             .Part("body", "body", "fig_beast_body", body, new Vector2(0.5f, 0.5f), tint: fur)
             .Part("legFront", "legFront", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: fur)
             .Part("legHind", "legHind", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: fur)
-            .Part("head", "head", head, new Vector2(58, 52), new Vector2(0.35f, 0.6f), tint: fur)
+            // A taller head keeps the face where it was and gives the rest to the ears above it.
+            .Part("head", "head", head, headSize ?? new Vector2(58, 52), new Vector2(0.35f, headSize is { } h ? 1f - 0.4f * 52f / h.Y : 0.6f), tint: fur)
             .Animation("animation", 1.2f, a => a
                 .Move("body", (0f, 0f, 0f), (0.6f, 0f, -2f), (1.2f, 0f, 0f))
                 .Rotate("tail", (0f, 0f), (0.3f, 14f), (0.9f, -10f), (1.2f, 0f))
@@ -123,10 +126,10 @@ public static class FightFigures
         return new SkeletonBuilder(name)
             .Bone("root", null, 0, 0)
             .Bone("coil", "root", 0, 56)
-            .Bone("neck", "coil", 36, -30)
-            .Bone("head", "neck", 18, -44)
+            .Bone("neck", "coil", 50, -12)
+            .Bone("head", "neck", 8, -44)
             .Part("coil", "coil", "fig_serpent_coil", new Vector2(150, 96), new Vector2(0.5f, 0.6f), tint: scales)
-            .Part("neck", "neck", "fig_serpent_neck", new Vector2(34, 70), new Vector2(0.5f, 0.95f), tint: scales)
+            .Part("neck", "neck", "fig_serpent_neck", new Vector2(34, 56), new Vector2(0.5f, 0.95f), tint: scales)
             .Part("head", "head", "fig_serpent_head", new Vector2(64, 44), new Vector2(0.3f, 0.55f), tint: scales)
             .Animation("animation", 1.4f, a => a
                 .Rotate("neck", (0f, 0f), (0.7f, 8f), (1.4f, 0f))
