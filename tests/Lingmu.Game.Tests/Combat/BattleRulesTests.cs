@@ -22,9 +22,11 @@ public sealed class BattleRulesTests
 
     [Theory]
     [InlineData(1, 75, 45, 0)]
+    [InlineData(5, 175, 105, 0)]
     [InlineData(9, 275, 165, 0)]
     [InlineData(10, 300, 180, 100)]
     [InlineData(11, 325, 195, 0)]
+    [InlineData(15, 425, 255, 0)]
     [InlineData(20, 550, 330, 200)]
     [InlineData(90, 2300, 1380, 900)]
     [InlineData(99, 2525, 1515, 0)]
