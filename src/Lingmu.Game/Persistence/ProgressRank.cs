@@ -49,6 +49,10 @@ public static class ProgressRank
             return $"\"{LevelKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(level, 40)}\": a level is from 1 to {maxLevel}";
         if (progress.TryGetValue(ExpKey, out var exp) && !int.TryParse(exp, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{ExpKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(exp, 40)}\": experience is a whole number from 0 up";
+        // One enemy a level below the highest, and the stage past the last one.
+        if (progress.TryGetValue(Combat.BattleStage.StageKey, out var stage)
+            && !(int.TryParse(stage, NumberStyles.None, CultureInfo.InvariantCulture, out var st) && st >= 1 && st <= maxLevel))
+            return $"\"{Combat.BattleStage.StageKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(stage, 40)}\": a stage is from 1 to {maxLevel}";
         if (progress.TryGetValue(PlayerProgress.VersionKey, out var version) && !long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{PlayerProgress.VersionKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(version, 40)}\": not a save version";
         return null;

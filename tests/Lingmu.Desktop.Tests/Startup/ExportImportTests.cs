@@ -65,6 +65,7 @@ public sealed class ExportImportTests : IDisposable
         { "a changed value", text => text.Replace("\"160\"", "\"99999\""), "checksum does not match" },
         { "a negative balance", text => Resigned(text, "PLAYER_COIN_CUR", "-5"), "a balance is a whole number from 0 up" },
         { "a level out of the table", text => Resigned(text, "PLAYER_LEVEL_CUR", "999"), "a level is from 1 to" },
+        { "a stage beyond the roster", text => Resigned(text, "BATTLE_STAGE", "101"), "a stage is from 1 to 100" },
         { "not a progress file", _ => "{\"keys\":[],\"values\":[]}", "not a progress file" },
     };
 
