@@ -47,6 +47,8 @@ public sealed class StageBattle : Component
     private ItemParam _player;
     private ItemParam _enemy;
     private int _shownPills = -1;
+    // Read when a battle starts and after each use: nothing else changes it while the view covers the screen.
+    private int _pills;
     private Action<TeamType> _decided = null!;
 
     /// <summary>The stage the card shows and the next battle fights (1 for a new player).</summary>
@@ -86,7 +88,7 @@ public sealed class StageBattle : Component
     {
         if (pillButton is null)
             return;
-        var pills = PillPouch.Count(_progress, PillPouch.HealingPill);
+        var pills = _pills;
         pillButton.Interactable = pills > 0 && _GAME_.isFighting;
         if (pills != _shownPills && pillCaption is not null)
         {
@@ -142,6 +144,7 @@ public sealed class StageBattle : Component
                 figure.ShowRig(rig);
         }
         card?.SetActive(false);
+        _pills = PillPouch.Count(_progress, PillPouch.HealingPill);
         entry.Open();
         if (turns.playerTeam.Count > 0 && turns.enemyTeam.Count > 0)
         {
@@ -245,6 +248,7 @@ public sealed class StageBattle : Component
             Host.Log.Error($"pill was not used: {e.Message}");
             return;
         }
+        _pills = PillPouch.Count(_progress, PillPouch.HealingPill);
         if (!taken)
             return;
         var heal = Math.Round((playerBar?.healMax ?? 0) * PillPouch.HealingShare);

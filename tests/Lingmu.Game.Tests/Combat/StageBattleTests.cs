@@ -180,10 +180,20 @@ public sealed class StageBattleTests : IDisposable
         _battle.Open();
         Game.Frames(2);
         Assert.False(pill.Interactable);
+        Assert.Equal("回春丹 ×0", _battle.Object("UsePill").GetChild(0).RequireComponent<Label>().Text);
+        Assert.True(_battle.RunUntil(() => !_GAME_.isFighting, 200));
 
+        // Bought after that battle: on in the next one, and off again once it is over.
         Game.Progress.Commit(c => c.SetInt("PILL_2", 1));
+        Game.Frames(60);
+        Game.Click("LeaveFight");
+        _battle.Open();
         Game.Frames(1);
         Assert.True(pill.Interactable);
+        Assert.True(_battle.RunUntil(() => !_GAME_.isFighting, 200));
+        Game.Frames(1);
+        Assert.False(pill.Interactable);
+        Assert.Equal(1, Game.Progress.GetInt("PILL_2"));
     }
 
     [Fact]
