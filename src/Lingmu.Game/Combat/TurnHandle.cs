@@ -16,7 +16,7 @@ namespace Lingmu.Game.Combat;
 /// Health lives in the two team bars, which also decide the end; each is filled at setup with its
 /// team's health (the 生命 of both units times the Config sheet's health factor). The enemy is
 /// the roster entry <see cref="enemyId"/>, which the stage sets before each battle. A battle
-/// neither side can win ends as a loss after <see cref="BattleReckoner.RoundLimit"/> rounds.
+/// neither side can win ends as a loss after <see cref="roundLimit"/> rounds.
 /// </summary>
 public sealed class TurnHandle : Component, IEventListener
 {
@@ -36,6 +36,7 @@ public sealed class TurnHandle : Component, IEventListener
     public double healthFactor = 1;
     public BarCtrl? playerBar;
     public BarCtrl? enemyBar;
+    public int roundLimit = BattleReckoner.RoundLimit;
 
     private static readonly EventValue[] Rest = ["rest"];
     private static readonly EventValue[] PlayerDied = [EventValue.Of(TeamType.玩家)];
@@ -191,7 +192,7 @@ public sealed class TurnHandle : Component, IEventListener
         var rounds = 0;
         while (_GAME_.isFighting)
         {
-            if (++rounds > BattleReckoner.RoundLimit)
+            if (++rounds > roundLimit)
             {
                 Host.Log.Info("回合已尽，未分胜负.");
                 EventManager.FireEvent("Result", PlayerDied);

@@ -143,6 +143,19 @@ public sealed class StageBattleTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_nobody_can_win_ends_as_a_loss_at_the_round_limit()
+    {
+        PlayerData.instance!.player._baseParam = new BaseParam { _base_atk = 0, _base_health = 300, _base_defense = 1e6, _base_speed = 10 };
+        _battle.Turns.roundLimit = 2;
+        FightToResult();
+
+        Assert.True(_battle.Object("lose").ActiveSelf);
+        Assert.Equal(8, _battle.CountLog("------>0"));
+        Assert.Equal(1, _battle.CountLog("回合已尽，未分胜负."));
+        Assert.False(Game.Progress.HasKey(BattleStage.StageKey));
+    }
+
+    [Fact]
     public void A_healing_pill_is_taken_from_the_pouch_and_heals_three_tenths()
     {
         Game.Progress.Commit(c => c.SetInt("PILL_2", 2));
