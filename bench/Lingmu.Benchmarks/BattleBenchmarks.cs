@@ -8,7 +8,8 @@ namespace Lingmu.Benchmarks;
 /// <summary>
 /// One headless frame of the game scene while a battle runs (four animated figures, the attack
 /// tweens, floating tips, falling bars), against the same scene idle. Both sides are made unable
-/// to hurt each other, so the battle never ends and every round repeats the same work.
+/// to hurt each other and the round limit is lifted, so the battle never ends and every round
+/// repeats the same work.
 /// </summary>
 [MemoryDiagnoser]
 public class BattleBenchmarks
@@ -24,6 +25,7 @@ public class BattleBenchmarks
         var player = PlayerData.instance!;
         player.player._baseParam._base_atk = 0;
         player.player._baseParam._base_defense = 1e6;
+        _battle.Host.Scenes.Find("FightSystem")!.GetComponent<TurnHandle>()!.roundLimit = int.MaxValue;
         _battle.Host.Scenes.Find("FightSystem")!.GetComponent<FightEntry>()!.Open();
         for (var i = 0; i < 600 && !_GAME_.isFighting; i++)
             _battle.Host.Step(1f / 60f);

@@ -14,7 +14,8 @@ public static class FigureArt
     public static readonly string[] Keys =
     [
         "fig_robe", "fig_limb", "fig_leg", "fig_head_cultivator", "fig_head_demon", "fig_sword", "fig_club",
-        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
+        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fig_hare_head", "fig_hare_tail",
+        "fig_serpent_coil", "fig_serpent_neck", "fig_serpent_head", "fig_bird_body", "fig_bird_head", "fig_wing", "fig_bird_tail", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
     ];
 
     private static readonly Color Skin = Color.FromHex("#F1D3B3");
@@ -33,6 +34,15 @@ public static class FigureArt
         "fig_beast_head" => BeastHead(),
         "fig_beast_tail" => BeastTail(),
         "fig_beast_leg" => BeastLeg(),
+        "fig_hare_head" => HareHead(),
+        "fig_hare_tail" => HareTail(),
+        "fig_serpent_coil" => SerpentCoil(),
+        "fig_serpent_neck" => SerpentNeck(),
+        "fig_serpent_head" => SerpentHead(),
+        "fig_bird_body" => BirdBody(),
+        "fig_bird_head" => BirdHead(),
+        "fig_wing" => Wing(),
+        "fig_bird_tail" => BirdTail(),
         "fight_bg" => Backdrop(),
         "fight_hit_0" => Hit(0),
         "fight_hit_1" => Hit(1),
@@ -192,6 +202,138 @@ public static class FigureArt
         c.Stroke(new Vector2(16, 6), new Vector2(16, 78), 11f, 7f, Color.White, 0.15f);
         c.Dab(18, 84, 8f, Palette.Ink, 0.3f);
         return c.ToPicture("fig_beast_leg", Color.White);
+    }
+
+    /// <summary>A round head with two long upright ears, pink inside, and a small twitching nose; the ears take the upper half.</summary>
+    private static Picture HareHead()
+    {
+        var c = new RgbaCanvas(116, 156);
+        var pink = Color.FromHex("#E9B7B0");
+        c.Stroke(new Vector2(32, 100), new Vector2(16, 6), 11f, 8f, Line, 0.15f);
+        c.Stroke(new Vector2(32, 100), new Vector2(16, 8), 9f, 6.5f, Color.White, 0.15f);
+        c.Stroke(new Vector2(30, 92), new Vector2(19, 18), 4f, 2.5f, pink, 0.3f);
+        c.Stroke(new Vector2(46, 98), new Vector2(52, 2), 11f, 8f, Line, 0.15f);
+        c.Stroke(new Vector2(46, 98), new Vector2(52, 4), 9f, 6.5f, Color.White, 0.15f);
+        c.Stroke(new Vector2(46, 90), new Vector2(51, 14), 4f, 2.5f, pink, 0.3f);
+        c.Dab(44, 118, 32f, Line, 0.08f);
+        c.Dab(44, 118, 29f, Color.White, 0.08f);
+        c.Dab(70, 124, 16f, Color.White, 0.2f);
+        c.Dab(84, 124, 4f, Color.FromHex("#D98C8C"), 0.2f);
+        c.Dab(58, 110, 4.5f, Palette.Ink, 0.2f);
+        c.Dab(59, 109, 1.5f, Color.White, 0.2f);
+        c.Stroke(new Vector2(82, 130), new Vector2(104, 126), 0.8f, 0.5f, Palette.InkSoft);
+        c.Stroke(new Vector2(82, 132), new Vector2(104, 136), 0.8f, 0.5f, Palette.InkSoft);
+        return c.ToPicture("fig_hare_head", Color.White);
+    }
+
+    /// <summary>A hare's short round tail, a white puff.</summary>
+    private static Picture HareTail()
+    {
+        var c = new RgbaCanvas(64, 56);
+        c.Dab(34, 28, 22f, Line, 0.15f);
+        c.Dab(34, 28, 19.5f, Color.FromHex("#FBF7EE"), 0.25f);
+        return c.ToPicture("fig_hare_tail", Color.White);
+    }
+
+    /// <summary>A scaled body lying along the ground from the tail tip at the left, rising at the right into the neck.</summary>
+    private static Picture SerpentCoil()
+    {
+        var c = new RgbaCanvas(300, 192);
+        ReadOnlySpan<Vector2> path = [new(12, 150), new(56, 166), new(112, 172), new(172, 164), new(222, 140), new(252, 104), new(258, 80)];
+        ReadOnlySpan<float> radius = [4f, 12f, 20f, 25f, 26f, 24f, 20f];
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = 1; i < path.Length; i++)
+                c.Stroke(path[i - 1], path[i], radius[i - 1] + (pass == 0 ? 3f : 0f), radius[i] + (pass == 0 ? 3f : 0f), pass == 0 ? Line : Color.White, 0.12f);
+        // A pale belly along the underside and scale marks along the back, so the tint reads as skin.
+        for (var i = 2; i < path.Length - 1; i++)
+            c.Stroke(path[i - 1] + new Vector2(0, radius[i - 1] * 0.6f), path[i] + new Vector2(radius[i] * 0.3f, radius[i] * 0.6f), 6f, 6f, Color.FromHex("#F6EFD8"), 0.4f);
+        for (var k = 0; k < 12; k++)
+        {
+            var x = 70 + k * 15f;
+            var y = 150 + MathF.Sin(k * 0.5f) * 6f - (x > 200 ? (x - 200) * 0.9f : 0f);
+            c.Stroke(new Vector2(x, y), new Vector2(x + 6, y + 8), 1.5f, 1f, Palette.InkWash.WithAlpha(0.55f));
+        }
+        return c.ToPicture("fig_serpent_coil", Color.White);
+    }
+
+    private static Picture SerpentNeck()
+    {
+        var c = new RgbaCanvas(68, 140);
+        c.Stroke(new Vector2(34, 136), new Vector2(34, 8), 24f, 16f, Line, 0.12f);
+        c.Stroke(new Vector2(34, 136), new Vector2(34, 10), 21f, 13f, Color.White, 0.12f);
+        c.Stroke(new Vector2(44, 130), new Vector2(42, 16), 6f, 4f, Color.FromHex("#F6EFD8"), 0.3f);
+        return c.ToPicture("fig_serpent_neck", Color.White);
+    }
+
+    /// <summary>A flat wedge head with a slit eye and a forked tongue.</summary>
+    private static Picture SerpentHead()
+    {
+        var c = new RgbaCanvas(128, 88);
+        ReadOnlySpan<Vector2> outline = [new(8, 30), new(40, 10), new(96, 26), new(116, 46), new(92, 66), new(36, 76), new(6, 60)];
+        ReadOnlySpan<Vector2> inner = [new(13, 32), new(41, 15), new(94, 30), new(110, 46), new(90, 62), new(38, 71), new(11, 58)];
+        c.Polygon(outline, Line);
+        c.Polygon(inner, Color.White);
+        c.Dab(62, 34, 7f, Palette.Gold, 0.2f);
+        c.Stroke(new Vector2(62, 28), new Vector2(62, 40), 1.6f, 1.6f, Palette.Ink);
+        c.Stroke(new Vector2(112, 50), new Vector2(124, 52), 1.4f, 1f, Palette.Cinnabar);
+        c.Stroke(new Vector2(124, 52), new Vector2(127, 46), 1f, 0.6f, Palette.Cinnabar);
+        c.Stroke(new Vector2(124, 52), new Vector2(127, 58), 1f, 0.6f, Palette.Cinnabar);
+        c.Dab(104, 40, 2f, Palette.Ink, 0.3f);
+        return c.ToPicture("fig_serpent_head", Color.White);
+    }
+
+    private static Picture BirdBody()
+    {
+        var c = new RgbaCanvas(192, 128);
+        for (var x = 40; x <= 150; x += 4)
+            c.Dab(x, 62, 46f - MathF.Abs(x - 100) * 0.3f, Line, 0.1f);
+        for (var x = 40; x <= 150; x += 4)
+            c.Dab(x, 62, 43f - MathF.Abs(x - 100) * 0.3f, Color.White, 0.1f);
+        c.Dab(120, 80, 26f, Color.FromHex("#FBF6EA"), 0.4f);
+        return c.ToPicture("fig_bird_body", Color.White);
+    }
+
+    /// <summary>A round head with a hooked golden beak and a crest.</summary>
+    private static Picture BirdHead()
+    {
+        var c = new RgbaCanvas(120, 100);
+        ReadOnlySpan<Vector2> crest = [new(24, 30), new(34, 24), new(14, 2), new(30, 16), new(28, 0)];
+        c.Polygon(crest, Palette.Ink.WithAlpha(0.9f));
+        c.Dab(40, 56, 30f, Line, 0.08f);
+        c.Dab(40, 56, 27f, Color.White, 0.08f);
+        ReadOnlySpan<Vector2> beak = [new(62, 44), new(112, 58), new(96, 70), new(62, 66)];
+        c.Polygon(beak, Palette.Ink);
+        ReadOnlySpan<Vector2> horn = [new(65, 47), new(106, 58), new(94, 66), new(65, 63)];
+        c.Polygon(horn, Palette.Gold);
+        c.Dab(50, 48, 5f, Palette.Ink, 0.2f);
+        c.Dab(51, 47, 1.6f, Color.White, 0.2f);
+        return c.ToPicture("fig_bird_head", Color.White);
+    }
+
+    /// <summary>A wing spread up and back from its root at the lower left: one filled shape, long primaries at its tip.</summary>
+    private static Picture Wing()
+    {
+        var c = new RgbaCanvas(192, 120);
+        ReadOnlySpan<Vector2> shape = [new(10, 112), new(40, 70), new(96, 30), new(150, 8), new(186, 6), new(170, 26), new(178, 34), new(150, 50), new(160, 60), new(124, 72), new(130, 84), new(88, 92), new(60, 112)];
+        c.Polygon(shape, Line);
+        ReadOnlySpan<Vector2> inner = [new(16, 108), new(44, 72), new(98, 34), new(150, 13), new(178, 11), new(164, 27), new(170, 33), new(145, 48), new(152, 58), new(120, 69), new(123, 80), new(86, 88), new(58, 108)];
+        c.Polygon(inner, Color.White);
+        // Feather lines in pale ink.
+        for (var k = 0; k < 4; k++)
+            c.Stroke(new Vector2(40 + k * 10, 100 - k * 6), new Vector2(130 + k * 14, 60 - k * 14), 1.2f, 0.8f, Palette.InkWash.WithAlpha(0.6f));
+        return c.ToPicture("fig_wing", Color.White);
+    }
+
+    private static Picture BirdTail()
+    {
+        var c = new RgbaCanvas(128, 80);
+        for (var k = 0; k < 4; k++)
+        {
+            var tip = new Vector2(6, 14 + k * 17);
+            c.Stroke(new Vector2(122, 40), tip, 9f, 5f, Line, 0.15f);
+            c.Stroke(new Vector2(122, 40), tip, 7.5f, 3.5f, Color.White, 0.15f);
+        }
+        return c.ToPicture("fig_bird_tail", Color.White);
     }
 
     /// <summary>Painted at half the canvas and stretched: the wash is soft anyway.</summary>

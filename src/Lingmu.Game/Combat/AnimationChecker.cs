@@ -93,6 +93,17 @@ public sealed class AnimationChecker : Component
         }
     }
 
+    /// <summary>Puts another rig on the figure (the next enemy's body) and starts it idling.</summary>
+    public void ShowRig(SkeletonData rig)
+    {
+        var figure = skeletonGraphic ??= GetComponent<SkeletonFigure>()
+            ?? throw new InvalidOperationException($"'{Name}' has no figure to animate");
+        figure.Data = rig;
+        figure.SetAnimation(0, Idle, loop: true);
+        curFightState = oldFightState = FightState.待机;
+        attackDuration = figure.GetAnimationLength(AttackAnimation);
+    }
+
     private void Voice(AudioClip? clip, float volume, float pitch, bool loop)
     {
         if (audio is null || clip is null || !_GAME_.isOpenSound)

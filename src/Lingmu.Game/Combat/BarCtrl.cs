@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lingmu.Engine.Ui;
 using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Tweening;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
 
@@ -8,7 +9,9 @@ namespace Lingmu.Game.Combat;
 
 /// <summary>
 /// A team's health bar. "damage" lowers the health at once and lets the bar fall to it over
-/// 0.5 s; a fall that ends at zero is that team's death and fires "Result". "rest" refills.
+/// 0.5 s; a fall that ends at zero is that team's death and fires "Result". "rest" refills;
+/// <see cref="Fill"/> sets a new maximum at a battle's setup; "heal" raises the health (never above the maximum). The
+/// numbers under the bar follow what it shows.
 /// </summary>
 public sealed class BarCtrl : Component, IEventListener
 {
@@ -19,12 +22,15 @@ public sealed class BarCtrl : Component, IEventListener
     public double healMax = 30000;
     public double healCur;
     public double temp;
+    public Label? valueText;
 
     private string _eventName = "";
     private EventValue[] _resultPayload = [];
     private Func<double> _fallFrom = null!;
     private Action<double> _show = null!;
     private Action _fallDone = null!;
+    private long _shownCur = -1, _shownMax = -1;
+    private Tween _fall;
 
     protected override void Awake()
     {
@@ -33,6 +39,7 @@ public sealed class BarCtrl : Component, IEventListener
         {
             if (bar is { } b)
                 b.Value = v;
+            ShowNumbers(v);
         };
         _fallDone = FallDone;
     }
@@ -49,6 +56,7 @@ public sealed class BarCtrl : Component, IEventListener
         if (bar is not null)
             bar.Value = healMax;
         healCur = temp = healMax;
+        ShowNumbers(healMax);
     }
 
     public void OnEvent(string eventName, EventValue[] data)
@@ -58,9 +66,10 @@ public sealed class BarCtrl : Component, IEventListener
         switch (data[0].AsText())
         {
             case "rest":
-                healCur = temp = healMax;
-                if (bar is not null)
-                    bar.Value = healMax;
+                Fill(healMax);
+                break;
+            case "heal":
+                Heal(data.Length > 1 ? data[1].AsDouble() : double.NaN);
                 break;
             case "damage":
                 Damage(data.Length > 1 ? data[1].AsDouble() : double.NaN);
@@ -78,7 +87,48 @@ public sealed class BarCtrl : Component, IEventListener
         }
         healCur = Math.Max(healCur - d, 0);
         Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{teamType}->当前血量->{healCur}"));
-        Host.Tweens.To(_fallFrom, _show, healCur, FallSeconds).SetLink(SceneObject).OnComplete(_fallDone);
+        _fall = Host.Tweens.To(_fallFrom, _show, healCur, FallSeconds).SetLink(SceneObject).OnComplete(_fallDone);
+    }
+
+    /// <summary>A new maximum, and the bar full to it; works before the bar has started too (its view is hidden then).</summary>
+    public void Fill(double max)
+    {
+        if (!(max > 0) || double.IsInfinity(max))
+            throw new ArgumentOutOfRangeException(nameof(max), max, "a health bar needs a positive maximum");
+        healMax = max;
+        healCur = temp = max;
+        bar?.SetRange(0, max);
+        if (bar is not null)
+            bar.Value = max;
+        ShowNumbers(max);
+    }
+
+    private void Heal(double amount)
+    {
+        if (!(amount > 0) || double.IsInfinity(amount) || healCur <= 0)
+            return;
+        // A fall still running would pull the bar back under the healed value.
+        if (_fall.IsActive)
+            _fall.Complete();
+        healCur = temp = Math.Min(healMax, healCur + amount);
+        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{teamType}->回复->{healCur}"));
+        if (bar is not null)
+            bar.Value = healCur;
+        ShowNumbers(healCur);
+    }
+
+    // Only a changed whole number is formatted again, so a falling bar allocates once per step it shows.
+    private void ShowNumbers(double shown)
+    {
+        if (valueText is null)
+            return;
+        var cur = (long)Math.Ceiling(Math.Max(0, shown));
+        var max = (long)Math.Round(healMax);
+        if (cur == _shownCur && max == _shownMax)
+            return;
+        _shownCur = cur;
+        _shownMax = max;
+        valueText.Text = string.Create(CultureInfo.InvariantCulture, $"{cur} / {max}");
     }
 
     private void FallDone()

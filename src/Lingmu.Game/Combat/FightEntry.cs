@@ -8,7 +8,8 @@ namespace Lingmu.Game.Combat;
 /// The control that opens a battle and leaves it: the fight button sets the battle up, switches
 /// to the battle music and shows the start banner (whose end raises the fight flag); the leave
 /// button of the result screen closes the battle view. While a battle view is open the fight
-/// button does nothing, so two battles never run at once.
+/// button does nothing, so two battles never run at once. With a stage the fight button shows the
+/// stage's card first, whose 开战 opens the battle.
 /// </summary>
 public sealed class FightEntry : Component
 {
@@ -21,6 +22,7 @@ public sealed class FightEntry : Component
     public SceneObject? startTip;
     public Result? result;
     public Label? enemyName;
+    public StageBattle? stage;
 
     private Action _open = null!;
     private Action _leave = null!;
@@ -36,7 +38,7 @@ public sealed class FightEntry : Component
 
     protected override void Start()
     {
-        fightButton?.AddListener(_open);
+        fightButton?.AddListener(stage is null ? _open : stage.ShowCard);
         leaveButton?.AddListener(_leave);
     }
 

@@ -11,6 +11,9 @@ public sealed class Result : Component, IEventListener
     public SceneObject? loseResult;
     public SceneObject? bg;
 
+    /// <summary>The battle was decided: the side that died. Raised once per battle, after the panels show.</summary>
+    public event Action<TeamType>? Decided;
+
     protected override void Start()
     {
         EventManager.RegisterEvent("Result", this);
@@ -30,6 +33,7 @@ public sealed class Result : Component, IEventListener
         var lost = data[0].AsEnum<TeamType>() == TeamType.玩家;
         Host.Log.Info(lost ? "战斗失败." : "战斗胜利！");
         (lost ? loseResult : winResult)?.SetActive(true);
+        Decided?.Invoke(lost ? TeamType.玩家 : TeamType.敌人);
     }
 
     /// <summary>Hides the panels again (the player leaves the result screen).</summary>

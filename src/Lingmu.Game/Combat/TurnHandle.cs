@@ -13,7 +13,10 @@ namespace Lingmu.Game.Combat;
 /// Owns a battle. "TurnHandle" sets both teams, the speed order and the defender records up;
 /// when <c>_GAME_.isFighting</c> rises the turn routine lets every unit attack once a round,
 /// fastest first, one attack at a time, until the flag falls (the result screen clears it).
-/// Health lives in the two team bars, which also decide the end.
+/// Health lives in the two team bars, which also decide the end; each is filled at setup with its
+/// team's health (the 生命 of both units times the Config sheet's health factor). The enemy is
+/// the roster entry <see cref="enemyId"/>, which the stage sets before each battle. A battle
+/// neither side can win ends as a loss after <see cref="roundLimit"/> rounds.
 /// </summary>
 public sealed class TurnHandle : Component, IEventListener
 {
@@ -29,8 +32,14 @@ public sealed class TurnHandle : Component, IEventListener
     public List<ItemParam> enemyTeam = [];
     public List<ItemParam> turnOrder = [];
     public bool turnEnded;
+    public int enemyId = 1;
+    public double healthFactor = 1;
+    public BarCtrl? playerBar;
+    public BarCtrl? enemyBar;
+    public int roundLimit = BattleReckoner.RoundLimit;
 
     private static readonly EventValue[] Rest = ["rest"];
+    private static readonly EventValue[] PlayerDied = [EventValue.Of(TeamType.玩家)];
     private static readonly string[] RoleNames = Enum.GetNames<RoleType>();
 
     private readonly EventValue[][] _effectPayload = [[EventValue.Of(TeamType.玩家), "common"], [EventValue.Of(TeamType.敌人), "common"]];
@@ -65,6 +74,9 @@ public sealed class TurnHandle : Component, IEventListener
 
     protected override void Awake()
     {
+        var tables = new GameData.DataTableStore(Host.Services.Get<GameData.GameTables>());
+        tables.Load();
+        healthFactor = tables.Get<GameData.Config>(1).BattleHealthFactor;
         // A new controller means no battle runs: flags left up by a scene that went away mid-fight
         // would otherwise keep the fight button locked for good.
         _GAME_.isFighting = false;
@@ -99,17 +111,20 @@ public sealed class TurnHandle : Component, IEventListener
             Host.Log.Warning("战斗进行中，不能重新布阵.");
             return;
         }
-        fightArea?.SetActive(true);
-        EventManager.FireEvent(_barEvent[0], Rest);
-        EventManager.FireEvent(_barEvent[1], Rest);
-        InitOriginPos();
-
         var playerData = PlayerData.instance
             ?? throw new InvalidOperationException("battle setup needs the player data store in the scene");
         var roster = EnemyCreator.instance
             ?? throw new InvalidOperationException("battle setup needs the enemy roster in the scene");
         var player = playerData.BuildItemParam();
-        var enemy = roster.BuildItemParam(1);
+        var enemy = roster.BuildItemParam(enemyId);
+
+        playerBar?.Fill(BattleRules.TeamHealth(player, player, healthFactor));
+        enemyBar?.Fill(BattleRules.TeamHealth(enemy, enemy, healthFactor));
+        fightArea?.SetActive(true);
+        EventManager.FireEvent(_barEvent[0], Rest);
+        EventManager.FireEvent(_barEvent[1], Rest);
+        InitOriginPos();
+
         Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"检测敌我双方玩家的攻击力[1]：{player._baseParam._base_atk}:{enemy._baseParam._base_atk}"));
         InitializeTeams(player, player, enemy, enemy);
         DetermineTurnOrder();
@@ -174,8 +189,15 @@ public sealed class TurnHandle : Component, IEventListener
 
     private IEnumerator<FrameWait> NextTurn()
     {
+        var rounds = 0;
         while (_GAME_.isFighting)
         {
+            if (++rounds > roundLimit)
+            {
+                Host.Log.Info("回合已尽，未分胜负.");
+                EventManager.FireEvent("Result", PlayerDied);
+                yield break;
+            }
             var order = turnOrder;
             if (order.Count == 0)
                 yield break;

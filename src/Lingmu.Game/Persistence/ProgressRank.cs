@@ -59,6 +59,11 @@ public static class ProgressRank
         if (progress.TryGetValue(Progression.RealmBonus.Key, out var realms)
             && !(int.TryParse(realms, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r < Level(progress)))
             return $"\"{Progression.RealmBonus.Key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(realms, 40)}\": tribulations passed are a whole number below the level";
+
+        // One enemy a level below the highest, and the stage past the last one.
+        if (progress.TryGetValue(Combat.BattleStage.StageKey, out var stage)
+            && !(int.TryParse(stage, NumberStyles.None, CultureInfo.InvariantCulture, out var st) && st >= 1 && st <= maxLevel))
+            return $"\"{Combat.BattleStage.StageKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(stage, 40)}\": a stage is from 1 to {maxLevel}";
         if (progress.TryGetValue(PlayerProgress.VersionKey, out var version) && !long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out _))
             return $"\"{PlayerProgress.VersionKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(version, 40)}\": not a save version";
         return null;

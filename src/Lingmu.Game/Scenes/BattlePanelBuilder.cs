@@ -22,7 +22,7 @@ public static class BattlePanelBuilder
     public static readonly Vector2 PlayerSpot = new(190, 760);
     public static readonly Vector2 EnemySpot = new(530, 760);
 
-    /// <summary>Health of each side: a first battle of a few rounds for a fresh player.</summary>
+    /// <summary>What the bars hold before the first setup fills them from the two teams.</summary>
     public const double TeamHealth = 400;
 
     /// <summary>The fight button of the main screen; build it with the main screen, under the panels.</summary>
@@ -36,6 +36,7 @@ public static class BattlePanelBuilder
 
         var system = scene.CreateObject("FightSystem");
         system.AddComponent<EnemyCreator>();
+        var card = StageCard(scene);
 
         var area = SceneKit.Panel(scene, null, "FightArea", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Color.White, art: "fight_bg").SceneObject;
         SceneKit.Text(scene, area, "FightTitle", new Vector2(0, -520), new Vector2(600, 60), "斗 法", 44f, Palette.Ink);
@@ -75,12 +76,16 @@ public static class BattlePanelBuilder
         banner.AddComponent<Handle>();
 
         var bg = SceneKit.Panel(scene, area, "ResultBg", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
-        var win = ResultPanel(scene, bg, "win", "胜 利", "斩妖除魔，道心更坚。", Palette.Jade);
-        var lose = ResultPanel(scene, bg, "lose", "败 北", "胜败乃兵家常事，再修炼一番。", Palette.InkSoft);
-        var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 260), new Vector2(260, 88), "返 回", Palette.Ink, 34f);
+        var win = ResultPanel(scene, bg, "win", "胜 利", "斩妖除魔，道心更坚。", Palette.Jade, 340f);
+        var lose = ResultPanel(scene, bg, "lose", "败 北", "胜败乃兵家常事，再修炼一番。", Palette.InkSoft, 560f);
+        var compare = CompareCells(scene, lose);
+        var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 330), new Vector2(260, 88), "返 回", Palette.Ink, 34f);
+        var pill = SceneKit.Button(scene, area, "UsePill", new Vector2(0, 470), new Vector2(300, 84), "回春丹 ×0", Palette.Jade, 30f);
         leave.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
 
         var turns = system.AddComponent<TurnHandle>();
+        turns.playerBar = playerBar.SceneObject.Parent!.RequireComponent<BarCtrl>();
+        turns.enemyBar = enemyBar.SceneObject.Parent!.RequireComponent<BarCtrl>();
         turns.fightArea = area;
         turns.fightStartIcon = banner;
         turns.fightTeamObj = new FightTeamObj
@@ -113,7 +118,26 @@ public static class BattlePanelBuilder
         entry.result = result;
         entry.enemyName = enemyBar;
 
-        _ = playerBar;
+        var stage = system.AddComponent<StageBattle>();
+        stage.entry = entry;
+        stage.turns = turns;
+        stage.result = result;
+        stage.card = card;
+        stage.cardStage = card.FindDescendant("StageTitle")!.RequireComponent<Label>();
+        stage.cardEnemy = card.FindDescendant("StageEnemy")!.RequireComponent<Label>();
+        stage.cardPower = card.FindDescendant("StagePower")!.RequireComponent<Label>();
+        stage.cardReward = card.FindDescendant("StageReward")!.RequireComponent<Label>();
+        stage.startButton = card.FindDescendant("StartFight")!.RequireComponent<Button>();
+        stage.backButton = card.FindDescendant("StageBack")!.RequireComponent<Button>();
+        stage.winLine = win.FindDescendant("Line")!.RequireComponent<Label>();
+        stage.loseLine = lose.FindDescendant("Line")!.RequireComponent<Label>();
+        stage.compareCells = compare;
+        stage.pillButton = pill;
+        stage.pillCaption = pill.SceneObject.GetChild(0).RequireComponent<Label>();
+        stage.enemyFigures = [enemy.GetChild(0).RequireComponent<AnimationChecker>(), enemyPet.GetChild(0).RequireComponent<AnimationChecker>()];
+        stage.playerBar = playerBar.SceneObject.Parent!.RequireComponent<BarCtrl>();
+        entry.stage = stage;
+
         area.SetActive(false);
     }
 
@@ -129,6 +153,7 @@ public static class BattlePanelBuilder
         var bar = frame.SceneObject.AddComponent<BarCtrl>();
         bar.teamType = team;
         bar.healMax = TeamHealth;
+        bar.valueText = SceneKit.Text(scene, frame.SceneObject, "Value", new Vector2(0, 42), new Vector2(300, 40), "", 26f, Palette.InkSoft);
         return SceneKit.Text(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), caption, 30f, Palette.Ink);
     }
 
@@ -184,14 +209,45 @@ public static class BattlePanelBuilder
         return template;
     }
 
-    private static SceneObject ResultPanel(Scene scene, SceneObject bg, string name, string title, string line, Color color)
+    private static SceneObject ResultPanel(Scene scene, SceneObject bg, string name, string title, string line, Color color, float height)
     {
-        var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(520, 340), Palette.Paper, 28f, art: "panel").SceneObject;
-        SceneKit.Text(scene, panel, "Title", new Vector2(0, -60), new Vector2(480, 110), title, 84f, color);
-        SceneKit.Text(scene, panel, "Line", new Vector2(0, 70), new Vector2(480, 60), line, 30f, Palette.InkSoft);
+        var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(560, height), Palette.Paper, 28f, art: "panel").SceneObject;
+        SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 100), new Vector2(480, 110), title, 84f, color);
+        SceneKit.Text(scene, panel, "Line", new Vector2(0, height / 2 - 80), new Vector2(520, 100), line, 28f, Palette.InkSoft);
         // Shown by the result screen; the handle makes it grow in each time.
         panel.SetActive(false);
         panel.AddComponent<Handle>();
         return panel;
+    }
+
+    /// <summary>The pre-fight card over the main screen: the stage, its enemy, the two powers, what a win pays.</summary>
+    private static SceneObject StageCard(Scene scene)
+    {
+        var shade = SceneKit.Panel(scene, null, "StageCard", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
+        var panel = SceneKit.Panel(scene, shade, "StageCardPanel", new Vector2(0, -20), new Vector2(600, 560), Palette.Paper, 28f, art: "panel").SceneObject;
+        SceneKit.Text(scene, panel, "StageTitle", new Vector2(0, -200), new Vector2(560, 64), "第 1 关", 40f, Palette.Ink);
+        SceneKit.Text(scene, panel, "StageEnemy", new Vector2(0, -110), new Vector2(560, 70), "", 44f, Palette.Cinnabar);
+        SceneKit.Text(scene, panel, "StagePower", new Vector2(0, -20), new Vector2(560, 50), "", 28f, Palette.Ink);
+        SceneKit.Text(scene, panel, "StageReward", new Vector2(0, 50), new Vector2(560, 50), "", 26f, Palette.InkSoft);
+        SceneKit.Button(scene, panel, "StartFight", new Vector2(-140, 180), new Vector2(240, 88), "开 战", Palette.Cinnabar, 34f);
+        SceneKit.Button(scene, panel, "StageBack", new Vector2(140, 180), new Vector2(240, 88), "返 回", Palette.InkSoft, 34f);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    /// <summary>Header and four rows of stat, ours, theirs on the lose panel.</summary>
+    private static Label[] CompareCells(Scene scene, SceneObject lose)
+    {
+        var table = SceneKit.Node(scene, lose, "LoseCompare", new Vector2(0, 40), new Vector2(480, 260));
+        float[] columns = [-150, 0, 150];
+        string[] heads = ["", "我方", "敌方"];
+        for (var c = 0; c < 3; c++)
+            SceneKit.Text(scene, table, "Head" + c, new Vector2(columns[c], -110), new Vector2(150, 44), heads[c], 26f, Palette.InkSoft);
+        var cells = new Label[12];
+        for (var r = 0; r < 4; r++)
+            for (var c = 0; c < 3; c++)
+                cells[r * 3 + c] = SceneKit.Text(scene, table, $"Cmp{r}{c}", new Vector2(columns[c], -60 + r * 46), new Vector2(150, 44), "", 28f,
+                    c == 2 ? Palette.Cinnabar : Palette.Ink);
+        return cells;
     }
 }

@@ -68,6 +68,7 @@ public sealed class ExportImportTests : IDisposable
         { "a negative tree level", text => Resigned(text, "TREE_LEVEL", "-3"), "a count is a whole number from 0 up" },
         { "a level out of the table", text => Resigned(text, "PLAYER_LEVEL_CUR", "999"), "a level is from 1 to" },
         { "more tribulations than levels", text => Resigned(text, "REALM_BONUS", "7"), "tribulations passed are a whole number below the level" },
+        { "a stage beyond the roster", text => Resigned(text, "BATTLE_STAGE", "101"), "a stage is from 1 to 100" },
         { "not a progress file", _ => "{\"keys\":[],\"values\":[]}", "not a progress file" },
     };
 

@@ -150,7 +150,7 @@ public sealed class BattleTests : IDisposable
         var fight = _battle.Object("FightBgm").RequireComponent<AudioPlayer>();
         _battle.Open();
 
-        Assert.Equal("fight_bgm", audio.Received[0].Data[1].AsText());
+        Assert.Equal("fight_bgm", audio.Received.First(a => a.Data[1].AsText().EndsWith("_bgm", StringComparison.Ordinal)).Data[1].AsText());
         Assert.True(fight.IsPlaying);
         Assert.False(main.IsPlaying);
 

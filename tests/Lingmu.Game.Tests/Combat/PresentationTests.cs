@@ -16,8 +16,10 @@ public sealed class PresentationTests : IDisposable
 
     public PresentationTests()
     {
-        // Set up (view shown, bars full) without raising the fight flag.
+        // Set up (view shown, bars full) without raising the fight flag; round bars of 400 to read the falls by.
         EventManager.FireEvent("TurnHandle", EventValue.None);
+        _battle.PlayerBar.Fill(400);
+        _battle.EnemyBar.Fill(400);
         _battle.Game.Frames(2);
     }
 

@@ -62,8 +62,8 @@ internal static class TableFixture
         return store;
     }
 
-    public static string Config(string min = "炼气", string max = "筑基", int id = 1) =>
-        $$"""[{"ID": {{id}}, "PerDeComposeGetEcp": 20, "PlayerLevelMax": {{MaxLevel}}, "PlayerCultivationMax": "{{max}}", "PlayerCultivationMin": "{{min}}"}]""";
+    public static string Config(string min = "炼气", string max = "筑基", int id = 1, string healthFactor = "0.8") =>
+        $$"""[{"ID": {{id}}, "PerDeComposeGetEcp": 20, "PlayerLevelMax": {{MaxLevel}}, "PlayerCultivationMax": "{{max}}", "PlayerCultivationMin": "{{min}}", "BattleHealthFactor": {{healthFactor}}}]""";
 
     public static string BaseRow(int id, int? level = null, double atk = 10) =>
         $$"""

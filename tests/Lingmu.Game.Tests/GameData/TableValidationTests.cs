@@ -39,6 +39,9 @@ public class TableValidationTests
         { "Cultivation", """[{"ID": 1, "Name": "炼气", "MinLevel": 3, "MaxLevel": 1}]""", "Cultivation", 0, "MaxLevel", "MinLevel 3" },
         { "Config", TableFixture.Config(min: "结丹"), "Config", 0, "PlayerCultivationMin", "炼气" },
         { "Config", TableFixture.Config(max: "炼气"), "Config", 0, "PlayerCultivationMax", "筑基" },
+        { "Config", TableFixture.Config(healthFactor: "0"), "Config", 0, "BattleHealthFactor", "above 0" },
+        { "Config", TableFixture.Config(healthFactor: "-1.5"), "Config", 0, "BattleHealthFactor", "above 0" },
+        { "Config", TableFixture.Config(healthFactor: "\"1\""), "Config", 0, "BattleHealthFactor", "expected a number" },
     };
 
     [Theory]
@@ -82,7 +85,7 @@ public class TableValidationTests
     {
         var tables = TableFixture.Tables(sheets =>
         {
-            sheets["Config"] = """[{"ID": 1, "PerDeComposeGetEcp": 20, "PlayerLevelMax": 1, "PlayerCultivationMax": "炼气", "PlayerCultivationMin": "炼气"}]""";
+            sheets["Config"] = """[{"ID": 1, "PerDeComposeGetEcp": 20, "PlayerLevelMax": 1, "PlayerCultivationMax": "炼气", "PlayerCultivationMin": "炼气", "BattleHealthFactor": 0.8}]""";
             sheets["WuQi"] = "[]";
         });
 

@@ -15,7 +15,16 @@ internal sealed class BattleGame : IDisposable
         Game.Frames(2);
     }
 
-    public TestGame Game { get; }
+    public TestGame Game { get; private set; }
+
+    public StageBattle Stage => Game.Object("FightSystem").RequireComponent<StageBattle>();
+
+    /// <summary>Ends the run as a kill -9 would and starts the next launch on the same directory.</summary>
+    public void Crash()
+    {
+        Game = Game.Crash(Game.Clock.UtcNow.AddMinutes(1)).LoadGame();
+        Game.Frames(2);
+    }
 
     public MemoryLogSink Log => Game.Log;
 
@@ -37,11 +46,16 @@ internal sealed class BattleGame : IDisposable
         return listener;
     }
 
-    /// <summary>Presses the fight button and lets the start banner run out, raising the fight flag.</summary>
+    /// <summary>Presses the fight button and 开战 on the stage card, and lets the start banner run out, raising the fight flag.</summary>
     public void Open()
     {
         FightButton.Click();
         Game.Frames(1);
+        if (Object("StageCard").ActiveSelf)
+        {
+            Game.Click("StartFight");
+            Game.Frames(1);
+        }
         // The banner raises the flag when it has crossed the screen; without it, do what its end does.
         for (var i = 0; i < 240 && !_GAME_.isFighting; i++)
             Game.Frames(1);

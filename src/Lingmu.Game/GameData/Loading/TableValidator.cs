@@ -29,6 +29,12 @@ internal static class TableValidator
             throw new DataTableException(
                 configs.Name, $"must not be negative, found {config.PerDeComposeGetEcp}.", configRow, "PerDeComposeGetEcp", "ID", 1);
         }
+        // A factor of zero or below would start every battle with empty bars.
+        if (!(config.BattleHealthFactor > 0) || config.BattleHealthFactor > 1000)
+        {
+            throw new DataTableException(
+                configs.Name, $"must be above 0 and at most 1000, found {config.BattleHealthFactor.ToString(CultureInfo.InvariantCulture)}.", configRow, "BattleHealthFactor", "ID", 1);
+        }
 
         var levels = tables.Sheet<RoleLevel>();
         RequireKeys(levels, 2, max);

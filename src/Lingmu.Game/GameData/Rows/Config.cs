@@ -8,19 +8,22 @@ public sealed class Config : IDataRow
     private readonly int _PlayerLevelMax;
     private readonly string _PlayerCultivationMax;
     private readonly string _PlayerCultivationMin;
+    private readonly double _BattleHealthFactor;
 
     public Config(
         int id,
         int perDeComposeGetEcp,
         int playerLevelMax,
         string playerCultivationMax,
-        string playerCultivationMin)
+        string playerCultivationMin,
+        double battleHealthFactor)
     {
         _ID = id;
         _PerDeComposeGetEcp = perDeComposeGetEcp;
         _PlayerLevelMax = playerLevelMax;
         _PlayerCultivationMax = playerCultivationMax;
         _PlayerCultivationMin = playerCultivationMin;
+        _BattleHealthFactor = battleHealthFactor;
     }
 
     internal Config(RowReader row)
@@ -29,7 +32,8 @@ public sealed class Config : IDataRow
             row.Int("PerDeComposeGetEcp"),
             row.Int("PlayerLevelMax"),
             row.Text("PlayerCultivationMax"),
-            row.Text("PlayerCultivationMin"))
+            row.Text("PlayerCultivationMin"),
+            row.Double("BattleHealthFactor"))
     {
     }
 
@@ -46,6 +50,9 @@ public sealed class Config : IDataRow
 
     /// <summary>Name of the first cultivation realm, the one a new player starts in.</summary>
     public string PlayerCultivationMin => _PlayerCultivationMin;
+
+    /// <summary>A team's health in battle is this many times the 生命 of its two units.</summary>
+    public double BattleHealthFactor => _BattleHealthFactor;
 
     int IDataRow.Key => _ID;
 

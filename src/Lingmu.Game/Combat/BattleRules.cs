@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Text;
+using Lingmu.Game.Model;
+
+namespace Lingmu.Game.Combat;
+
+/// <summary>
+/// How strong a side is: its health in battle (the 生命 of its two units times the health factor
+/// of the Config sheet), a rough power figure to compare stages by, and what a lost battle
+/// tells the player.
+/// </summary>
+public static class BattleRules
+{
+    /// <summary>Health of a team of a main unit and its pet; at least 1, so a bar always has a range.</summary>
+    public static double TeamHealth(in ItemParam main, in ItemParam pet, double factor)
+    {
+        var health = (Math.Max(0, main._baseParam._base_health) + Math.Max(0, pet._baseParam._base_health)) * factor;
+        return double.IsFinite(health) ? Math.Max(1, Math.Round(health)) : 1;
+    }
+
+    /// <summary>A rough power figure: attack, defence and speed count once, health a tenth.</summary>
+    public static int Power(in ItemParam unit)
+    {
+        var b = unit._baseParam;
+        var power = b._base_atk + b._base_defense + b._base_speed + b._base_health / 10;
+        return (int)Math.Clamp(Math.Round(power), 0, int.MaxValue);
+    }
+
+    /// <summary>The four base stats side by side: name, the player's, the enemy's, and whether the enemy's is higher.</summary>
+    public static (string Stat, double Mine, double Theirs, bool EnemyStronger)[] Sides(in ItemParam player, in ItemParam enemy)
+    {
+        var p = player._baseParam;
+        var e = enemy._baseParam;
+        return
+        [
+            ("攻击", p._base_atk, e._base_atk, e._base_atk > p._base_atk),
+            ("生命", p._base_health, e._base_health, e._base_health > p._base_health),
+            ("防御", p._base_defense, e._base_defense, e._base_defense > p._base_defense),
+            ("速度", p._base_speed, e._base_speed, e._base_speed > p._base_speed),
+        ];
+    }
+
+    /// <summary>What to do after a loss, in two lines: what was stronger, then better equipment when attack or defence fell short, levels otherwise.</summary>
+    public static string Advice(in ItemParam player, in ItemParam enemy)
+    {
+        var stronger = new List<string>(4);
+        foreach (var side in Sides(player, enemy))
+            if (side.EnemyStronger)
+                stronger.Add(side.Stat);
+        if (stronger.Count == 0)
+            return "敌方并不更强，再战一次或可取胜。";
+        var equip = stronger.Contains("攻击") || stronger.Contains("防御");
+        return "敌方" + string.Join("、", stronger) + "更强\n" + (equip ? "装备更好的法宝，或提升等级再来。" : "提升等级再来。");
+    }
+
+    /// <summary>The comparison as one text, a line a stat (for the log): "攻击 30 : 50 敌强".</summary>
+    public static string LossComparison(in ItemParam player, in ItemParam enemy)
+    {
+        var text = new StringBuilder();
+        foreach (var (stat, mine, theirs, stronger) in Sides(player, enemy))
+            text.Append(CultureInfo.InvariantCulture, $"{stat} {Number(mine)} : {Number(theirs)}{(stronger ? " 敌强" : "")}\n");
+        return text.Append(Advice(player, enemy).Replace('\n', '：')).ToString();
+    }
+
+    public static string Number(double value) => Math.Round(value).ToString(CultureInfo.InvariantCulture);
+}
