@@ -104,6 +104,18 @@ public sealed class GameHost : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// The player's text size as a factor of every label's own size (1 to 2); the renderer applies
+    /// it, fitting a text that would outgrow its box by wrapping or shrinking it there.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
     /// <summary>
     /// Raised once at quit before any component's OnApplicationQuit: work that must land before the
     /// saves (particles still in flight) finishes here.

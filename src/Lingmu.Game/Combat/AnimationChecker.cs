@@ -99,7 +99,8 @@ public sealed class AnimationChecker : Component
             return;
         audio.Stop();
         audio.Clip = clip;
-        audio.Volume = volume;
+        // Voices are effects: the player's effects volume scales them.
+        audio.Volume = volume * ((Host.Services.TryGet<PlayerSettings>()?.SoundVolume ?? 100) / 100f);
         audio.Pitch = pitch;
         audio.Loop = loop;
         audio.Play();
