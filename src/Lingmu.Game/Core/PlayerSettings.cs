@@ -36,6 +36,9 @@ public sealed class PlayerSettings(PlayerProgress progress)
 
     public float TextScale => TextSize / 100f;
 
+    /// <summary>Whether the player of this host asked for calm effects.</summary>
+    public static bool Calm(GameHost host) => host.Services.TryGet<PlayerSettings>()?.ReduceMotion == true;
+
     /// <summary>Raised after any setting changed (also after a <see cref="Load"/>).</summary>
     public event Action? Changed;
 

@@ -20,6 +20,12 @@ public sealed class ExpBarCtrl : Component, IEventListener
     private static readonly EventValue[] InitExp = ["initexp"];
     private static readonly EventValue[] NoPayload = EventValue.None;
 
+    // The level-up's light: the cultivator's glow grows to about the figure, the bar turns gold, and
+    // the window gets no more than a faint warm tint.
+    private const float LightGrowth = 5f;
+    private static readonly Color BarLit = new(1f, 0.86f, 0.45f);
+    private static readonly Color ScreenGlow = new(1f, 0.9f, 0.6f, 0.12f);
+
     public Slider bar = null!;
     public Label text = null!;
     public Image effect = null!;
@@ -181,35 +187,48 @@ public sealed class ExpBarCtrl : Component, IEventListener
             return;
         _levelingUp = true;
         var g = levelUpEffectGroup;
+        // The cultivator and the bar light up; the window is never washed white, and calm effects
+        // leave out the shake, the rays and the flying caption.
+        var calm = PlayerSettings.Calm(Host);
+        var fill = bar.Fill;
+        var fillColor = fill?.Color ?? Color.White;
         _levelUp = Host.Tweens.Sequence()
             .AppendCallback(() =>
             {
                 g.obj.Interactable = false;
-                Host.Tweens.PunchPosition(g.obj.Transform, new Vector2(10f, 10f), 5f, 5, 1f).SetEase(Ease.InQuart).SetId("PunchBtn");
-                g.lightGroup.SetActive(true);
-                for (var i = 0; i < g.lightGroup.ChildCount; i++)
-                    g.lightGroup.GetChild(i).SetActive(true);
+                if (!calm)
+                {
+                    Host.Tweens.PunchPosition(g.obj.Transform, new Vector2(10f, 10f), 5f, 5, 1f).SetEase(Ease.InQuart).SetId("PunchBtn");
+                    g.lightGroup.SetActive(true);
+                    for (var i = 0; i < g.lightGroup.ChildCount; i++)
+                        g.lightGroup.GetChild(i).SetActive(true);
+                }
+                if (fill is not null)
+                    Host.Tweens.ColorTo(fill, BarLit, 3f).SetId("LevelUpEffect");
             })
             .AppendInterval(3f)
             .AppendCallback(() =>
             {
                 g.light.SceneObject.SetActive(true);
                 g.light.Transform.LocalScale = _lightScale;
-                Host.Tweens.Scale(g.light.Transform, _lightScale * 40f, 2f).SetId("LevelUpEffect");
+                Host.Tweens.Scale(g.light.Transform, _lightScale * LightGrowth, 2f).SetId("LevelUpEffect");
                 g.screen.SceneObject.SetActive(true);
-                Host.Tweens.ColorTo(g.screen, new Color(1f, 1f, 1f, 1f), 1.5f).SetId("LevelUpEffect");
+                Host.Tweens.ColorTo(g.screen, ScreenGlow, 1.5f).SetId("LevelUpEffect");
             })
             .AppendInterval(2f)
             .AppendCallback(() =>
             {
                 g.lightGroup.SetActive(false);
                 g.light.SceneObject.SetActive(false);
-                Host.Tweens.ColorTo(g.screen, new Color(0f, 0f, 0f, 0f), 0.5f).SetId("LevelUpEffect")
+                Host.Tweens.ColorTo(g.screen, ScreenGlow.WithAlpha(0f), 0.5f).SetId("LevelUpEffect")
                     .OnComplete(() => g.screen.SceneObject.SetActive(false));
+                if (fill is not null)
+                    Host.Tweens.ColorTo(fill, fillColor, 0.5f).SetId("LevelUpEffect");
                 var tipObject = g.textTip;
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
-                Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f).SetId("LevelUpEffect").OnComplete(() =>
+                var rise = Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - (calm ? 0f : 50f), 1f).SetId("LevelUpEffect");
+                rise.OnComplete(() =>
                 {
                     tipObject.Transform.LocalPosition = _textTipHome;
                     tipObject.SetActive(false);
