@@ -66,10 +66,14 @@ public sealed class TextScaleLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(GameScenes.Login)]
-    [InlineData(GameScenes.Game)]
-    public void At_150_percent_every_text_stays_in_its_box_and_meets_no_other(int scene)
+    [InlineData(GameScenes.Login, false)]
+    [InlineData(GameScenes.Game, false)]
+    [InlineData(GameScenes.Game, true)]
+    public void At_150_percent_every_text_stays_in_its_box_and_meets_no_other(int scene, bool debug)
     {
+        // The debugging controls make the settings panel its tallest.
+        if (debug)
+            _host.Services.Add(new GameSettings { Debug = true });
         _host.Services.Get<PlayerSettings>().SetTextSize(_host, 150);
         _host.Scenes.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++)
