@@ -46,6 +46,7 @@ public sealed class GameHost : IDisposable
             throw;
         }
         Audio = options.Audio ?? new SilentAudioDevice();
+        Mixer = new AudioMixer(this);
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();
         // Like a failing component, a failing tween or continuation is logged and the frame goes on.
@@ -80,6 +81,9 @@ public sealed class GameHost : IDisposable
     public KeyValueStore Prefs { get; }
 
     public IAudioDevice Audio { get; }
+
+    /// <summary>The player's volume for each group of sounds.</summary>
+    public AudioMixer Mixer { get; }
 
     public Tweener Tweens { get; }
 

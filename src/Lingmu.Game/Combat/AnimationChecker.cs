@@ -99,8 +99,7 @@ public sealed class AnimationChecker : Component
             return;
         audio.Stop();
         audio.Clip = clip;
-        // Voices are effects: the player's effects volume scales them.
-        audio.Volume = volume * ((Host.Services.TryGet<PlayerSettings>()?.SoundVolume ?? 100) / 100f);
+        audio.Volume = volume;
         audio.Pitch = pitch;
         audio.Loop = loop;
         audio.Play();

@@ -21,8 +21,6 @@ public sealed class AudioManage : Component, IEventListener
     public const float MusicLevel = 0.45f;
 
     private bool _registered;
-    private PlayerSettings? _settings;
-    private Action? _volumesChanged;
 
     protected override void Start()
     {
@@ -32,39 +30,16 @@ public sealed class AudioManage : Component, IEventListener
         audioSource = SceneObject.RequireComponent<AudioPlayer>();
         mainGroup._bgm = SceneObject.GetChild(0).RequireComponent<AudioPlayer>();
         fightGroup._bgm = SceneObject.GetChild(1).RequireComponent<AudioPlayer>();
-        _settings = Host.Services.TryGet<PlayerSettings>();
-        if (_settings is not null)
-        {
-            _volumesChanged = ApplyMusicVolume;
-            _settings.Changed += _volumesChanged;
-        }
-        ApplyMusicVolume();
+        // The tracks follow the music volume, everything else the effects volume (the host's mixer).
+        mainGroup._bgm.Group = AudioGroup.Music;
+        fightGroup._bgm.Group = AudioGroup.Music;
         if (_GAME_.isOpenMusic)
             EventManager.FireEvent("AudioSource", PlayMainMusic);
         if (_GAME_.isOpenSound)
             EventManager.FireEvent("AudioSource", PlayAllSound);
     }
 
-    protected override void OnDestroy()
-    {
-        if (_settings is not null && _volumesChanged is not null)
-            _settings.Changed -= _volumesChanged;
-        Unregister();
-    }
-
-    /// <summary>The player's music volume, 0 to 1.</summary>
-    public float MusicVolume => (_settings?.MusicVolume ?? 100) / 100f;
-
-    /// <summary>The player's effects volume, 0 to 1; every effect's own volume is scaled by it.</summary>
-    public float EffectVolume => (_settings?.SoundVolume ?? 100) / 100f;
-
-    private void ApplyMusicVolume()
-    {
-        if (mainGroup._bgm is { } main)
-            main.Volume = MusicLevel * MusicVolume;
-        if (fightGroup._bgm is { } fight)
-            fight.Volume = MusicLevel * MusicVolume;
-    }
+    protected override void OnDestroy() => Unregister();
 
     /// <summary>Leaves the bus (the login scene's manager does this before the game scene loads).</summary>
     public void Unregister()
@@ -132,7 +107,7 @@ public sealed class AudioManage : Component, IEventListener
         if (!_GAME_.isOpenSound)
             return false;
         audioSource.Pitch = pitch;
-        audioSource.Volume = volume * EffectVolume;
+        audioSource.Volume = volume;
         audioSource.PlayOneShot(clip);
         return true;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
 using Lingmu.Game.Persistence;
 
@@ -57,7 +58,9 @@ public sealed class PlayerSettings(PlayerProgress progress)
         }
         TextSize = size;
         ReduceMotion = progress.GetInt(ReduceMotionKey, 0) == 1;
+        _host = host;
         host.TextScale = TextScale;
+        Mix();
         Changed?.Invoke();
     }
 
@@ -111,8 +114,20 @@ public sealed class PlayerSettings(PlayerProgress progress)
         return 100;
     }
 
+    private GameHost? _host;
+
+    // The volumes as the host's mixer plays them.
+    private void Mix()
+    {
+        if (_host is null)
+            return;
+        _host.Mixer[AudioGroup.Music] = MusicVolume / 100f;
+        _host.Mixer[AudioGroup.Effects] = SoundVolume / 100f;
+    }
+
     private void Apply(string key, int value, bool store)
     {
+        Mix();
         if (store)
             Store(key, value);
         Changed?.Invoke();

@@ -37,7 +37,7 @@ public sealed class PlayerSettingsTests
         Assert.Equal((30, 55, 150, true), (again.MusicVolume, again.SoundVolume, again.TextSize, again.ReduceMotion));
         Assert.Equal(1.5f, back.Host.TextScale);
         var manage = back.Object("AudioManage").RequireComponent<AudioManage>();
-        Assert.Equal(AudioManage.MusicLevel * 0.3f, manage.mainGroup._bgm!.Volume, 3);
+        Assert.Equal(AudioManage.MusicLevel * 0.3f, manage.mainGroup._bgm!.EffectiveVolume, 3);
         Assert.Equal(30, back.Host.Prefs.GetInt("player/7/" + PlayerSettings.MusicVolumeKey));
     }
 
@@ -71,7 +71,7 @@ public sealed class PlayerSettingsTests
         Settings(game).SetMusicVolume(0, store: false);
 
         Assert.Equal(0.5f * 0.4f, device.OneShots[^1].Volume, 3);
-        Assert.Equal(0f, manage.mainGroup._bgm!.Volume);
+        Assert.Equal(0f, manage.mainGroup._bgm!.EffectiveVolume);
         // Shown while dragging, stored only when let go.
         Assert.Equal(-1, game.Host.Prefs.GetInt(game.Key(PlayerSettings.MusicVolumeKey), -1));
     }
