@@ -227,10 +227,17 @@ public sealed class ExpBarCtrl : Component, IEventListener
                 var tipObject = g.textTip;
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
-                var rise = Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - (calm ? 0f : 50f), 1f).SetId("LevelUpEffect");
-                rise.OnComplete(() =>
+                // With calm effects the caption fades where it stands instead of rising.
+                var caption = calm ? tipObject.GetComponent<Label>() : null;
+                var captionColor = caption?.Color ?? Color.White;
+                var shown = caption is null
+                    ? Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f)
+                    : Host.Tweens.To(() => caption.Color.A, a => caption.Color = caption.Color.WithAlpha(a), 0f, 1f);
+                shown.SetId("LevelUpEffect").OnComplete(() =>
                 {
                     tipObject.Transform.LocalPosition = _textTipHome;
+                    if (caption is not null)
+                        caption.Color = captionColor;
                     tipObject.SetActive(false);
                 });
             })

@@ -135,6 +135,9 @@ public sealed class ScreenFlashTests : IDisposable
         var seal = _game.Object("LevelSeal").Transform;
         var sealHome = seal.LocalPosition;
         var (mostScreenAlpha, mostShare, barLit, lightSeen, sealMoved, raysSeen) = (0f, 0f, false, false, false, false);
+        var caption = _game.Object("LevelUpText");
+        var captionHome = caption.Transform.LocalPosition;
+        var (captionMoved, captionFaded) = (false, false);
 
         EventManager.FireEvent("ExpBar", ["addexp", 100_000]);
         for (var i = 0; i < 7 * 60; i++)
@@ -152,6 +155,11 @@ public sealed class ScreenFlashTests : IDisposable
             }
             sealMoved |= seal.LocalPosition != sealHome;
             raysSeen |= _game.Object("LevelUpRays").ActiveSelf;
+            if (caption.ActiveSelf)
+            {
+                captionMoved |= caption.Transform.LocalPosition != captionHome;
+                captionFaded |= caption.RequireComponent<Label>().Color.A < 0.5f;
+            }
         }
 
         Assert.True(mostScreenAlpha <= 0.2f, $"the level-up covers the window at alpha {mostScreenAlpha}");
@@ -160,6 +168,9 @@ public sealed class ScreenFlashTests : IDisposable
         Assert.True(lightSeen, "the cultivator never lit up");
         Assert.Equal(!calm, sealMoved);
         Assert.Equal(!calm, raysSeen);
+        // The caption rises, or with calm effects fades where it stands.
+        Assert.Equal((!calm, calm), (captionMoved, captionFaded));
+        Assert.Equal(1f, caption.RequireComponent<Label>().Color.A);
     }
 
     [Fact]
