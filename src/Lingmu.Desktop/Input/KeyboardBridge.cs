@@ -40,6 +40,10 @@ public sealed class KeyboardBridge(GameHost host)
             keyboard.Press("Escape");
         if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
             keyboard.Press("Tab", shift);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left))
+            keyboard.Press("Left");
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right))
+            keyboard.Press("Right");
         // Letters and space are commands only while no text is being typed; the text input took them above.
         if (input is not null || ctrl)
             return;

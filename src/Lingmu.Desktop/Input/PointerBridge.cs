@@ -39,6 +39,9 @@ public sealed class PointerBridge
             host.Pointer.MoveTo(point);
             _last = point;
         }
+        // A wheel notch moves a list under the pointer by about one row.
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0f)
+            host.Pointer.ScrollAt(point, wheel * 80f);
         if (_queue is not null)
         {
             while (_queue.TryDequeue(out var e))

@@ -77,7 +77,7 @@ public sealed class GlyphCache : IGlyphSource, IDisposable
             _pending.Add(codepoint);
         index = -1;
         // A guess until the glyph exists: CJK is square, the rest about half as wide.
-        advance = codepoint >= 0x2E80 ? BaseSize : BaseSize * 0.55f;
+        advance = GlyphEstimate.Advance(codepoint, BaseSize);
     }
 
     /// <summary>Source rectangle in the atlas (padding included) and the offset and size to draw it at, in base-size pixels.</summary>

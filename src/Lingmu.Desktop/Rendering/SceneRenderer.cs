@@ -34,6 +34,7 @@ public sealed class SceneRenderer
     private readonly List<ParticleEffect> _effects = [];
     private CanvasFit _fit;
     private double _time;
+    private float _textScale = 1f;
 
     public SceneRenderer(GlyphCache glyphs, TextureCache textures, ArtLibrary art, Theme theme, SmoothShapes shapes)
     {
@@ -51,6 +52,7 @@ public sealed class SceneRenderer
     /// </summary>
     public void Prepare(SceneManager scenes)
     {
+        _textScale = scenes.Host.TextScale;
         Walk(scenes, draw: false);
         if (_glyphs.RebuildIfNeeded())
             Walk(scenes, draw: false);
@@ -112,15 +114,15 @@ public sealed class SceneRenderer
                 continue;
             if (c is Label label)
             {
-                TextLayouter.Ensure(Slots(c).Main, label.Text, label.FontSize, WrapWidth(label), _glyphs);
+                TextFit.Ensure(Slots(c).Main, label, _textScale, _glyphs);
             }
             else if (c is TextInput input)
             {
                 var slots = Slots(c);
                 if (input.Text.Length == 0)
-                    TextLayouter.Ensure(slots.Placeholder, input.Placeholder, input.FontSize, 0f, _glyphs);
+                    TextLayouter.Ensure(slots.Placeholder, input.Placeholder, InputFontSize(input), 0f, _glyphs);
                 else if (!input.IsPassword)
-                    TextLayouter.Ensure(slots.Main, input.Text, input.FontSize, 0f, _glyphs);
+                    TextLayouter.Ensure(slots.Main, input.Text, InputFontSize(input), 0f, _glyphs);
             }
         }
     }
@@ -459,7 +461,12 @@ public sealed class SceneRenderer
         return slots;
     }
 
-    private static float WrapWidth(Label label) => label.Wrap ? label.Transform.WorldSize.X : 0f;
+    // A field's one line grows with the text size as far as the field's height allows.
+    private float InputFontSize(TextInput input)
+    {
+        var room = input.Transform.Size.Y * 0.6f;
+        return MathF.Max(input.FontSize, MathF.Min(input.FontSize * _textScale, room));
+    }
 
     private static Rectangle RectAround(Vector2 centre, Vector2 size) =>
         new(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y);

@@ -13,6 +13,14 @@ public sealed class TextLayout
 
     public float WrapWidth { get; internal set; }
 
+    /// <summary>The size asked for (the label's size times the text scale), which a fitted text may lay out smaller.</summary>
+    public float RequestedSize { get; internal set; }
+
+    /// <summary>The box the text was fitted into.</summary>
+    public System.Numerics.Vector2 Box { get; internal set; }
+
+    public bool RequestedWrap { get; internal set; }
+
     public int Version { get; internal set; } = -1;
 
     public int GlyphCount { get; internal set; }

@@ -146,7 +146,7 @@ public static class ScriptParser
 
             case "key":
                 if (args.Length != 1 || KeyName(args[0]) is not { } key)
-                    return (null, "'key' needs one key: Escape, Tab, Shift+Tab, Enter, Space, Backspace or a letter A to Z");
+                    return (null, "'key' needs one key: Escape, Tab, Shift+Tab, Enter, Space, Backspace, Left, Right or a letter A to Z");
                 return (step with { Kind = ScriptStepKind.Key, Name = key.Name, On = key.Shift }, null);
 
             case "toggle":
@@ -202,7 +202,7 @@ public static class ScriptParser
         var bare = shift ? word[6..] : word;
         if (bare.Length == 1 && char.IsAsciiLetter(bare[0]))
             return (char.ToUpperInvariant(bare[0]).ToString(), shift);
-        foreach (var named in (ReadOnlySpan<string>)["Escape", "Tab", "Enter", "Space", "Backspace"])
+        foreach (var named in (ReadOnlySpan<string>)["Escape", "Tab", "Enter", "Space", "Backspace", "Left", "Right"])
             if (string.Equals(bare, named, StringComparison.OrdinalIgnoreCase))
                 return (named, shift);
         return null;

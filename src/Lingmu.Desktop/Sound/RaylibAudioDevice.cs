@@ -107,7 +107,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var sound = effect.Voices[effect.Next];
         effect.Next = (effect.Next + 1) % effect.Voices.Length;
         Raylib.SetSoundPitch(sound, player.Pitch);
-        Raylib.SetSoundVolume(sound, player.Volume * volumeScale);
+        Raylib.SetSoundVolume(sound, player.EffectiveVolume * volumeScale);
         Raylib.PlaySound(sound);
     }
 
@@ -250,12 +250,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voice.Track is { } track)
         {
-            Raylib.SetMusicVolume(track.Music, player.Volume);
+            Raylib.SetMusicVolume(track.Music, player.EffectiveVolume);
             Raylib.SetMusicPitch(track.Music, player.Pitch);
         }
         else if (voice.Alias is { } alias)
         {
-            Raylib.SetSoundVolume(alias, player.Volume);
+            Raylib.SetSoundVolume(alias, player.EffectiveVolume);
             Raylib.SetSoundPitch(alias, player.Pitch);
         }
     }

@@ -47,6 +47,12 @@ public sealed class AudioPlayer : Component
 
     public bool Loop { get; set; }
 
+    /// <summary>Whose volume setting this player follows (effects unless said otherwise).</summary>
+    public AudioGroup Group { get; set; }
+
+    /// <summary>What the device plays at: <see cref="Volume"/> times the group's volume.</summary>
+    public float EffectiveVolume => IsDestroyed ? _volume : _volume * SceneObject.Scene.Host.Mixer[Group];
+
     /// <summary>The own clip is playing (not paused, not stopped).</summary>
     public bool IsPlaying { get; private set; }
 

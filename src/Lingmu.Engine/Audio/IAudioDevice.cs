@@ -10,7 +10,8 @@ public interface IAudioDevice
     /// <summary>A real output is open and sounds can be heard.</summary>
     bool IsReady { get; }
 
-    /// <summary>Starts the player's clip from its beginning with the player's pitch, volume and loop flag.</summary>
+    /// <summary>Starts the player's clip from its beginning with the player's pitch, volume and loop flag.
+    /// Volumes are the player's <see cref="AudioPlayer.EffectiveVolume"/> (its own times its group's) here and below.</summary>
     void Play(AudioPlayer player);
 
     void Pause(AudioPlayer player);

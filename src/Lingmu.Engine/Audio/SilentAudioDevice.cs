@@ -40,7 +40,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void PlayOneShot(AudioPlayer player, AudioClip clip, float volumeScale)
     {
         OneShotCount++;
-        Keep(_oneShots, (clip.Name, player.Pitch, player.Volume * volumeScale));
+        Keep(_oneShots, (clip.Name, player.Pitch, player.EffectiveVolume * volumeScale));
     }
 
     public bool IsSounding(AudioPlayer player) => false;

@@ -46,6 +46,7 @@ public sealed class GameHost : IDisposable
             throw;
         }
         Audio = options.Audio ?? new SilentAudioDevice();
+        Mixer = new AudioMixer(this);
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
         Tweens = new Tweener();
         // Like a failing component, a failing tween or continuation is logged and the frame goes on.
@@ -81,6 +82,9 @@ public sealed class GameHost : IDisposable
 
     public IAudioDevice Audio { get; }
 
+    /// <summary>The player's volume for each group of sounds.</summary>
+    public AudioMixer Mixer { get; }
+
     public Tweener Tweens { get; }
 
     public FrameScheduler Tasks { get; }
@@ -103,6 +107,18 @@ public sealed class GameHost : IDisposable
     public bool QuitRequested { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// The player's text size as a factor of every label's own size (1 to 2); the renderer applies
+    /// it, fitting a text that would outgrow its box by wrapping or shrinking it there.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
 
     /// <summary>
     /// Raised once at quit before any component's OnApplicationQuit: work that must land before the

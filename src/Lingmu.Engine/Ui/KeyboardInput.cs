@@ -8,7 +8,8 @@ namespace Lingmu.Engine.Ui;
 /// Every named key the game understands goes through here, from the window's keyboard and from
 /// scripts alike. A focused text input takes Enter (submit), Escape (let go), Tab and Backspace;
 /// otherwise Tab and Shift+Tab move a focus over the controls a press could reach now (so only
-/// those of the open panel, pop-up or form), Enter presses the focused control, and any other
+/// those of the open panel, pop-up or form), Enter presses the focused control, Left and Right
+/// move a focused slider, and any other
 /// key presses the button bound to it by a <see cref="KeyShortcut"/>, then a <see cref="KeyCommand"/>.
 /// Presses go through the pointer queue at the control's centre, as a click would.
 /// </summary>
@@ -29,7 +30,7 @@ public sealed class KeyboardInput(GameHost host)
         return null;
     }
 
-    /// <summary>Handles one key by name: "Escape", "Tab", "Enter", "Space", "Backspace" or a letter "A" to "Z".</summary>
+    /// <summary>Handles one key by name: "Escape", "Tab", "Enter", "Space", "Backspace", "Left", "Right" or a letter "A" to "Z".</summary>
     /// <returns>True when something took the key.</returns>
     public bool Press(string key, bool shift = false)
     {
@@ -64,8 +65,11 @@ public sealed class KeyboardInput(GameHost host)
             case "Tab":
                 MoveFocus(VisibleFocus, shift);
                 return true;
-            case "Enter" when VisibleFocus is { } focused:
+            case "Enter" when VisibleFocus is { } focused and not SliderHandle:
                 Click(focused.SceneObject);
+                return true;
+            case "Left" or "Right" when VisibleFocus is SliderHandle slider:
+                slider.Nudge(key == "Left" ? -1 : 1);
                 return true;
         }
         return PressShortcut(key) || RunCommand(key);
@@ -87,7 +91,7 @@ public sealed class KeyboardInput(GameHost host)
         Focus(ring[next]);
     }
 
-    /// <summary>The controls Tab visits now: usable buttons, toggles and text inputs a press would reach, top to bottom, left to right.</summary>
+    /// <summary>The controls Tab visits now: usable buttons, toggles, sliders and text inputs a press would reach, top to bottom, left to right.</summary>
     public List<Component> Ring()
     {
         var found = new List<Component>();
@@ -96,7 +100,7 @@ public sealed class KeyboardInput(GameHost host)
             if (!o.ActiveInHierarchy)
                 continue;
             foreach (var c in o.Components)
-                if (c is Button or Toggle or TextInput && c.IsActiveAndEnabled && Reachable(c))
+                if (c is Button or Toggle or TextInput or SliderHandle && c.IsActiveAndEnabled && Reachable(c))
                     found.Add(c);
         }
         // Rows are a little loose: controls whose centres are within a few units read as one row.

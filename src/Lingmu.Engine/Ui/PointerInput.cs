@@ -31,6 +31,18 @@ public sealed class PointerInput
 
     public void MoveTo(Vector2 canvasPosition) => Position = canvasPosition;
 
+    /// <summary>A wheel turn over a list: the innermost visible scroll view at the point moves by <paramref name="units"/> (positive shows rows further up).</summary>
+    /// <returns>Whether a list took it.</returns>
+    public bool ScrollAt(Vector2 point, float units)
+    {
+        ScrollView? found = null;
+        foreach (var o in _host.Scenes.AllObjects())
+            if (o.ActiveInHierarchy && o.Transform.Contains(point) && o.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, Scrollable: > 0f } view)
+                found = view;
+        found?.Scroll(units);
+        return found is not null;
+    }
+
     /// <summary>The topmost object at this point that catches presses (a widget or a picture that blocks them), or null.</summary>
     public SceneObject? TopAt(Vector2 point)
     {

@@ -17,6 +17,9 @@ public sealed class AudioManage : Component, IEventListener
     public FightAudioGroup fightGroup = new();
     public MainAudioGroup mainGroup = new();
 
+    /// <summary>The music's level at full volume, under the effects.</summary>
+    public const float MusicLevel = 0.45f;
+
     private bool _registered;
 
     protected override void Start()
@@ -27,6 +30,9 @@ public sealed class AudioManage : Component, IEventListener
         audioSource = SceneObject.RequireComponent<AudioPlayer>();
         mainGroup._bgm = SceneObject.GetChild(0).RequireComponent<AudioPlayer>();
         fightGroup._bgm = SceneObject.GetChild(1).RequireComponent<AudioPlayer>();
+        // The tracks follow the music volume, everything else the effects volume (the host's mixer).
+        mainGroup._bgm.Group = AudioGroup.Music;
+        fightGroup._bgm.Group = AudioGroup.Music;
         if (_GAME_.isOpenMusic)
             EventManager.FireEvent("AudioSource", PlayMainMusic);
         if (_GAME_.isOpenSound)

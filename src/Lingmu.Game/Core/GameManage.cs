@@ -30,7 +30,6 @@ public sealed class GameManage : Component
     protected override void Awake()
     {
         _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
-        var prefs = Host.Prefs;
         var progress = Host.Services.Get<PlayerProgress>();
 
         EventManager.Init();
@@ -57,8 +56,8 @@ public sealed class GameManage : Component
         _GAME_.PLAYER_CULTIVATION_CUR = start.LeveledUp ? start.Realm : progress.GetString(PlayerLevel.RealmKey, config.PlayerCultivationMin);
         _GAME_.PLAYER_EXP_LEVELUP = start.Requirement;
 
-        _GAME_.isOpenMusic = prefs.GetInt("GAME_SETTING_MUSIC", 1) == 1;
-        _GAME_.isOpenSound = prefs.GetInt("GAME_SETTING_SOUND", 1) == 1;
+        // The player's own settings (switches, volumes, text size, calm effects).
+        Host.Services.TryGet<PlayerSettings>()?.Load(Host);
 
         EventManager.FireEvent("AudioSource", PlayMainMusic);
 
@@ -97,8 +96,8 @@ public sealed class GameManage : Component
             .SetString(progress.Scope + "LAST_EXIT_TIME", _GAME_.LAST_EXIT_TIME.ToString(CultureInfo.InvariantCulture))
             .SetInt("PER_DECOMPOSE_GET_EXP", _GAME_.PER_DECOMPOSE_GET_EXP)
             .SetInt("PLAYER_LEVEL_MAX", _GAME_.PLAYER_LEVEL_MAX)
-            .SetInt("GAME_SETTING_MUSIC", _GAME_.isOpenMusic ? 1 : 0)
-            .SetInt("GAME_SETTING_SOUND", _GAME_.isOpenSound ? 1 : 0));
+            .SetInt(progress.Scope + PlayerSettings.MusicKey, _GAME_.isOpenMusic ? 1 : 0)
+            .SetInt(progress.Scope + PlayerSettings.SoundKey, _GAME_.isOpenSound ? 1 : 0));
     }
 
     /// <summary>True when <paramref name="timestamp2"/> lies at least 24 hours after <paramref name="timestamp1"/> (Unix seconds).</summary>

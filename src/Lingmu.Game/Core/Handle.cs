@@ -57,6 +57,7 @@ public sealed class Handle : Component
         switch (Name)
         {
             case "music":
+                Settings?.SetMusic(toggle.IsOn);
                 if (toggle.IsOn)
                 {
                     _GAME_.isOpenMusic = true;
@@ -70,11 +71,14 @@ public sealed class Handle : Component
                 }
                 break;
             case "sound":
+                Settings?.SetSound(toggle.IsOn);
                 _GAME_.isOpenSound = toggle.IsOn;
                 EventManager.FireEvent("AudioSource", toggle.IsOn ? PlayAllSound : StopAllSound);
                 break;
         }
     }
+
+    private PlayerSettings? Settings => Host.Services.TryGet<PlayerSettings>();
 
     /// <summary>Opens the help document at the configured address (an http or https address only).</summary>
     public void OpenURL()

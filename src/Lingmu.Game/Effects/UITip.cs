@@ -7,7 +7,8 @@ namespace Lingmu.Game.Effects;
 
 /// <summary>
 /// The pop-up after each forge: a token flies from its place to one of the target points, then the
-/// equipment tip pops open. Any other kind only shows the backdrop.
+/// equipment tip pops open (with calm effects the token fades in at its point instead). Any other
+/// kind only shows the backdrop.
 /// </summary>
 public sealed class UITip : Component, IEventListener
 {
@@ -69,6 +70,15 @@ public sealed class UITip : Component, IEventListener
         var token = createWeaponTip.Transform;
         token.Position = _tokenHome;
         createWeaponTip.SetActive(true);
+        if (PlayerSettings.Calm(Host) && createWeaponTip.GetComponent<Lingmu.Engine.Ui.Image>() is { } picture)
+        {
+            // Calm effects: the token fades in where it lands instead of flying there.
+            token.Position = point.Position;
+            var color = picture.Color.WithAlpha(1f);
+            picture.Color = color.WithAlpha(0f);
+            _flight = Host.Tweens.ColorTo(picture, color, 0.5f).OnComplete(_landed);
+            return;
+        }
         _flight = Host.Tweens.Move(token, point.Position, 1f).SetEase(Ease.OutBounce).OnComplete(_landed);
     }
 

@@ -164,6 +164,9 @@ public sealed class AttackTree : Component
             Host.Tweens.DelayedCall(0.2f, _stopEffect[index], ignoreTimeScale: true);
         }
         EventManager.FireEvent("AudioSource", HitSound);
+        // Calm effects: the tree takes the blow without shaking.
+        if (PlayerSettings.Calm(Host))
+            return;
         var a = rate + 1f;
         Host.Tweens.PunchPosition(tree.Transform, new Vector2(10f * a, 3f * a), 5f * a, 5, rate).SetId("PunchTree");
     }

@@ -88,7 +88,9 @@ public sealed class DuJieCreator : Component, IEventListener
                 sequence.AppendInterval(1f);
             sequence.AppendCallback(() =>
             {
-                Play(bolt);
+                // Calm effects: the smoke and the thunder without the lightning's flash.
+                if (!PlayerSettings.Calm(Host))
+                    Play(bolt);
                 Play(dujie.yanwu);
                 EventManager.FireEvent("AudioSource", ThunderSound);
             });

@@ -19,6 +19,12 @@ public sealed class ExpBarCtrl : Component, IEventListener
 {
     private static readonly EventValue[] InitExp = ["initexp"];
 
+    // The level-up's light: the cultivator's glow grows to about the figure, the bar turns gold, and
+    // the window gets no more than a faint warm tint.
+    private const float LightGrowth = 5f;
+    private static readonly Color BarLit = new(1f, 0.86f, 0.45f);
+    private static readonly Color ScreenGlow = new(1f, 0.9f, 0.6f, 0.12f);
+
     public Slider bar = null!;
     public Label text = null!;
     public Image effect = null!;
@@ -204,40 +210,60 @@ public sealed class ExpBarCtrl : Component, IEventListener
             return;
         _levelingUp = true;
         var g = levelUpEffectGroup;
+        // The cultivator and the bar light up; the window is never washed white, and calm effects
+        // leave out the shake, the rays and the flying caption.
+        var calm = PlayerSettings.Calm(Host);
+        var fill = bar.Fill;
+        var fillColor = fill?.Color ?? Color.White;
         _levelUp = Host.Tweens.Sequence()
             .AppendCallback(() =>
             {
                 g.obj.Interactable = false;
-                Host.Tweens.PunchPosition(g.obj.Transform, new Vector2(10f, 10f), 5f, 5, 1f).SetEase(Ease.InQuart).SetId("PunchBtn");
-                g.lightGroup.SetActive(true);
-                for (var i = 0; i < g.lightGroup.ChildCount; i++)
-                    g.lightGroup.GetChild(i).SetActive(true);
+                if (!calm)
+                {
+                    Host.Tweens.PunchPosition(g.obj.Transform, new Vector2(10f, 10f), 5f, 5, 1f).SetEase(Ease.InQuart).SetId("PunchBtn");
+                    g.lightGroup.SetActive(true);
+                    for (var i = 0; i < g.lightGroup.ChildCount; i++)
+                        g.lightGroup.GetChild(i).SetActive(true);
+                }
+                if (fill is not null)
+                    Host.Tweens.ColorTo(fill, BarLit, 3f).SetId("LevelUpEffect");
             })
             .AppendInterval(3f)
             .AppendCallback(() =>
             {
                 g.light.SceneObject.SetActive(true);
                 g.light.Transform.LocalScale = _lightScale;
-                Host.Tweens.Scale(g.light.Transform, _lightScale * 40f, 2f).SetId("LevelUpEffect");
+                Host.Tweens.Scale(g.light.Transform, _lightScale * LightGrowth, 2f).SetId("LevelUpEffect");
                 g.screen.SceneObject.SetActive(true);
-                Host.Tweens.ColorTo(g.screen, new Color(1f, 1f, 1f, 1f), 1.5f).SetId("LevelUpEffect");
+                Host.Tweens.ColorTo(g.screen, ScreenGlow, 1.5f).SetId("LevelUpEffect");
             })
             .AppendInterval(2f)
             .AppendCallback(() =>
             {
                 g.lightGroup.SetActive(false);
                 g.light.SceneObject.SetActive(false);
-                Host.Tweens.ColorTo(g.screen, new Color(0f, 0f, 0f, 0f), 0.5f).SetId("LevelUpEffect")
+                Host.Tweens.ColorTo(g.screen, ScreenGlow.WithAlpha(0f), 0.5f).SetId("LevelUpEffect")
                     .OnComplete(() => g.screen.SceneObject.SetActive(false));
+                if (fill is not null)
+                    Host.Tweens.ColorTo(fill, fillColor, 0.5f).SetId("LevelUpEffect");
                 var tipObject = g.textTip;
                 // A bar never carries the player into a new realm: only the tribulation does.
                 if (g.caption is { } caption)
                     caption.Text = LevelUpCaption.SameRealm;
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
-                Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f).SetId("LevelUpEffect").OnComplete(() =>
+                // With calm effects the caption fades where it stands instead of rising.
+                var caption = calm ? tipObject.GetComponent<Label>() : null;
+                var captionColor = caption?.Color ?? Color.White;
+                var shown = caption is null
+                    ? Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f)
+                    : Host.Tweens.To(() => caption.Color.A, a => caption.Color = caption.Color.WithAlpha(a), 0f, 1f);
+                shown.SetId("LevelUpEffect").OnComplete(() =>
                 {
                     tipObject.Transform.LocalPosition = _textTipHome;
+                    if (caption is not null)
+                        caption.Color = captionColor;
                     tipObject.SetActive(false);
                 });
             })

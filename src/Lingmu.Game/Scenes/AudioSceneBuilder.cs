@@ -14,11 +14,11 @@ public static class AudioSceneBuilder
         var main = root.CreateChild("MainBgm").AddComponent<AudioPlayer>();
         main.Clip = new AudioClip(GameClips.MainMusic);
         main.Loop = true;
-        main.Volume = 0.45f;
+        main.Volume = AudioManage.MusicLevel;
         var fight = root.CreateChild("FightBgm").AddComponent<AudioPlayer>();
         fight.Clip = new AudioClip(GameClips.FightMusic);
         fight.Loop = true;
-        fight.Volume = 0.45f;
+        fight.Volume = AudioManage.MusicLevel;
 
         var manage = root.AddComponent<AudioManage>();
         var f = manage.fightGroup;

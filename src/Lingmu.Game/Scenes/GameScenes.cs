@@ -29,6 +29,7 @@ public static class GameScenes
             host.Services.Add(progress = new PlayerProgress(host.Prefs, host.Log));
         // A store of an older version kept the progress device-wide: it belongs to its stored player.
         progress.AdoptDeviceWideKeys();
+        host.Services.TryAdd(new PlayerSettings(progress));
         // The bus exists before any scene, kept across loads, rather than on whichever scene first fires.
         EventManager.Init();
         host.Services.TryAdd(EventManager.Instance);

@@ -63,7 +63,8 @@ public static class OverlayBuilder
             ray.Transform.LocalRotation = i * 22.5f;
         }
         rays.SetActive(false);
-        var light = Picture(scene, null, "LevelUpLight", centre, new Vector2(60, 60), Color.White, "glow");
+        // The glow lights the cultivator (the figure's place on the main screen), not the whole window.
+        var light = Picture(scene, null, "LevelUpLight", new Vector2(200, 800), new Vector2(60, 60), Color.White.WithAlpha(0.85f), "glow");
         light.SceneObject.SetActive(false);
         var screen = Picture(scene, null, "LevelUpScreen", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), new Color(1f, 1f, 1f, 0f), null);
         screen.SceneObject.SetActive(false);

@@ -8,22 +8,30 @@ using Lingmu.Game.Model;
 namespace Lingmu.Game.Scenes;
 
 /// <summary>
-/// The settings panel: music and sound switches, the game speed, help and quit; the currency
-/// grants for debugging only in a debug build or a run started with --debug.
+/// The settings panel: music and sound switches, the player's own settings (volumes, text size,
+/// calm effects) in a list of their own, the game speed, help and quit; the currency grants for
+/// debugging only in a debug build or a run started with --debug.
 /// </summary>
 public static class SettingsPanelBuilder
 {
+    private const float RowHeight = 76f;
+    private const float RowSpacing = 8f;
+
     public static SceneObject Build(Scene scene)
     {
         var settings = scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings();
         var debug = MyDebug.ControlsShown(settings);
-        var height = debug ? 880f : 600f;
+        var listHeight = PlayerRows * RowHeight + (PlayerRows - 1) * RowSpacing + 24f;
+        var height = (debug ? 880f : 600f) + listHeight + 20f;
         var panel = GameSceneBuilder.PanelFrame(scene, "SettingsPanel", "设置", height);
         var y = -height / 2 + 160;
 
         Switch(scene, panel, "music", "音乐", new Vector2(-150, y));
         Switch(scene, panel, "sound", "音效", new Vector2(150, y));
-        y += 110;
+        y += 50;
+
+        BuildPlayerSettings(scene, panel, y + 10 + listHeight / 2, listHeight);
+        y += listHeight + 80;
 
         SceneKit.Text(scene, panel, "SpeedTitle", new Vector2(-150, y), new Vector2(240, 60), "游戏速度", 30f, Palette.Ink);
         // One of the two shows at a time; enabling it sets its speed, so the visible one is the speed in force.
@@ -49,6 +57,64 @@ public static class SettingsPanelBuilder
         if (debug)
             BuildDebug(scene, panel, y);
         return panel;
+    }
+
+    private const int PlayerRows = 4;
+
+    // The player's own settings: one list that scrolls when it outgrows its place (a row added later,
+    // large text), so the rest of the panel keeps its layout.
+    private static void BuildPlayerSettings(Scene scene, SceneObject panel, float centreY, float height)
+    {
+        var back = SceneKit.Panel(scene, panel, "PlayerSettingsList", new Vector2(0, centreY), new Vector2(600, height), Palette.PaperShade.WithAlpha(0.45f), 18f);
+        back.RaycastTarget = false;
+        var content = SceneKit.Node(scene, back.SceneObject, "PlayerSettingsRows", Vector2.Zero, new Vector2(600, height));
+        var scroll = back.SceneObject.AddComponent<ScrollView>();
+        scroll.Content = content;
+        scroll.Spacing = RowSpacing;
+
+        var view = back.SceneObject.AddComponent<PlayerSettingsView>();
+        (view.musicVolume, view.musicValue) = VolumeRow(scene, content, "MusicVolume", "音乐音量");
+        (view.soundVolume, view.soundValue) = VolumeRow(scene, content, "SoundVolume", "音效音量");
+
+        var sizes = Row(scene, content, "TextSizeRow");
+        SceneKit.Text(scene, sizes, "Caption", new Vector2(-200, 0), new Vector2(170, 60), "文字大小", 28f, Palette.Ink, TextAlign.Left);
+        view.textSizes = new Button[PlayerSettings.TextSizes.Length];
+        for (var i = 0; i < view.textSizes.Length; i++)
+        {
+            var percent = PlayerSettings.TextSizes[i];
+            view.textSizes[i] = SceneKit.Button(scene, sizes, "TextSize" + percent, new Vector2(-30 + i * 120, 0), new Vector2(110, 60), percent + "%", Palette.InkSoft, 26f);
+        }
+        view.selected = Palette.Jade;
+        view.unselected = Palette.InkWash;
+
+        var calm = Row(scene, content, "ReduceMotionRow");
+        var toggleNode = SceneKit.Node(scene, calm, "ReduceMotion", new Vector2(-30, 0), new Vector2(520, 60));
+        view.reduceMotion = toggleNode.AddComponent<Toggle>();
+        SceneKit.Text(scene, toggleNode, "Label", new Vector2(30, 0), new Vector2(440, 60), "平和特效：无闪屏、抖动", 28f, Palette.Ink, TextAlign.Left);
+        scroll.LayoutNow();
+        view.Refresh();
+    }
+
+    private static SceneObject Row(Scene scene, SceneObject content, string name) =>
+        SceneKit.Node(scene, content, name, Vector2.Zero, new Vector2(580, RowHeight));
+
+    private static (Slider Slider, Label Value) VolumeRow(Scene scene, SceneObject content, string name, string caption)
+    {
+        var row = Row(scene, content, name + "Row");
+        SceneKit.Text(scene, row, "Caption", new Vector2(-200, 0), new Vector2(170, 60), caption, 28f, Palette.Ink, TextAlign.Left);
+        // The grip area is taller than the bar, so the bar is easy to catch.
+        var node = SceneKit.Node(scene, row, name, new Vector2(50, 0), new Vector2(300, 60));
+        var back = SceneKit.Panel(scene, node, "Back", Vector2.Zero, new Vector2(300, 22), Palette.PaperShade, 11f);
+        back.RaycastTarget = false;
+        var fill = SceneKit.Panel(scene, back.SceneObject, "Fill", Vector2.Zero, new Vector2(300, 22), Palette.Jade, 11f);
+        fill.RaycastTarget = false;
+        var slider = node.AddComponent<Slider>();
+        slider.SetRange(0, 100);
+        slider.Fill = fill;
+        slider.Value = 100;
+        node.AddComponent<SliderHandle>().Step = 5;
+        var value = SceneKit.Text(scene, row, name + "Value", new Vector2(245, 0), new Vector2(80, 60), "100", 28f, Palette.Ink);
+        return (slider, value);
     }
 
     private static void Switch(Scene scene, SceneObject panel, string name, string caption, Vector2 position)

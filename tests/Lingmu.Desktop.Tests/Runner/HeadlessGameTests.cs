@@ -31,8 +31,8 @@ public sealed class HeadlessGameTests : IDisposable
         using var prefs = OpenPrefs();
         Assert.Equal(1, prefs.GetInt("player/0/PLAYER_LEVEL_CUR", -1));
         Assert.Equal(0, prefs.GetInt("player/0/PLAYER_EXP_CUR", -1));
-        Assert.Equal(1, prefs.GetInt("GAME_SETTING_MUSIC", -1));
-        Assert.Equal(1, prefs.GetInt("GAME_SETTING_SOUND", -1));
+        Assert.Equal(1, prefs.GetInt("player/0/GAME_SETTING_MUSIC", -1));
+        Assert.Equal(1, prefs.GetInt("player/0/GAME_SETTING_SOUND", -1));
         Assert.Equal(0, prefs.GetInt("player/0/IS_NEW_PLAYER", -1));
         Assert.True(prefs.GetInt("PER_DECOMPOSE_GET_EXP", 0) > 0);
         Assert.True(prefs.GetInt("player/0/PLAYER_EXP_LEVELUP", 0) > 0);

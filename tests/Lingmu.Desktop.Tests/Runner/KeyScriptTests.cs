@@ -43,6 +43,18 @@ public sealed class KeyScriptTests : IDisposable
     }
 
     [Fact]
+    public void Tab_reaches_a_volume_slider_and_left_and_right_set_it_for_the_player()
+    {
+        // × first, then 音乐, 音效 and the music slider.
+        var run = _launch.Game("--script", _launch.Script("frames 3\nclick OpenSettings\nkey Tab\nkey Tab\nkey Tab\nkey Tab\nkey Left\nkey Left\nkey Left\nkey Right\nframes 3\nquit\n"));
+
+        Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+        using var prefs = Lingmu.Engine.Storage.KeyValueStore.Open(Path.Combine(_launch.DataDirectory, "prefs.db"), new Lingmu.Engine.Logging.GameLog(), new Lingmu.Engine.Timing.SystemClock());
+        Assert.Equal(90, prefs.GetInt("player/0/GAME_SETTING_MUSIC_VOLUME", -1));
+        Assert.Equal(-1, prefs.GetInt("player/0/GAME_SETTING_SOUND_VOLUME", -1));
+    }
+
+    [Fact]
     public void Escape_on_the_main_screen_then_enter_on_the_focused_confirm_quits_in_order()
     {
         var run = _launch.Game("--script", _launch.Script("frames 3\nkey Escape\nkey Tab\nkey Enter\nframes 30\n"), "--seconds", "30");

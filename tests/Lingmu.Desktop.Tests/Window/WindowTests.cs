@@ -171,6 +171,36 @@ public sealed class WindowTests : IDisposable
         return run;
     }
 
+    [WindowFact]
+    public void The_level_up_no_longer_turns_the_window_white()
+    {
+        // One piece's experience short of level 2: striking once and breaking the piece down levels up.
+        Directory.CreateDirectory(_launch.DataDirectory);
+        using (var prefs = Lingmu.Engine.Storage.KeyValueStore.Open(Path.Combine(_launch.DataDirectory, "prefs.db"), new Lingmu.Engine.Logging.GameLog(), new Lingmu.Engine.Timing.SystemClock()))
+        {
+            prefs.SetInt("player/0/PLAYER_LEVEL_CUR", 1);
+            prefs.SetInt("player/0/PLAYER_EXP_CUR", 59);
+        }
+        var shots = Enumerable.Range(0, 11).Select(i => Path.Combine(_launch.Root, $"levelup{i}.png")).ToList();
+        // Eleven captures 0.22 s apart over the part of the level-up that once washed the window white.
+        var captures = string.Concat(shots.Select(s => $"screenshot {s}\nwait 0.22\n"));
+        var script = _launch.Script($"frames 5\nclick StrikeButton\nuntil-visible DecomposeButton 20\nclick DecomposeButton\nwait 3.3\n{captures}quit\n");
+
+        using var game = WindowProcess.Start(Path.Combine(_launch.Root, "levelup.log"), null,
+            "--scene", "game", "--data-dir", _launch.DataDirectory, "--script", script);
+        var run = game.WaitForExit(TimeSpan.FromSeconds(120));
+
+        Assert.True(run.ExitCode == ExitCodes.Done, $"exit {run.ExitCode}: {run.Stderr}");
+        using (var prefs = Lingmu.Engine.Storage.KeyValueStore.Open(Path.Combine(_launch.DataDirectory, "prefs.db"), new Lingmu.Engine.Logging.GameLog(), new Lingmu.Engine.Timing.SystemClock()))
+            Assert.Equal(2, prefs.GetInt("player/0/PLAYER_LEVEL_CUR"));
+        foreach (var shot in shots)
+        {
+            var picture = Load(shot);
+            var white = Count(picture, 0, 0, 1, 1, (r, g, b) => r > 245 && g > 245 && b > 245);
+            Assert.True(white < picture.Width * picture.Height / 4, $"{Path.GetFileName(shot)}: {white * 100 / (picture.Width * picture.Height)}% of the window is white");
+        }
+    }
+
     private static ImageResult Load(string path)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");

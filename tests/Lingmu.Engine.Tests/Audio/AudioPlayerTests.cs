@@ -98,6 +98,46 @@ public sealed class AudioPlayerTests
         Assert.Empty(sink.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_group_volume_scales_its_players_and_reaches_a_playing_one_at_once()
+    {
+        using var dir = new TempDirectory();
+        var device = new RefreshRecorder();
+        using var host = new GameHost(new HostOptions { DataDirectory = dir.Path, ContentDirectory = dir.Path, Audio = device });
+        host.Scenes.Register(0, "a", _ => { });
+        var scene = host.Scenes.LoadSceneNow(0);
+        var music = scene.CreateObject("music").AddComponent<AudioPlayer>();
+        music.Group = AudioGroup.Music;
+        music.Volume = 0.5f;
+        music.Clip = new AudioClip("tune");
+        music.Play();
+        var effects = scene.CreateObject("effects").AddComponent<AudioPlayer>();
+        effects.Volume = 0.8f;
+
+        host.Mixer[AudioGroup.Music] = 0.4f;
+        host.Mixer[AudioGroup.Effects] = 2f;
+
+        Assert.Equal(0.2f, music.EffectiveVolume, 5);
+        Assert.Equal(0.8f, effects.EffectiveVolume, 5);
+        // Only the playing music player was told, once; the effects one plays its next sound at the new volume.
+        Assert.Equal([music], device.Refreshed);
+        Assert.Equal(1f, host.Mixer[AudioGroup.Effects]);
+    }
+
+    private sealed class RefreshRecorder : IAudioDevice
+    {
+        public List<AudioPlayer> Refreshed { get; } = [];
+        public bool IsReady => true;
+        public void Play(AudioPlayer player) { }
+        public void Pause(AudioPlayer player) { }
+        public void Resume(AudioPlayer player) { }
+        public void Stop(AudioPlayer player) { }
+        public void Refresh(AudioPlayer player) => Refreshed.Add(player);
+        public void PlayOneShot(AudioPlayer player, AudioClip clip, float volumeScale) { }
+        public bool IsSounding(AudioPlayer player) => false;
+        public void Update() { }
+    }
+
     private sealed class BrokenDevice : IAudioDevice
     {
         public bool IsReady => true;

@@ -61,4 +61,59 @@ public sealed class SliderTests : IDisposable
         Assert.Equal(50, _slider.Value);
         Assert.Equal(1f, _fill.FillAmount, 5);
     }
+
+    /// <summary>A 0..100 slider 200 wide centred at x 300 (so 200..400), adjustable by the player.</summary>
+    private SliderHandle Adjustable(List<double> kept)
+    {
+        _slider.SetRange(0, 100);
+        _slider.Value = 50;
+        _slider.Transform.LocalPosition = new System.Numerics.Vector2(300, 500);
+        _slider.Transform.Size = new System.Numerics.Vector2(200, 40);
+        var handle = _slider.SceneObject.AddComponent<SliderHandle>();
+        handle.Step = 5;
+        handle.Committed += kept.Add;
+        return handle;
+    }
+
+    [Fact]
+    public void A_press_sets_the_value_under_the_pointer_a_drag_follows_it_and_the_release_keeps_it()
+    {
+        var kept = new List<double>();
+        Adjustable(kept);
+        var pointer = _test.Host.Pointer;
+
+        pointer.QueueDown(new(250, 500));
+        _test.Frames(1);
+        Assert.Equal(25, _slider.Value);
+        pointer.MoveTo(new(370, 520));
+        _test.Frames(1);
+        Assert.Equal(85, _slider.Value);
+        Assert.Empty(kept);
+        // Dragged past the end and let go outside: the end of the range, kept once.
+        pointer.QueueUp(new(900, 520));
+        _test.Frames(1);
+
+        Assert.Equal(100, _slider.Value);
+        Assert.Equal([100], kept);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_slider_and_left_and_right_step_it_within_the_range()
+    {
+        var kept = new List<double>();
+        var handle = Adjustable(kept);
+        var keyboard = _test.Host.Keyboard;
+
+        keyboard.Press("Tab");
+        Assert.Same(handle, keyboard.Focused);
+        Assert.True(keyboard.Press("Right"));
+        Assert.True(keyboard.Press("Right"));
+        Assert.Equal(60, _slider.Value);
+        for (var i = 0; i < 30; i++)
+            keyboard.Press("Left");
+
+        Assert.Equal(0, _slider.Value);
+        Assert.Equal(60, kept[1]);
+        Assert.Equal(32, kept.Count);
+    }
 }

@@ -10,8 +10,8 @@ public sealed class AudioManageTests
     private static (TestGame Game, AudioManage Manage, SilentAudioDevice Device) Started(bool music = true, bool sound = true)
     {
         var game = new TestGame();
-        game.Host.Prefs.SetInt("GAME_SETTING_MUSIC", music ? 1 : 0);
-        game.Host.Prefs.SetInt("GAME_SETTING_SOUND", sound ? 1 : 0);
+        game.Host.Prefs.SetInt(game.Key("GAME_SETTING_MUSIC"), music ? 1 : 0);
+        game.Host.Prefs.SetInt(game.Key("GAME_SETTING_SOUND"), sound ? 1 : 0);
         game.LoadGame();
         game.Frames(2);
         var device = (SilentAudioDevice)game.Host.Audio;
@@ -162,8 +162,8 @@ public sealed class AudioManageTests
     public void At_start_the_main_music_plays_only_with_music_on(int music, int sound, string expected)
     {
         using var game = new TestGame();
-        game.Host.Prefs.SetInt("GAME_SETTING_MUSIC", music);
-        game.Host.Prefs.SetInt("GAME_SETTING_SOUND", sound);
+        game.Host.Prefs.SetInt(game.Key("GAME_SETTING_MUSIC"), music);
+        game.Host.Prefs.SetInt(game.Key("GAME_SETTING_SOUND"), sound);
         game.LoadGame();
         game.Frames(2);
         var manage = game.Object("AudioManage").RequireComponent<AudioManage>();

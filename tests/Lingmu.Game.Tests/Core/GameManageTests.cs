@@ -68,8 +68,8 @@ public sealed class GameManageTests
         Assert.Equal(_GAME_.PLAYER_LEVEL_MAX, prefs.GetInt("PLAYER_LEVEL_MAX"));
         Assert.Equal(_GAME_.PLAYER_EXP_LEVELUP, prefs.GetInt(game.Key("PLAYER_EXP_LEVELUP")));
         Assert.Equal(_GAME_.PLAYER_CULTIVATION_CUR, prefs.GetString(game.Key("PLAYER_CULTIVATION_CUR")));
-        Assert.Equal(1, prefs.GetInt("GAME_SETTING_MUSIC"));
-        Assert.Equal(0, prefs.GetInt("GAME_SETTING_SOUND", -1));
+        Assert.Equal(1, prefs.GetInt(game.Key("GAME_SETTING_MUSIC")));
+        Assert.Equal(0, prefs.GetInt(game.Key("GAME_SETTING_SOUND"), -1));
         Assert.Equal(0, prefs.GetInt(game.Key("IS_NEW_PLAYER"), -1));
         Assert.Equal(Start.ToUnixTimeSeconds().ToString(), prefs.GetString(game.Key("LAST_LOGIN_TIME")));
         Assert.Equal((Start + TimeSpan.FromMinutes(5)).ToUnixTimeSeconds().ToString(), prefs.GetString(game.Key("LAST_EXIT_TIME")));
@@ -122,7 +122,7 @@ public sealed class GameManageTests
     public void Music_setting_is_on_only_for_one(int stored, bool on)
     {
         using var game = new TestGame();
-        game.Host.Prefs.SetInt("GAME_SETTING_MUSIC", stored);
+        game.Host.Prefs.SetInt(game.Key("GAME_SETTING_MUSIC"), stored);
 
         game.LoadGame();
 
@@ -201,7 +201,7 @@ public sealed class GameManageTests
     public void A_damaged_stored_number_is_kept_aside_and_the_game_runs_on(string key, string stored, string field, int expected)
     {
         using var game = new TestGame();
-        var storeKey = key.StartsWith("GAME_SETTING", StringComparison.Ordinal) ? key : game.Key(key);
+        var storeKey = game.Key(key);
         game.Host.Prefs.SetString(storeKey, stored);
 
         game.LoadGame();

@@ -213,8 +213,8 @@ public sealed class HandleTests
         game.Object("sound").RequireComponent<Toggle>().IsOn = false;
         game.Host.Shutdown();
 
-        Assert.Equal(0, game.Host.Prefs.GetInt("GAME_SETTING_MUSIC", 1));
-        Assert.Equal(0, game.Host.Prefs.GetInt("GAME_SETTING_SOUND", 1));
+        Assert.Equal(0, game.Host.Prefs.GetInt(game.Key("GAME_SETTING_MUSIC"), 1));
+        Assert.Equal(0, game.Host.Prefs.GetInt(game.Key("GAME_SETTING_SOUND"), 1));
     }
 
     [Fact]

@@ -123,6 +123,8 @@ public sealed class PerPlayerProgressTests
         Assert.Equal(calendar, prefs.GetString("player/42/UserSignInCheckDic"));
         foreach (var key in new[] { "PLAYER_LEVEL_CUR", "PLAYER_EXP_CUR", "武器", "WAITING_WEAPONS", "UserSignInCheckDic" })
             Assert.False(prefs.HasKey(key), key + " is still device-wide");
-        Assert.Equal(0, prefs.GetInt("GAME_SETTING_MUSIC", -1));
+        // The old device-wide switch is read once, by the player it belonged to.
+        Assert.Equal(0, prefs.GetInt("player/42/GAME_SETTING_MUSIC", -1));
+        Assert.False(prefs.HasKey("GAME_SETTING_MUSIC"));
     }
 }
