@@ -254,16 +254,16 @@ public sealed class ExpBarCtrl : Component, IEventListener
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
                 // With calm effects the caption fades where it stands instead of rising.
-                var caption = calm ? tipObject.GetComponent<Label>() : null;
-                var captionColor = caption?.Color ?? Color.White;
-                var shown = caption is null
+                var fading = calm ? g.caption ?? tipObject.GetComponent<Label>() : null;
+                var fadingColor = fading?.Color ?? Color.White;
+                var shown = fading is null
                     ? Host.Tweens.LocalMoveY(tipObject.Transform, _textTipHome.Y - 50f, 1f)
-                    : Host.Tweens.To(() => caption.Color.A, a => caption.Color = caption.Color.WithAlpha(a), 0f, 1f);
+                    : Host.Tweens.To(() => fading.Color.A, a => fading.Color = fading.Color.WithAlpha(a), 0f, 1f);
                 shown.SetId("LevelUpEffect").OnComplete(() =>
                 {
                     tipObject.Transform.LocalPosition = _textTipHome;
-                    if (caption is not null)
-                        caption.Color = captionColor;
+                    if (fading is not null)
+                        fading.Color = fadingColor;
                     tipObject.SetActive(false);
                 });
             })
