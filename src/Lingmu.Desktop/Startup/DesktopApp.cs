@@ -348,6 +348,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 StoreBusyTimeout = StoreBusyTimeout,
                 Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
+                CopyText = options.Headless ? null : text =>
+                {
+                    // On the frame thread, which owns the window the clipboard belongs to.
+                    Raylib_cs.Raylib.SetClipboardText(text);
+                    log.Info("copied to the clipboard: " + text);
+                },
             });
             game.Clock.Attach(host.Clock);
             game.BackendLog.Attach(host.SyncContext);

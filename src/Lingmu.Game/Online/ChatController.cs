@@ -26,6 +26,13 @@ public sealed class ChatController : Component
         chatInputField.MaxLength = UserSystem.MaxMessageLength;
         btn.AddListener(SendMessage);
         chatInputField.Submitted += _ => SendMessage();
+        // What was typed when the last session ended is still there after the next log-in.
+        var session = AccountSession.For(Host);
+        if (session.ChatDraft.Length > 0)
+        {
+            chatInputField.Text = session.ChatDraft;
+            session.ChatDraft = "";
+        }
     }
 
     public void SendMessage()
@@ -33,7 +40,16 @@ public sealed class ChatController : Component
         var text = chatInputField.Text.Trim();
         if (text.Length == 0)
             return;
-        UserSystem.Instance?.SendChatMessage(userId, uerName, text);
+        var session = AccountSession.For(Host);
+        session.UnsentChat = text;
+        UserSystem.Instance?.SendChatMessage(userId, uerName, text, sent =>
+        {
+            if (sent && session.UnsentChat == text)
+                session.UnsentChat = "";
+            // Refused (the session ended, the service is down): the text comes back rather than being lost.
+            else if (!sent && !IsDestroyed && chatInputField.Text.Length == 0)
+                chatInputField.Text = text;
+        });
         chatInputField.Text = "";
     }
 }

@@ -41,7 +41,15 @@ public sealed class Login : Component
     protected override void Start()
     {
         Init();
-        if (OnlineAccess.DropOversizedToken(Host))
+        var session = AccountSession.For(Host);
+        if (session.LoginNotice is { } notice)
+        {
+            // Back from the game: a log-out, or a session ended elsewhere.
+            session.LoginNotice = null;
+            ShowForm(LoginForm.Login);
+            Tell(notice, notice == PlayerMessages.LoggedOut ? InfoColor : ErrorColor);
+        }
+        else if (OnlineAccess.DropOversizedToken(Host))
         {
             ShowForm(LoginForm.Login);
             Tell(PlayerMessages.TokenDropped, ErrorColor);
@@ -78,10 +86,13 @@ public sealed class Login : Component
         Shown = form;
         message.Text = "";
         SetFormsVisible(true);
+        if (form == LoginForm.Login && loginGroup.user.Text.Length == 0)
+            loginGroup.user.Text = AccountSession.LastEmail(Host.Prefs);
         var focus = form switch
         {
             LoginForm.Register => registerGroup.user,
             LoginForm.Reset => resetGroup.user,
+            _ when loginGroup.user.Text.Length > 0 => loginGroup.password,
             _ => loginGroup.user,
         };
         focus.Focus();
@@ -139,6 +150,7 @@ public sealed class Login : Component
                 else
                     OnlineAccess.Forget(Host.Prefs);
                 StoreIdentity(player);
+                AccountSession.RememberEmail(Host.Prefs, email);
                 if (Host.Prefs.GetString(OnlineAccess.NewAccountKey, "") == player.PlayerId.ToString(CultureInfo.InvariantCulture))
                     MarkNewPlayer();
                 LoadScene();
