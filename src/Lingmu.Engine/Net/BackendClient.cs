@@ -87,7 +87,11 @@ public sealed class BackendClient
 
     /// <summary>Asks for a reset mail; the answer is the same whether the account exists or not.</summary>
     public Task<BackendResult<string>> RequestPasswordResetAsync(string email, CancellationToken ct = default) =>
-        SendAsync<string>(HttpMethod.Post, "api/accounts/password-reset", JsonContent.Create(new { email }, options: Json), auth: false, ct);
+        RequestPasswordResetAsync(email, null, ct);
+
+    /// <summary>Asks for a reset mail in <paramref name="language"/> ("zh", "en"; the server's default when null).</summary>
+    public Task<BackendResult<string>> RequestPasswordResetAsync(string email, string? language, CancellationToken ct = default) =>
+        SendAsync<string>(HttpMethod.Post, "api/accounts/password-reset", JsonContent.Create(new { email, language }, options: Json), auth: false, ct);
 
     public Task<BackendResult<PlayerFileInfo[]>> ListFilesAsync(int playerId, CancellationToken ct = default) =>
         SendAsync<PlayerFileInfo[]>(HttpMethod.Get, "api/players/" + playerId.ToString(CultureInfo.InvariantCulture) + "/files", null, auth: true, ct);

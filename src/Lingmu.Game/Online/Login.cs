@@ -31,6 +31,9 @@ public sealed class Login : Component
     private static readonly Color ErrorColor = Palette.Cinnabar;
     private static readonly Color InfoColor = Palette.Jade;
 
+    /// <summary>The game's language, sent with a reset request so the mail and its page speak it.</summary>
+    public string language = "zh";
+
     private bool _leaving;
 
     public LoginForm Shown { get; private set; }
@@ -176,7 +179,7 @@ public sealed class Login : Component
             return;
         }
         resetGroup.btn.Interactable = false;
-        FrameAwait.Run(Host.Tasks, client.RequestPasswordResetAsync(email), result =>
+        FrameAwait.Run(Host.Tasks, client.RequestPasswordResetAsync(email, language), result =>
         {
             if (IsDestroyed)
                 return;
