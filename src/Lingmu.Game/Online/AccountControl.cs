@@ -43,7 +43,16 @@ public sealed class AccountControl : Component
         }
     }
 
-    protected override void Start() => logoutButton?.AddListener(LogOut);
+    protected override void Start()
+    {
+        logoutButton?.AddListener(LogOut);
+        // What was typed when the last session ended is back in the box after the next log-in.
+        if (chatInput is not null && _session.ChatDraft.Length > 0)
+        {
+            chatInput.Text = _session.ChatDraft;
+            _session.ChatDraft = "";
+        }
+    }
 
     protected override void OnDestroy()
     {
@@ -75,7 +84,10 @@ public sealed class AccountControl : Component
         if (Host.Scenes.FindObjectOfType<SyncData>() is { } sync)
             foreach (var wait in Iterate(sync.StopAfterLastUpload(lastUploadSeconds)))
                 yield return wait;
-        if (OnlineAccess.Client(Host) is { } client)
+        var client = OnlineAccess.Client(Host);
+        // Forgotten first: nothing may put the remembered session back while the log-out is out.
+        OnlineAccess.Forget(Host.Prefs);
+        if (client is not null)
         {
             var ending = client.LogOutAsync();
             var deadline = Host.Time.UnscaledTime + logoutSeconds;
@@ -86,7 +98,6 @@ public sealed class AccountControl : Component
             else
                 Host.Log.Warning("the server did not confirm the log-out; the session is forgotten here");
         }
-        OnlineAccess.Forget(Host.Prefs);
         Leave(PlayerMessages.LoggedOut);
     }
 
@@ -96,9 +107,9 @@ public sealed class AccountControl : Component
         Host.Log.Warning("session ended elsewhere: log in again");
         Store();
         Host.Scenes.FindObjectOfType<SyncData>()?.Stop();
+        OnlineAccess.Forget(Host.Prefs);
         if (_client is not null)
             _client.SessionToken = null;
-        OnlineAccess.Forget(Host.Prefs);
         Leave(PlayerMessages.EndedElsewhere);
     }
 

@@ -26,13 +26,6 @@ public sealed class ChatController : Component
         chatInputField.MaxLength = UserSystem.MaxMessageLength;
         btn.AddListener(SendMessage);
         chatInputField.Submitted += _ => SendMessage();
-        // What was typed when the last session ended is still there after the next log-in.
-        var session = AccountSession.For(Host);
-        if (session.ChatDraft.Length > 0)
-        {
-            chatInputField.Text = session.ChatDraft;
-            session.ChatDraft = "";
-        }
     }
 
     public void SendMessage()

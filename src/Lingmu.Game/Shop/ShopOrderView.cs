@@ -28,7 +28,8 @@ public sealed class ShopOrderView : Component
 
     public string OrderId { get; private set; } = "";
 
-    protected override void Awake()
+    // Wired once the builder has filled the fields in.
+    protected override void Start()
     {
         openAgain.AddListener(() => _open?.Invoke());
         copy.AddListener(Copy);
