@@ -14,19 +14,19 @@ public static class HelpPanelBuilder
 {
     public const float Height = 1180f;
 
-    private const float DoesWidth = 380f;
+    private const float DoesWidth = 370f;
 
     /// <summary>Each button of the main screen and what it does.</summary>
     public static readonly IReadOnlyList<(string Caption, string Does)> Buttons =
     [
         ("击树", "击打灵木三下，铸出一件装备；连按加速"),
-        ("装备 / 分解", "穿上新装备，或分解为修为与铜币"),
+        ("装备/分解", "穿上新装备，或分解为修为与铜币"),
         ("待定装备", "重新打开尚未决定的装备"),
         ("修", "打开角色面板，查看修为与属性"),
         ("出战", "与敌人回合制对战"),
         ("渡劫", "修为圆满后渡劫，进入新的境界"),
-        ("角色 / 签到 / 设置", "属性、每日签到、声音速度与账号"),
-        ("商城 / 聊天 / 在线", "购买仙玉、世界聊天、在线玩家"),
+        ("角色/签到/设置", "属性、每日签到、声音速度与账号"),
+        ("商城/聊天/在线", "购买仙玉、世界聊天、在线玩家"),
         ("云", "云存档状态：已同步、同步中、离线或失败，点按看原因"),
     ];
 
@@ -75,7 +75,7 @@ public static class HelpPanelBuilder
         var lines = Online.ChatBoxUI.EstimateLines(does, SceneKit.MinFontSize, DoesWidth);
         var height = lines * 30f;
         var row = SceneKit.Node(scene, panel, name, new Vector2(0, y + height / 2 - 17), new Vector2(580, height));
-        SceneKit.Text(scene, row, "What", new Vector2(-290 + 95, -height / 2 + 17), new Vector2(190, 34), what, SceneKit.MinFontSize, Palette.Ink, TextAlign.Left);
+        SceneKit.Text(scene, row, "What", new Vector2(-290 + 100, -height / 2 + 17), new Vector2(200, 34), what, SceneKit.MinFontSize, Palette.Ink, TextAlign.Left);
         SceneKit.Text(scene, row, "Does", new Vector2(290 - DoesWidth / 2, 0), new Vector2(DoesWidth, height), does, SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Left).Wrap = true;
         y += height + 6;
     }
