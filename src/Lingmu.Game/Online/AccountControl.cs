@@ -50,6 +50,7 @@ public sealed class AccountControl : Component
         if (chatInput is not null && _session.ChatDraft.Length > 0)
         {
             chatInput.Text = _session.ChatDraft;
+            Host.Log.Info($"the chat box got back what was typed ({_session.ChatDraft.Length} characters)");
             _session.ChatDraft = "";
         }
     }

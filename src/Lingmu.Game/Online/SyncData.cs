@@ -311,6 +311,12 @@ public sealed class SyncData : Component, IEventListener
                     LogProgress(downloads.Average(d => d.Request.DownloadProgress));
                     yield return FrameWait.NextFrame;
                 }
+                // Logged out (or the session ended) meanwhile: what came down is no longer this scene's to decide on.
+                if (_stopped || IsDestroyed)
+                {
+                    Host.Log.Info("cloud save: stopped while the cloud copy came down; nothing decided");
+                    yield break;
+                }
                 Decide(chosen, downloads);
             }
             finally
