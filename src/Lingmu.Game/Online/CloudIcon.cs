@@ -51,7 +51,9 @@ public sealed class CloudIcon : Component
             _nextLook = now + 0.25;
             Refresh();
         }
-        var hovered = Transform.Contains(Host.Pointer.Position);
+        // Only while nothing (a panel, the shade) covers it.
+        var pointer = Host.Pointer.Position;
+        var hovered = Transform.Contains(pointer) && Host.Pointer.TopAt(pointer) is { } top && (top == SceneObject || top.Parent == SceneObject);
         if (hovered || now < _shownUntil)
         {
             if (hovered || line.Text.Length == 0)

@@ -98,7 +98,7 @@ public sealed class SyncData : Component, IEventListener
     {
         CloudSyncState.Offline when _playerId < 0 || Client() is null => "未登录：云存档未开启，进度只存在本机",
         CloudSyncState.Offline or CloudSyncState.Failing => _failure ?? "",
-        CloudSyncState.Syncing => "正在同步云存档…",
+        CloudSyncState.Syncing => "正在同步…",
         _ => "已同步到云端（版本 " + _manifest.Record.Version.ToString(CultureInfo.InvariantCulture) + "）",
     };
 

@@ -115,9 +115,10 @@ public static class GameSceneBuilder
     /// <summary>The cloud save's mark under the right end of the currencies, with its reason line to its left.</summary>
     private static void BuildCloudIcon(Scene scene, SyncData sync)
     {
-        var back = SceneKit.Panel(scene, null, "CloudIcon", new Vector2(678, 122), new Vector2(68, 44), Palette.InkWash, 22f);
-        var sign = SceneKit.Text(scene, back.SceneObject, "Sign", Vector2.Zero, new Vector2(68, 44), "云", SceneKit.MinFontSize, Palette.Paper);
-        var line = SceneKit.Text(scene, null, "CloudReason", new Vector2(400, 122), new Vector2(460, 40), "", SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Right);
+        // Between the top bar and the level caption, clear of both.
+        var back = SceneKit.Panel(scene, null, "CloudIcon", new Vector2(676, 114), new Vector2(72, 44), Palette.InkWash, 22f);
+        var sign = SceneKit.Text(scene, back.SceneObject, "Sign", Vector2.Zero, new Vector2(72, 44), "云", 28f, Palette.Paper);
+        var line = SceneKit.Text(scene, null, "CloudReason", new Vector2(400, 104), new Vector2(470, 30), "", SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Right);
         back.SceneObject.AddComponent<Button>();
         var icon = back.SceneObject.AddComponent<CloudIcon>();
         icon.sync = sync;

@@ -19,7 +19,7 @@ public static class HelpPanelBuilder
     /// <summary>Each button of the main screen and what it does.</summary>
     public static readonly IReadOnlyList<(string Caption, string Does)> Buttons =
     [
-        ("击树", "击打灵木三下，铸出一件装备；连按加速"),
+        ("击树", "击打灵木三下铸出装备，连按加速"),
         ("装备/分解", "穿上新装备，或分解为修为与铜币"),
         ("待定装备", "重新打开尚未决定的装备"),
         ("修", "打开角色面板，查看修为与属性"),

@@ -82,15 +82,17 @@ public static class SocialPanelsBuilder
     /// <summary>The placed order, over the rows until closed.</summary>
     private static ShopOrderView BuildOrderView(Scene scene, SceneObject panel)
     {
-        var card = SceneKit.Panel(scene, panel, "ShopOrder", new Vector2(0, 40), new Vector2(600, 620), Palette.PaperDark, 24f, art: "frame");
+        // Opaque paper: the rows behind must not show through.
+        var card = SceneKit.Panel(scene, panel, "ShopOrder", new Vector2(0, 40), new Vector2(600, 620), Palette.Paper, 24f);
         var node = card.SceneObject;
         node.SetActive(false);
+        SceneKit.Panel(scene, node, "OrderFrame", Vector2.Zero, new Vector2(600, 620), Palette.Gold.WithAlpha(0.7f), 24f, art: "frame").RaycastTarget = false;
         SceneKit.Text(scene, node, "OrderTitle", new Vector2(0, -250), new Vector2(540, 56), "订单", 36f, Palette.Ink);
         var view = node.AddComponent<ShopOrderView>();
         view.pack = SceneKit.Text(scene, node, "OrderPack", new Vector2(0, -180), new Vector2(540, 50), "", 32f, Palette.Ink);
         view.price = SceneKit.Text(scene, node, "OrderPrice", new Vector2(0, -125), new Vector2(540, 44), "", 30f, Palette.Cinnabar);
         view.link = SceneKit.Text(scene, node, "OrderLink", new Vector2(0, -45), new Vector2(540, 100), "", SceneKit.MinFontSize, Palette.Jade);
-        view.status = SceneKit.Text(scene, node, "OrderStatus", new Vector2(0, 50), new Vector2(540, 70), "", 26f, Palette.InkSoft);
+        view.status = SceneKit.Text(scene, node, "OrderStatus", new Vector2(0, 55), new Vector2(540, 70), "", 26f, Palette.InkSoft);
         view.openAgain = SceneKit.Button(scene, node, "OrderOpenAgain", new Vector2(-140, 160), new Vector2(250, 80), "再次打开", Palette.Jade, 30f);
         view.copy = SceneKit.Button(scene, node, "OrderCopy", new Vector2(140, 160), new Vector2(250, 80), "复制链接", Palette.Gold, 30f);
         view.close = SceneKit.Button(scene, node, "OrderClose", new Vector2(0, 255), new Vector2(250, 70), "关闭", Palette.InkSoft, 28f);

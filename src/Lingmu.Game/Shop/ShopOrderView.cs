@@ -44,7 +44,7 @@ public sealed class ShopOrderView : Component
         pack.Text = packName;
         price.Text = "￥" + yuan.ToString(CultureInfo.InvariantCulture) + "（" + jewels.ToString(CultureInfo.InvariantCulture) + " 仙玉）";
         link.Text = url.Length <= LinkShown ? url : url[..LinkShown] + "…";
-        status.Text = "等待支付…若浏览器没有打开，请点“再次打开”或复制链接";
+        status.Text = "等待支付…浏览器没有打开？请点“再次打开”或复制链接";
         status.Color = Palette.InkSoft;
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
