@@ -199,4 +199,22 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
         offline.Click("CloudIcon");
         Assert.Contains("只存在本机", offline.Text("CloudReason"), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("zh", "/reset?token=", "&lang=zh")]
+    [InlineData("en", "/reset?token=", "&lang=en")]
+    public async Task The_reset_request_names_the_game_s_language_so_the_mail_speaks_it(string language, string link, string suffix)
+    {
+        var email = await NewAccount();
+        var game = Start();
+        game.LoginScreen.language = language;
+        game.Find<Button>("ShowReset").Click();
+        game.Find<TextInput>("ResetEmail").Text = email;
+        game.Find<Button>("ResetButton").Click();
+        game.UntilLog("requested password reset successfully");
+        var outbox = Path.Combine(backend.Directory, "outbox");
+        string? mail = null;
+        game.Until(() => (mail = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Select(File.ReadAllText).FirstOrDefault(m => m.Contains("To: " + email, StringComparison.Ordinal)) : null) is not null, "the reset mail");
+        Assert.Matches(System.Text.RegularExpressions.Regex.Escape(link) + "[A-Za-z0-9_-]+" + System.Text.RegularExpressions.Regex.Escape(suffix), mail);
+    }
 }
