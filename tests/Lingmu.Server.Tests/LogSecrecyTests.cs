@@ -43,7 +43,7 @@ public sealed class LogSecrecyTests
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(f.DataDirectory, "outbox")).Single());
         var resetToken = Regex.Match(mail, @"token=([A-Za-z0-9_-]+)").Groups[1].Value;
         await http.GetAsync("/reset?token=" + resetToken);
-        var done = await http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = resetToken, ["password"] = newPassword }));
+        var done = await http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = resetToken, ["password"] = newPassword, ["confirm"] = newPassword }));
         Assert.Equal(HttpStatusCode.OK, done.StatusCode);
         await http.SendAsync(HttpMethod.Post, "/api/accounts/logout", token);
 

@@ -91,7 +91,7 @@ public sealed partial class LoginLimitTests
         await f.MailsWrittenAsync();
         var mail = await File.ReadAllTextAsync(Directory.GetFiles(Path.Combine(f.DataDirectory, "outbox")).Single());
         var token = Link().Match(mail).Groups[1].Value;
-        var done = await http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = "a fresh staple horse" }));
+        var done = await http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = "a fresh staple horse", ["confirm"] = "a fresh staple horse" }));
         Assert.Equal(HttpStatusCode.OK, done.StatusCode);
 
         Assert.Equal(HttpStatusCode.OK, (await f.ClientFrom("192.0.2.1").LogInAsync(Owner, "a fresh staple horse")).StatusCode);

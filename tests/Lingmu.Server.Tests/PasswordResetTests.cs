@@ -25,8 +25,13 @@ public sealed partial class PasswordResetTests
         return Link().Match(await File.ReadAllTextAsync(mail)).Groups[1].Value;
     }
 
-    private static Task<HttpResponseMessage> SubmitAsync(HttpClient http, string token, string password)
-        => http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = password }));
+    private static Task<HttpResponseMessage> SubmitAsync(HttpClient http, string token, string password, string? confirm = null, string? lang = null)
+    {
+        var fields = new Dictionary<string, string> { ["token"] = token, ["password"] = password, ["confirm"] = confirm ?? password };
+        if (lang is not null)
+            fields["lang"] = lang;
+        return http.PostAsync("/reset", new FormUrlEncodedContent(fields));
+    }
 
     [Theory]
     [MemberData(nameof(Engines.All), MemberType = typeof(Engines))]
@@ -52,7 +57,7 @@ public sealed partial class PasswordResetTests
 
         var done = await SubmitAsync(http, token, "brand new password");
         Assert.Equal(HttpStatusCode.OK, done.StatusCode);
-        Assert.Contains("Password changed", await done.Content.ReadAsStringAsync());
+        Assert.Contains("密码已修改", await done.Content.ReadAsStringAsync());
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("forgot@example.com")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("forgot@example.com", "brand new password")).StatusCode);
@@ -217,4 +222,54 @@ public sealed partial class PasswordResetTests
         var winner = Array.FindIndex(answers, a => a.StatusCode == HttpStatusCode.OK);
         Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("race@example.com", "parallel horse staple " + winner)).StatusCode);
     }
+
+    [Theory]
+    [InlineData(null, "zh", "重置灵木密码", "设置新密码", "再次输入新密码", "两次输入的密码不一致", "密码已修改")]
+    [InlineData("zh", "zh", "重置灵木密码", "设置新密码", "再次输入新密码", "两次输入的密码不一致", "密码已修改")]
+    [InlineData("en", "en", "Reset your Lingmu password", "Choose a new password", "New password again", "The two passwords differ", "Password changed")]
+    [InlineData("fr", "zh", "重置灵木密码", "设置新密码", "再次输入新密码", "两次输入的密码不一致", "密码已修改")]
+    public async Task The_mail_and_its_page_speak_the_language_asked_for_and_the_page_wants_the_password_twice(
+        string? language, string lang, string subject, string title, string confirmLabel, string mismatch, string done)
+    {
+        using var f = new ServerFactory(Engines.Sqlite);
+        var http = f.CreateClient();
+        await http.SignUpAsync("lang@example.com");
+        Assert.Equal(HttpStatusCode.Accepted, (await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "lang@example.com", language })).StatusCode);
+        var mail = await File.ReadAllTextAsync((await OutboxAsync(f)).Single());
+        var subjectLine = mail.Split("\r\n").Single(l => l.StartsWith("Subject: ", StringComparison.Ordinal))["Subject: ".Length..];
+        Assert.Equal(subject, Decode(subjectLine));
+        Assert.Contains("text/html", mail);
+        // The game's paper and jade.
+        Assert.Contains("#F3EBDD", mail);
+        Assert.Contains("#3E7C6B", mail);
+        var token = Link().Match(mail).Groups[1].Value;
+        Assert.Contains("/reset?token=" + token + "&lang=" + lang, mail);
+
+        var page = await (await http.GetAsync("/reset?token=" + token + "&lang=" + lang)).Content.ReadAsStringAsync();
+        Assert.Contains(title, page);
+        Assert.Contains(confirmLabel, page);
+        Assert.Contains("name=\"password\"", page);
+        Assert.Contains("name=\"confirm\"", page);
+        Assert.Contains("font-family:'Noto Sans SC'", page);
+        Assert.Contains(lang == "zh" ? "lang=\"zh-CN\"" : "lang=\"en\"", page);
+
+        // A mismatch is refused, says so in the page's language, and changes nothing.
+        var refused = await SubmitAsync(http, token, "brand new password", "brand new passw0rd", lang);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains(mismatch, await refused.Content.ReadAsStringAsync());
+        var missing = await http.PostAsync("/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = "brand new password" }));
+        Assert.Equal(HttpStatusCode.BadRequest, missing.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.LogInAsync("lang@example.com", "brand new password")).StatusCode);
+
+        var changed = await SubmitAsync(http, token, "brand new password", lang: lang);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.Contains(done, await changed.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, (await http.LogInAsync("lang@example.com", "brand new password")).StatusCode);
+    }
+
+    // An RFC 2047 "=?utf-8?B?...?=" word, or plain ASCII.
+    private static string Decode(string header) =>
+        header.StartsWith("=?utf-8?B?", StringComparison.Ordinal)
+            ? System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(header[10..^2]))
+            : header;
 }

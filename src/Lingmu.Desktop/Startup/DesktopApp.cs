@@ -40,6 +40,9 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
     public bool ListenForSignals { get; init; } = true;
 
+    /// <summary>The first line of the window a second copy on the same data directory shows.</summary>
+    public const string SecondCopyText = "灵木已经在运行：这个数据目录正被另一个游戏窗口使用。请先关闭它，或用 --data-dir 另选目录。";
+
     /// <summary>Where appsettings.json is read from.</summary>
     public string SettingsDirectory { get; init; } = AppContext.BaseDirectory;
 
@@ -114,8 +117,11 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         catch (StorageUnavailableException e)
         {
             log.Error("the game could not start: " + e.Message);
-            file?.Dispose();
             stderr.WriteLine("lingmu: " + e.Message);
+            // Started from a desktop icon there is no console to read: a small window says it too.
+            if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is null)
+                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyText + "\n\n" + e.Message, FontPath);
+            file?.Dispose();
             return ExitCodes.Failed;
         }
         RollingFileLogSink rolling;
@@ -348,6 +354,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 StoreBusyTimeout = StoreBusyTimeout,
                 Prefs = game.Prefs.Join(),
                 OpenUrl = new UrlOpener(log, launch: !options.Headless).Open,
+                CopyText = options.Headless ? null : text =>
+                {
+                    // On the frame thread, which owns the window the clipboard belongs to.
+                    Raylib_cs.Raylib.SetClipboardText(text);
+                    log.Info("copied to the clipboard: " + text);
+                },
             });
             game.Clock.Attach(host.Clock);
             game.BackendLog.Attach(host.SyncContext);

@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable
         Audio = options.Audio ?? new SilentAudioDevice();
         Mixer = new AudioMixer(this);
         _openUrl = options.OpenUrl ?? (url => Log.Info("open url: " + url));
+        _copyText = options.CopyText ?? (text => Log.Info("copied to the clipboard: " + text));
         Tweens = new Tweener();
         // Like a failing component, a failing tween or continuation is logged and the frame goes on.
         Tweens.UnhandledException += e => Log.Error($"tween failed: {e}");
@@ -67,6 +68,7 @@ public sealed class GameHost : IDisposable
     public static GameHost? Current { get; private set; }
 
     private readonly Action<string> _openUrl;
+    private readonly Action<string> _copyText;
 
     public GameClock Time { get; }
 
@@ -127,6 +129,9 @@ public sealed class GameHost : IDisposable
     public event Action? Quitting;
 
     public void OpenUrl(string url) => _openUrl(url);
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard where the platform has one.</summary>
+    public void CopyText(string text) => _copyText(text);
 
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Step(float unscaledDelta)

@@ -45,4 +45,7 @@ public sealed class HostOptions
 
     /// <summary>Opens a web address; headless runs only log it.</summary>
     public Action<string>? OpenUrl { get; init; }
+
+    /// <summary>Puts a text on the system clipboard; null (headless, no clipboard) only logs it.</summary>
+    public Action<string>? CopyText { get; init; }
 }

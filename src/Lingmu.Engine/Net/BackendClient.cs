@@ -43,6 +43,19 @@ public sealed class BackendClient
     /// <summary>The session's bearer token, or null when logged out. A secret: never log it.</summary>
     public string? SessionToken { get; set; }
 
+    /// <summary>
+    /// Raised, on whatever thread saw it, when the backend answered 401 to the session this client
+    /// still holds: the session was ended elsewhere (a password reset, a log-out on another machine).
+    /// </summary>
+    public event Action? SessionRejected;
+
+    /// <summary>A 401 to <paramref name="token"/> seen by another caller (a social or payment request); counts only while it is still the session.</summary>
+    public void ReportRejected(string? token)
+    {
+        if (token is { Length: > 0 } && string.Equals(token, SessionToken, StringComparison.Ordinal))
+            SessionRejected?.Invoke();
+    }
+
     public Task<BackendResult<BackendPlayer>> SignUpAsync(string email, string password, CancellationToken ct = default) =>
         SendAsync<BackendPlayer>(HttpMethod.Post, "api/accounts/signup", JsonContent.Create(new { email, password }, options: Json), auth: false, ct);
 
@@ -74,7 +87,11 @@ public sealed class BackendClient
 
     /// <summary>Asks for a reset mail; the answer is the same whether the account exists or not.</summary>
     public Task<BackendResult<string>> RequestPasswordResetAsync(string email, CancellationToken ct = default) =>
-        SendAsync<string>(HttpMethod.Post, "api/accounts/password-reset", JsonContent.Create(new { email }, options: Json), auth: false, ct);
+        RequestPasswordResetAsync(email, null, ct);
+
+    /// <summary>Asks for a reset mail in <paramref name="language"/> ("zh", "en"; the server's default when null).</summary>
+    public Task<BackendResult<string>> RequestPasswordResetAsync(string email, string? language, CancellationToken ct = default) =>
+        SendAsync<string>(HttpMethod.Post, "api/accounts/password-reset", JsonContent.Create(new { email, language }, options: Json), auth: false, ct);
 
     public Task<BackendResult<PlayerFileInfo[]>> ListFilesAsync(int playerId, CancellationToken ct = default) =>
         SendAsync<PlayerFileInfo[]>(HttpMethod.Get, "api/players/" + playerId.ToString(CultureInfo.InvariantCulture) + "/files", null, auth: true, ct);
@@ -137,7 +154,11 @@ public sealed class BackendClient
             var bytes = await BodyReader.ReadAsync(response.Content, MaxAnswerBytes, null, timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
+            {
+                if (auth && status == 401)
+                    ReportRejected(token);
                 return BackendResult<T>.Fail(ReadError(response, status, bytes));
+            }
             if (typeof(T) == typeof(bool))
                 return BackendResult<T>.Ok((T)(object)true);
             if (typeof(T) == typeof(string))

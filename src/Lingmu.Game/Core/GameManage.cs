@@ -85,7 +85,10 @@ public sealed class GameManage : Component
         CallSyncData();
     }
 
-    protected override void OnApplicationQuit()
+    protected override void OnApplicationQuit() => StoreOnLeave();
+
+    /// <summary>What the quit adds to the stored progress: the exit time and the settings (also at a log-out).</summary>
+    public void StoreOnLeave()
     {
         var progress = Host.Services.Get<PlayerProgress>();
         Host.Log.Info("退出游戏");

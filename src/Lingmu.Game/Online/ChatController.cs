@@ -33,7 +33,16 @@ public sealed class ChatController : Component
         var text = chatInputField.Text.Trim();
         if (text.Length == 0)
             return;
-        UserSystem.Instance?.SendChatMessage(userId, uerName, text);
+        var session = AccountSession.For(Host);
+        session.UnsentChat = text;
+        UserSystem.Instance?.SendChatMessage(userId, uerName, text, sent =>
+        {
+            if (sent && session.UnsentChat == text)
+                session.UnsentChat = "";
+            // Refused (the session ended, the service is down): the text comes back rather than being lost.
+            else if (!sent && !IsDestroyed && chatInputField.Text.Length == 0)
+                chatInputField.Text = text;
+        });
         chatInputField.Text = "";
     }
 }

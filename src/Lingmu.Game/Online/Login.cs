@@ -31,6 +31,9 @@ public sealed class Login : Component
     private static readonly Color ErrorColor = Palette.Cinnabar;
     private static readonly Color InfoColor = Palette.Jade;
 
+    /// <summary>The game's language, sent with a reset request so the mail and its page speak it.</summary>
+    public string language = "zh";
+
     private bool _leaving;
 
     public LoginForm Shown { get; private set; }
@@ -41,7 +44,15 @@ public sealed class Login : Component
     protected override void Start()
     {
         Init();
-        if (OnlineAccess.DropOversizedToken(Host))
+        var session = AccountSession.For(Host);
+        if (session.LoginNotice is { } notice)
+        {
+            // Back from the game: a log-out, or a session ended elsewhere.
+            session.LoginNotice = null;
+            ShowForm(LoginForm.Login);
+            Tell(notice, notice == PlayerMessages.LoggedOut ? InfoColor : ErrorColor);
+        }
+        else if (OnlineAccess.DropOversizedToken(Host))
         {
             ShowForm(LoginForm.Login);
             Tell(PlayerMessages.TokenDropped, ErrorColor);
@@ -78,10 +89,13 @@ public sealed class Login : Component
         Shown = form;
         message.Text = "";
         SetFormsVisible(true);
+        if (form == LoginForm.Login && loginGroup.user.Text.Length == 0)
+            loginGroup.user.Text = AccountSession.LastEmail(Host.Prefs);
         var focus = form switch
         {
             LoginForm.Register => registerGroup.user,
             LoginForm.Reset => resetGroup.user,
+            _ when loginGroup.user.Text.Length > 0 => loginGroup.password,
             _ => loginGroup.user,
         };
         focus.Focus();
@@ -139,6 +153,7 @@ public sealed class Login : Component
                 else
                     OnlineAccess.Forget(Host.Prefs);
                 StoreIdentity(player);
+                AccountSession.RememberEmail(Host.Prefs, email);
                 if (Host.Prefs.GetString(OnlineAccess.NewAccountKey, "") == player.PlayerId.ToString(CultureInfo.InvariantCulture))
                     MarkNewPlayer();
                 LoadScene();
@@ -164,7 +179,7 @@ public sealed class Login : Component
             return;
         }
         resetGroup.btn.Interactable = false;
-        FrameAwait.Run(Host.Tasks, client.RequestPasswordResetAsync(email), result =>
+        FrameAwait.Run(Host.Tasks, client.RequestPasswordResetAsync(email, language), result =>
         {
             if (IsDestroyed)
                 return;

@@ -13,6 +13,8 @@ public static class PlayerMessages
     public const string Offline = "无法连接服务器，请稍后再试。";
     public const string SessionFailed = "无法开始游戏会话，请重试。";
     public const string TokenDropped = "保存的登录信息已损坏，已清除，请重新登录。";
+    public const string EndedElsewhere = "登录已在别处结束，请重新登录";
+    public const string LoggedOut = "已退出登录。";
 
     public static string For(BackendError error) => error.Code switch
     {

@@ -74,6 +74,33 @@ public sealed class SyncData : Component, IEventListener
     private double _lastProgressLog = double.NegativeInfinity;
     private FrameTimer? _noticeTimer;
     private readonly HashSet<int> _reportedSkips = [];
+    private bool _stopped;
+    private string? _failure;
+    private bool _failureOffline;
+
+    /// <summary>What the cloud save is doing now, for the icon by the currencies.</summary>
+    public CloudSyncState State
+    {
+        get
+        {
+            if (_playerId < 0 || Client() is null)
+                return CloudSyncState.Offline;
+            if (_failure is not null)
+                return _failureOffline ? CloudSyncState.Offline : CloudSyncState.Failing;
+            if (_busy || _uploading || !_cloudKnown || (_progress.Version != _manifest.Record.Version && _progress.Version != _checkedVersion))
+                return CloudSyncState.Syncing;
+            return CloudSyncState.Synced;
+        }
+    }
+
+    /// <summary>One short line saying why the state is what it is.</summary>
+    public string StateReason => State switch
+    {
+        CloudSyncState.Offline when _playerId < 0 || Client() is null => "未登录：云存档未开启，进度只存在本机",
+        CloudSyncState.Offline or CloudSyncState.Failing => _failure ?? "",
+        CloudSyncState.Syncing => "正在同步…",
+        _ => "已同步到云端（版本 " + _manifest.Record.Version.ToString(CultureInfo.InvariantCulture) + "）",
+    };
 
     /// <summary>Raised on the frame thread after a cloud copy replaced the progress, with its version.</summary>
     public event Action<long>? ProgressReplaced;
@@ -249,6 +276,7 @@ public sealed class SyncData : Component, IEventListener
                 else if (result.Error.IsUnreachable || result.Error.Status == 401)
                 {
                     Host.Log.Warning("cloud listing failed: " + result.Error.Message);
+                    Failed(result.Error);
                     break;
                 }
                 if (received < 7)
@@ -282,6 +310,12 @@ public sealed class SyncData : Component, IEventListener
                 {
                     LogProgress(downloads.Average(d => d.Request.DownloadProgress));
                     yield return FrameWait.NextFrame;
+                }
+                // Logged out (or the session ended) meanwhile: what came down is no longer this scene's to decide on.
+                if (_stopped || IsDestroyed)
+                {
+                    Host.Log.Info("cloud save: stopped while the cloud copy came down; nothing decided");
+                    yield break;
                 }
                 Decide(chosen, downloads);
             }
@@ -386,7 +420,47 @@ public sealed class SyncData : Component, IEventListener
         EventManager.RemoveEvent("SyncData", this);
     }
 
-    private void StartWatching() => _watch ??= Host.Tasks.Every(syncInterval, () => PushChanges(atQuit: false), ignoreTimeScale: true);
+    /// <summary>
+    /// Stops following changes after one last upload of what changed, waiting for it at most
+    /// <paramref name="seconds"/> of real time (a log-out: the next account must not inherit it).
+    /// </summary>
+    public IEnumerator<FrameWait> StopAfterLastUpload(float seconds)
+    {
+        _watch?.Cancel();
+        _watch = null;
+        PushChanges(atQuit: true);
+        _stopped = true;
+        var deadline = Host.Time.UnscaledTime + seconds;
+        while (_uploading && Host.Time.UnscaledTime < deadline)
+            yield return FrameWait.NextFrame;
+        if (_uploading)
+            Host.Log.Warning($"cloud save: the last upload did not finish within {seconds.ToString(CultureInfo.InvariantCulture)} s; it goes up at the next log-in");
+        else
+            Host.Log.Info("cloud save: stopped");
+    }
+
+    /// <summary>Stops at once, sending nothing more (the session is no longer valid).</summary>
+    public void Stop()
+    {
+        _stopped = true;
+        _watch?.Cancel();
+        _watch = null;
+    }
+
+    private void Failed(BackendError error)
+    {
+        _failureOffline = error.IsUnreachable;
+        _failure = error.IsUnreachable ? "无法连接服务器：进度先存在本机，联网后自动上传"
+            : error.Status == 401 ? "登录已失效：云存档暂停"
+            : error.Status == 507 ? "云端空间已满：进度只存在本机"
+            : "云端出错：" + (error.Message.Length <= 40 ? error.Message : error.Message[..40] + "…");
+    }
+
+    private void StartWatching()
+    {
+        if (!_stopped)
+            _watch ??= Host.Tasks.Every(syncInterval, () => PushChanges(atQuit: false), ignoreTimeScale: true);
+    }
 
     private void RetryLater() => _retryAt = Host.Time.UnscaledTime + retrySeconds;
 
@@ -394,7 +468,7 @@ public sealed class SyncData : Component, IEventListener
     private void PushChanges(bool atQuit)
     {
         // A set still going up holds the revisions the next one must name; a download in flight does not matter at quit.
-        if (_playerId < 0 || _uploading || (_busy && !atQuit) || Client() is null || IsDestroyed && !atQuit)
+        if (_playerId < 0 || _stopped || _uploading || (_busy && !atQuit) || Client() is null || IsDestroyed && !atQuit)
             return;
         if (!_cloudKnown)
         {
@@ -468,12 +542,13 @@ public sealed class SyncData : Component, IEventListener
         if (outcomes.All(o => o.Mark is not null))
         {
             _manifest.Record = new SyncRecord { Version = version, Hash = SyncManifest.Hash(snapshot), Files = files };
+            _failure = null;
             Host.Log.Info($"cloud save: progress version {version.ToString(CultureInfo.InvariantCulture)} is in the cloud");
             return;
         }
         _manifest.Record = _manifest.Record with { Files = files };
         _checkedVersion = -1;
-        if (outcomes.Any(o => o.Changed) && !IsDestroyed)
+        if (outcomes.Any(o => o.Changed) && !IsDestroyed && !_stopped)
         {
             Host.Log.Info("cloud save: the cloud copy changed since this device last saw it (another machine?); reading it again");
             _busy = true;
@@ -498,6 +573,7 @@ public sealed class SyncData : Component, IEventListener
         if (!result.Success)
         {
             Host.Log.Info(result.Error.Message);
+            Failed(result.Error);
             return new FileOutcome(fileName, null, false, false);
         }
         Host.Log.Info("[Create]-->" + fileName + " complete!!!");
@@ -529,6 +605,7 @@ public sealed class SyncData : Component, IEventListener
         }
         // Unreachable or refused for now: the next look for changes tries again.
         Host.Log.Warning($"cloud update of {fileName} failed: {result.Error.Message}");
+        Failed(result.Error);
         return new FileOutcome(fileName, null, false, false);
     }
 
@@ -540,6 +617,8 @@ public sealed class SyncData : Component, IEventListener
         var unreadable = new List<string>();
         foreach (var (entry, request) in downloads)
         {
+            if (request.StatusCode == 401)
+                OnlineAccess.Client(Host)?.ReportRejected(OnlineAccess.Client(Host)?.SessionToken);
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {
                 Host.Log.Error("Error downloading file: " + entry.name + ": " + request.Error);
@@ -565,9 +644,12 @@ public sealed class SyncData : Component, IEventListener
             // Perhaps only for now: nothing is decided, nothing sent over a copy not read.
             Host.Log.Warning($"cloud save: the cloud copy could not be fetched; the local progress stays, asking again in {retrySeconds.ToString(CultureInfo.InvariantCulture)} s");
             RetryLater();
+            _failure = "无法取得云端存档，稍后重试";
+            _failureOffline = true;
             return;
         }
         _cloudKnown = true;
+        _failure = null;
         var marks = new Dictionary<string, CloudFileMark>(StringComparer.Ordinal);
         foreach (var entry in chosen)
             marks[entry.name] = new CloudFileMark(entry.id, entry.revision);

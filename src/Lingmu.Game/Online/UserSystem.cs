@@ -143,8 +143,11 @@ public sealed class UserSystem : Component
     public void UpdateOnlineStatus(int userId, bool isOnline) =>
         Post("updateOnlineStatus.php", "Online status updated successfully", [Field("userId", userId), new("isOnline", isOnline ? "1" : "0")]);
 
-    public void SendChatMessage(int userId, string name, string message) =>
-        Post("addChatMessage.php", "Chat message sent successfully", [Field("user_id", userId), new("user_name", name), new("user_message", message)]);
+    public void SendChatMessage(int userId, string name, string message) => SendChatMessage(userId, name, message, null);
+
+    /// <summary>Sends a chat message; <paramref name="done"/> hears whether the service took it.</summary>
+    public void SendChatMessage(int userId, string name, string message, Action<bool>? done) =>
+        Post("addChatMessage.php", "Chat message sent successfully", [Field("user_id", userId), new("user_name", name), new("user_message", message)], done);
 
     public void GetOnlineUsers()
     {
@@ -184,14 +187,17 @@ public sealed class UserSystem : Component
 
     private static KeyValuePair<string, string> Field(string name, int value) => new(name, value.ToString(CultureInfo.InvariantCulture));
 
-    private void Post(string endpoint, string success, KeyValuePair<string, string>[] fields)
+    private void Post(string endpoint, string success, KeyValuePair<string, string>[] fields, Action<bool>? done = null)
     {
         if (_web is null)
+        {
+            done?.Invoke(false);
             return;
-        Host.Tasks.Run(Send(endpoint, success, fields), endpoint);
+        }
+        Host.Tasks.Run(Send(endpoint, success, fields, done), endpoint);
     }
 
-    private IEnumerator<FrameWait> Send(string endpoint, string success, KeyValuePair<string, string>[] fields)
+    private IEnumerator<FrameWait> Send(string endpoint, string success, KeyValuePair<string, string>[] fields, Action<bool>? done)
     {
         using var request = _web!.PostForm(serverUrl + endpoint, fields);
         yield return FrameWait.Request(request);
@@ -199,6 +205,7 @@ public sealed class UserSystem : Component
             Host.Log.Info(success);
         else
             Host.Log.Error(request.Error);
+        done?.Invoke(request.Succeeded);
     }
 
     private IEnumerator<FrameWait> Fetch(string endpoint, string url, string? success, Action<string> apply, Action done, PollBackoff health, bool chat)

@@ -36,14 +36,30 @@ public sealed class WebForms(HttpClient http, BackendClient? backend) : IWebForm
 
     private Call Start(WebRequest request)
     {
-        if (backend?.SessionToken is { Length: > 0 } token)
+        var token = backend?.SessionToken;
+        if (token is { Length: > 0 })
             request.SetRequestHeader("Authorization", "Bearer " + token);
-        return new Call(request.Send());
+        return new Call(request.Send(), backend, token);
     }
 
-    private sealed class Call(WebRequest request) : IWebCall
+    private sealed class Call(WebRequest request, BackendClient? backend, string? token) : IWebCall
     {
-        public bool IsDone => request.IsDone;
+        private bool _reported;
+
+        public bool IsDone
+        {
+            get
+            {
+                var done = request.IsDone;
+                // The session was ended elsewhere: said once, as any backend call would.
+                if (done && !_reported && request.StatusCode == 401)
+                {
+                    _reported = true;
+                    backend?.ReportRejected(token);
+                }
+                return done;
+            }
+        }
 
         public bool Succeeded => request.IsDone && request.Result == WebRequestResult.Success;
 

@@ -43,6 +43,7 @@ public static class GameSceneBuilder
 
         var counters = BuildTopBar(scene);
         BuildCurrencies(scene, tree.SceneObject, counters);
+        BuildCloudIcon(scene, sync);
 
         var nav = SceneKit.Node(scene, null, "BottomBar", new Vector2(360, 1205), new Vector2(720, 130));
         SceneKit.Panel(scene, nav, "BottomBarBack", Vector2.Zero, new Vector2(700, 112), Palette.PaperDark.WithAlpha(0.92f), 24f).RaycastTarget = false;
@@ -67,6 +68,9 @@ public static class GameSceneBuilder
         switcher.Add(signIn, openSignIn);
         switcher.Add(settings, openSettings);
         switcher.Add(BackupPanelBuilder.Build(scene), settings.FindDescendant("OpenBackups")!.RequireComponent<Button>());
+        switcher.Add(HelpPanelBuilder.Build(scene), settings.FindDescendant("Help")!.RequireComponent<Button>());
+        // 修 by the experience bar opens the role panel, where the cultivation shows.
+        scene.Find("LevelSeal")?.GetComponent<Button>()?.AddListener(() => switcher.Open(role));
         SocialPanelsBuilder.Build(scene, switcher);
         TreePanelBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
@@ -80,6 +84,9 @@ public static class GameSceneBuilder
                 checkSignIn.Check();
         };
         QuitConfirmBuilder.Build(scene, nav);
+        var account = scene.CreateObject("AccountControl").AddComponent<AccountControl>();
+        account.logoutButton = settings.FindDescendant("LogoutButton")?.GetComponent<Button>();
+        account.chatInput = scene.Find("ChatInput")?.GetComponent<TextInput>();
         GameKeys.Bind(scene);
         SceneKit.AddPressEffects(scene);
     }
@@ -105,6 +112,21 @@ public static class GameSceneBuilder
         var shopBalance = SceneKit.Text(scene, null, "coinOnPayView", new Vector2(360, 300), new Vector2(300, 50), "0", 28f, Palette.Ink);
         shopBalance.SceneObject.SetActive(false);
         return [coin, jewel, shopBalance, power];
+    }
+
+    /// <summary>The cloud save's mark under the right end of the currencies, with its reason line to its left.</summary>
+    private static void BuildCloudIcon(Scene scene, SyncData sync)
+    {
+        // Between the top bar and the level caption, clear of both.
+        var back = SceneKit.Panel(scene, null, "CloudIcon", new Vector2(676, 114), new Vector2(72, 44), Palette.InkWash, 22f);
+        var sign = SceneKit.Text(scene, back.SceneObject, "Sign", Vector2.Zero, new Vector2(72, 44), "云", 28f, Palette.Paper);
+        var line = SceneKit.Text(scene, null, "CloudReason", new Vector2(400, 104), new Vector2(470, 30), "", SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Right);
+        back.SceneObject.AddComponent<Button>();
+        var icon = back.SceneObject.AddComponent<CloudIcon>();
+        icon.sync = sync;
+        icon.back = back;
+        icon.sign = sign;
+        icon.line = line;
     }
 
     private static void BuildCurrencies(Scene scene, SceneObject source, Label[] counters)

@@ -9,8 +9,8 @@ namespace Lingmu.Game.Scenes;
 
 /// <summary>
 /// The settings panel: music and sound switches, the player's own settings (volumes, text size,
-/// calm effects) in a list of their own, the game speed, help and quit; the currency grants for
-/// debugging only in a debug build or a run started with --debug.
+/// calm effects) in a list of their own, the game speed, help, quit and log-out; the currency grants
+/// for debugging only in a debug build or a run started with --debug.
 /// </summary>
 public static class SettingsPanelBuilder
 {
@@ -22,7 +22,8 @@ public static class SettingsPanelBuilder
         var settings = scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings();
         var debug = MyDebug.ControlsShown(settings);
         var listHeight = PlayerRows * RowHeight + (PlayerRows - 1) * RowSpacing + 24f;
-        var height = (debug ? 880f : 600f) + listHeight + 20f;
+        // The log-out row adds 110 to the panel.
+        var height = (debug ? 990f : 710f) + listHeight + 20f;
         var panel = GameSceneBuilder.PanelFrame(scene, "SettingsPanel", "设置", height);
         var y = -height / 2 + 160;
 
@@ -44,14 +45,17 @@ public static class SettingsPanelBuilder
         skip2.AddListener(() => { skip2.SceneObject.SetActive(false); skip1.SceneObject.SetActive(true); });
         y += 110;
 
-        var help = SceneKit.Button(scene, panel, "Help", new Vector2(-130, y), new Vector2(240, 80), "帮助", Palette.InkSoft, 30f);
-        help.AddListener(help.SceneObject.AddComponent<Handle>().OpenURL);
+        // Opens the help panel (the scene wires it to the panel switcher).
+        SceneKit.Button(scene, panel, "Help", new Vector2(-130, y), new Vector2(240, 80), "帮助", Palette.InkSoft, 30f);
         // Opens the backup panel (the scene wires it to the panel switcher).
         SceneKit.Button(scene, panel, "OpenBackups", new Vector2(130, y), new Vector2(240, 80), "存档备份", Palette.Jade, 30f);
         y += 100;
         // Quitting from here runs the same orderly save as closing the window.
         var exit = SceneKit.Button(scene, panel, "ExitGame", new Vector2(0, y), new Vector2(360, 80), "退出游戏", Palette.InkSoft, 30f);
         exit.AddListener(exit.SceneObject.AddComponent<Handle>().ExitGame);
+        y += 110;
+        // Ends the session; the scene's account control wires it.
+        SceneKit.Button(scene, panel, "LogoutButton", new Vector2(0, y), new Vector2(360, 80), "退出登录", Palette.Cinnabar, 30f);
         y += 110;
 
         if (debug)

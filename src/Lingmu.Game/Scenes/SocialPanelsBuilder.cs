@@ -25,12 +25,16 @@ public static class SocialPanelsBuilder
         var openShop = SceneKit.Button(scene, column, "OpenShop", new Vector2(0, -165), new Vector2(100, 100), "商城", Palette.Gold, 28f);
         var openChat = SceneKit.Button(scene, column, "OpenChat", new Vector2(0, -55), new Vector2(100, 100), "聊天", Palette.Jade, 28f);
         var openOnline = SceneKit.Button(scene, column, "OpenOnline", new Vector2(0, 55), new Vector2(100, 100), "在线", Palette.InkSoft, 28f);
-        var openTcp = SceneKit.Button(scene, column, "OpenTcpTest", new Vector2(0, 165), new Vector2(100, 100), "连接", Palette.InkWash, 28f);
 
         switcher.Add(BuildShop(scene), openShop);
         switcher.Add(BuildChat(scene), openChat);
         switcher.Add(BuildOnline(scene), openOnline);
-        switcher.Add(BuildTcpTest(scene, tcp), openTcp);
+        // The TCP test is a developer's tool: only with --debug.
+        if ((scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings()).Debug)
+        {
+            var openTcp = SceneKit.Button(scene, column, "OpenTcpTest", new Vector2(0, 165), new Vector2(100, 100), "连接", Palette.InkWash, 28f);
+            switcher.Add(BuildTcpTest(scene, tcp), openTcp);
+        }
     }
 
     private static SceneObject Frame(Scene scene, string name, string title, float height)
@@ -72,7 +76,30 @@ public static class SocialPanelsBuilder
         var pay = scene.CreateObject("Pay").AddComponent<Pay>();
         pay.jewelContent = rows;
         pay.textTip = tip.SceneObject;
+        pay.orderView = BuildOrderView(scene, panel);
         return panel;
+    }
+
+    /// <summary>The placed order, over the rows until closed.</summary>
+    private static ShopOrderView BuildOrderView(Scene scene, SceneObject panel)
+    {
+        // Opaque paper: the rows behind must not show through.
+        var card = SceneKit.Panel(scene, panel, "ShopOrder", new Vector2(0, 40), new Vector2(600, 620), Palette.Paper, 24f);
+        var node = card.SceneObject;
+        node.SetActive(false);
+        SceneKit.Panel(scene, node, "OrderFrame", Vector2.Zero, new Vector2(600, 620), Palette.Gold.WithAlpha(0.7f), 24f, art: "frame").RaycastTarget = false;
+        SceneKit.Text(scene, node, "OrderTitle", new Vector2(0, -250), new Vector2(540, 56), "订单", 36f, Palette.Ink);
+        var view = node.AddComponent<ShopOrderView>();
+        view.pack = SceneKit.Text(scene, node, "OrderPack", new Vector2(0, -180), new Vector2(540, 50), "", 32f, Palette.Ink);
+        view.price = SceneKit.Text(scene, node, "OrderPrice", new Vector2(0, -125), new Vector2(540, 44), "", 30f, Palette.Cinnabar);
+        view.link = SceneKit.Text(scene, node, "OrderLink", new Vector2(0, -45), new Vector2(540, 100), "", SceneKit.MinFontSize, Palette.Jade);
+        view.status = SceneKit.Text(scene, node, "OrderStatus", new Vector2(0, 55), new Vector2(540, 70), "", 26f, Palette.InkSoft);
+        view.openAgain = SceneKit.Button(scene, node, "OrderOpenAgain", new Vector2(-140, 160), new Vector2(250, 80), "再次打开", Palette.Jade, 30f);
+        view.copy = SceneKit.Button(scene, node, "OrderCopy", new Vector2(140, 160), new Vector2(250, 80), "复制链接", Palette.Gold, 30f);
+        view.close = SceneKit.Button(scene, node, "OrderClose", new Vector2(0, 255), new Vector2(250, 70), "关闭", Palette.InkSoft, 28f);
+        view.link.Wrap = true;
+        view.status.Wrap = true;
+        return view;
     }
 
     private static SceneObject BuildChat(Scene scene)

@@ -52,6 +52,9 @@ public sealed class Pay : Component, IEventListener
     public int curGetJewelNum;
     public SceneObject textTip = null!;
     public SceneObject jewelContent = null!;
+
+    /// <summary>The placed order as the server stated it, with its link (the browser may not open); may be null.</summary>
+    public ShopOrderView? orderView;
     public readonly List<Jewel> jewelList = [];
 
     private DataTableStore _tableStore = null!;
@@ -218,6 +221,8 @@ public sealed class Pay : Component, IEventListener
         curGetJewelNum = placed.jewels;
         Host.Log.Info($"order {id}: {placed.jewels} jewels for ￥{placed.price.ToString(CultureInfo.InvariantCulture)}");
         Host.Log.Info("submit order url->" + Shown(url));
+        if (url.Length <= MaxAnswerShown && IsWebAddress(url.Trim()))
+            orderView?.Show(id, placed.name is { Length: > 0 } n ? n : name, placed.price, placed.jewels, url.Trim(), () => OpenPaymentPage(url.Trim()));
         if (url.Length <= MaxAnswerShown)
             OpenPaymentPage(url.Trim());
         else
@@ -243,6 +248,9 @@ public sealed class Pay : Component, IEventListener
     }
 
     private static ServiceError? ErrorOf(IWebCall call) => call.StatusCode >= 400 ? Read(call.Text, PayJsonContext.Default.ServiceError) : null;
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The browser gets only an http or https address: never a path, a scheme of another program or a command.</summary>
     private void OpenPaymentPage(string url)
@@ -414,6 +422,7 @@ public sealed class Pay : Component, IEventListener
         }
         CreateCoinJewlPower.Credited(grant);
         ViewExpTip();
+        orderView?.Credited(order.Id, jewels);
         if (order.Id == curOrderID)
             curGetJewelNum = 0;
         Host.Log.Info("=======支付完成=======");

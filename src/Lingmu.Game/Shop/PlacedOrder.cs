@@ -9,6 +9,9 @@ public sealed class PlacedOrder
 
     public int pack_id { get; set; }
 
+    /// <summary>The pack's name as the server states it.</summary>
+    public string? name { get; set; }
+
     public int price { get; set; }
 
     public int jewels { get; set; }

@@ -112,7 +112,7 @@ public static class AccountEndpoints
         if (EmailRules.Check(body?.Email, out var email) is { } badEmail) return ApiErrors.Result(400, "invalid_email", badEmail);
         if (limits.ResetByAddress.TryHit(AccountLimits.AddressOf(ctx)) is { } wait) return ApiErrors.TooMany(ctx, wait);
         // Nothing about the account is looked at here: the queue does that after the answer has gone.
-        mails.Enqueue(new ResetMailRequest(email, EmailRules.LegacyForm(body!.Email!)));
+        mails.Enqueue(new ResetMailRequest(email, EmailRules.LegacyForm(body!.Email!), ResetTexts.For(body.Language).Lang));
         return Results.Json(new MessageResponse("If an account uses that address, a reset link is on its way."), statusCode: 202);
     }
 }

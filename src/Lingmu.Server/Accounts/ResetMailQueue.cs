@@ -66,16 +66,26 @@ public sealed partial class ResetMailQueue(IServiceProvider services, ILogger<Re
         if (row is null || limits.ResetMailsByAccount.TryHit(row.Email) is not null) return;
         var lifetime = limits.Settings.ResetLinkLifetime;
         var token = await store.CreateResetTokenAsync(row.Id, lifetime, ct);
-        var link = services.GetRequiredService<PublicAddress>().Link("/reset?token=" + token);
-        await services.GetRequiredService<Outbox>().WriteAsync(row.Email, "Reset your Lingmu password",
-            $"""
-            Someone asked to reset the password of your Lingmu account.
+        var t = ResetTexts.For(request.Language);
+        var link = services.GetRequiredService<PublicAddress>().Link("/reset?token=" + token + "&lang=" + t.Lang);
+        var open = string.Format(System.Globalization.CultureInfo.InvariantCulture, t.MailOpen, lifetime.TotalMinutes.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+        var text = $"""
+            {t.MailIntro}
 
-            To choose a new password, open this link within {lifetime.TotalMinutes:0} minutes:
+            {open}
             {link}
 
-            The link works once. If you did not ask for this, ignore this mail; your password stays as it is.
-            """, ct);
+            {t.MailOnce}
+            """;
+        var e = System.Net.WebUtility.HtmlEncode(link);
+        var html = $"""
+            <!DOCTYPE html><html lang="{(t.Lang == "zh" ? "zh-CN" : "en")}"><head><meta charset="utf-8"><style>{ResetTexts.Style}</style></head>
+            <body><div class="card"><h1>{System.Net.WebUtility.HtmlEncode(t.Subject)}</h1>
+            <p>{System.Net.WebUtility.HtmlEncode(t.MailIntro)}</p><p>{System.Net.WebUtility.HtmlEncode(open)}</p>
+            <p><a class="button" href="{e}">{System.Net.WebUtility.HtmlEncode(t.MailButton)}</a></p>
+            <p style="word-break:break-all">{e}</p><p>{System.Net.WebUtility.HtmlEncode(t.MailOnce)}</p></div></body></html>
+            """;
+        await services.GetRequiredService<Outbox>().WriteAsync(row.Email, t.Subject, text, html, ct);
     }
 
     [LoggerMessage(Level = LogLevel.Error, Message = "password-reset mail not written: {Type}: {Message}")]

@@ -35,6 +35,27 @@ public sealed class DataDirectoryTests : IDisposable
         Assert.True(Directory.GetFileSystemEntries(_launch.DataDirectory, "*", SearchOption.AllDirectories).Length <= before + 1);
     }
 
+    [MouseFact]
+    public void A_second_windowed_copy_says_so_in_a_small_window_too_and_exits_1_after_ok()
+    {
+        using var display = VirtualDisplay.Start("1280x800x24");
+        Directory.CreateDirectory(_launch.DataDirectory);
+        using var held = DataDirectoryLock.Acquire(_launch.DataDirectory);
+        using var game = WindowProcess.Start(Path.Combine(_launch.Root, "second.log"), display.Name, "--data-dir", _launch.DataDirectory);
+        game.WaitForLog("message window shown: ", TimeSpan.FromSeconds(60));
+        var window = display.XDoTool(TimeSpan.FromSeconds(30), "search", "--sync", "--name", "Lingmu").Split('\n')[0].Trim();
+        Assert.False(game.WaitForExitOrRunning(TimeSpan.FromSeconds(1)), "the window closed by itself");
+
+        // OK sits at the bottom middle of the 560 × 260 window.
+        display.XDoTool(TimeSpan.FromSeconds(10), "mousemove", "--window", window, "280", "214", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        var run = game.WaitForExit(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(ExitCodes.Failed, run.ExitCode);
+        Assert.Contains("in use by another copy of the game", run.Stderr);
+        Assert.Contains(run.LogLines, l => l.Contains("message window shown: " + DesktopApp.SecondCopyText, StringComparison.Ordinal));
+        Assert.Contains(run.LogLines, l => l.Contains("message window closed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_store_held_by_another_program_is_waited_for_then_the_start_stops_with_1_and_keeps_it()
     {

@@ -73,6 +73,9 @@ internal sealed class WindowProcess : IDisposable
         throw new TimeoutException($"the game logged no \"{text}\" within {timeout.TotalSeconds} s; stderr: {(_process.HasExited ? _stderr.Result : "(running)")}");
     }
 
+    /// <summary>True when the game quit within <paramref name="timeout"/>; false while it still runs.</summary>
+    public bool WaitForExitOrRunning(TimeSpan timeout) => _process.WaitForExit(timeout);
+
     public Run WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout))

@@ -259,7 +259,7 @@ public sealed class HandleTests
     }
 
     [Fact]
-    public void The_help_link_opens_only_a_configured_web_address()
+    public void Help_opens_the_help_panel_and_its_extra_link_opens_only_a_configured_web_address()
     {
         foreach (var (url, opened) in new[] { ("https://help.example.org/lingmu", true), ("", false), ("file:///etc/passwd", false), ("calc.exe", false) })
         {
@@ -268,6 +268,11 @@ public sealed class HandleTests
             game.Frames(1);
             game.Click("OpenSettings");
             game.Click("Help");
+            Assert.True(game.Object("HelpPanel").ActiveInHierarchy);
+            Assert.False(game.Log.Contains("open url: "));
+            Assert.Equal(url.Length > 0, game.Host.Scenes.Find("HelpLink") is not null);
+            if (url.Length > 0)
+                game.Click("HelpLink");
             Assert.Equal(opened, game.Log.Contains("open url: "));
             if (opened)
                 Assert.True(game.Log.Contains("open url: " + url));

@@ -151,6 +151,43 @@ public sealed class PayTests : IDisposable
         Assert.All(_web.Calls, c => Assert.True(c.Disposed));
     }
 
+    [Fact]
+    public void A_placed_order_shows_in_the_shop_as_the_server_stated_it_with_its_link_to_open_again_or_copy_and_then_what_came_in()
+    {
+        Assert.False(_game.Object("ShopOrder").ActiveSelf);
+        EventManager.FireEvent("Pay", Pack60);
+        var order = NewOrderId();
+        // The server's name and price count, not the row's.
+        _web.Calls[0].Answer($$"""{"order_id":"{{order}}","pay_url":"http://pay.test/pay/{{order}}","pack_id":1,"name":"仙玉包60（限时）","price":5,"jewels":66}""");
+        _game.Frames(2);
+
+        Assert.True(_game.Object("ShopOrder").ActiveInHierarchy);
+        Assert.Equal("仙玉包60（限时）", _game.Text("OrderPack"));
+        Assert.Equal("￥5（66 仙玉）", _game.Text("OrderPrice"));
+        Assert.Equal("http://pay.test/pay/" + order, _game.Text("OrderLink"));
+        Assert.Single(_game.Log.Texts(), t => t == "open url: http://pay.test/pay/" + order);
+
+        _game.Click("OrderOpenAgain");
+        Assert.Equal(2, _game.Log.Texts().Count(t => t == "open url: http://pay.test/pay/" + order));
+        _game.Click("OrderCopy");
+        Assert.Contains("copied to the clipboard: http://pay.test/pay/" + order, _game.Log.Texts());
+        Assert.Equal("链接已复制", _game.Text("OrderStatus"));
+
+        PaidAndClaimed(order, 66);
+        Assert.Equal("+66 仙玉", _game.Text("OrderStatus"));
+        _game.Click("OrderClose");
+        Assert.False(_game.Object("ShopOrder").ActiveSelf);
+    }
+
+    [Fact]
+    public void An_answer_whose_link_is_no_web_address_shows_no_order_card()
+    {
+        EventManager.FireEvent("Pay", Pack60);
+        _web.Calls[0].Answer("""{"order_id":"abc","pay_url":"file:///etc/passwd","pack_id":1,"name":"x","price":6,"jewels":60}""");
+        _game.Frames(2);
+        Assert.False(_game.Object("ShopOrder").ActiveSelf);
+    }
+
     [Theory]
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]

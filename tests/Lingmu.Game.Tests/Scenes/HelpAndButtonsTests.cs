@@ -1,0 +1,96 @@
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Online;
+using Lingmu.Game.Scenes;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Scenes;
+
+/// <summary>The help panel, 修, and the TCP test button of the main screen.</summary>
+public sealed class HelpAndButtonsTests
+{
+    private static TestGame Started(bool debug = true)
+    {
+        var game = new TestGame(settings: new GameSettings { Debug = debug, TcpHost = "" });
+        game.LoadGame();
+        game.Frames(1);
+        return game;
+    }
+
+    private static List<Label> Labels(TestGame game, string root)
+    {
+        var labels = new List<Label>();
+        game.Object(root).GetComponentsInChildren(labels, includeInactive: true);
+        return labels;
+    }
+
+    [Fact]
+    public void The_help_panel_lists_every_key_of_the_game_keys_and_what_the_buttons_do_and_every_line_fits_its_box()
+    {
+        using var game = Started();
+        game.Click("OpenSettings");
+        game.Click("Help");
+        Assert.True(game.Object("HelpPanel").ActiveInHierarchy);
+        var texts = Labels(game, "HelpPanel").Select(l => l.Text).ToList();
+        foreach (var (key, _, action) in GameKeys.Actions)
+        {
+            Assert.Contains(key, texts);
+            Assert.Contains(action, texts);
+        }
+        foreach (var (key, action) in GameKeys.General)
+        {
+            Assert.Contains(key, texts);
+            Assert.Contains(action, texts);
+        }
+        foreach (var (caption, does) in HelpPanelBuilder.Buttons)
+        {
+            Assert.Contains(caption, texts);
+            Assert.Contains(does, texts);
+        }
+        Assert.Contains(HelpPanelBuilder.Loop, texts);
+
+        // No line runs out of its box, and every box stays inside the panel.
+        var panel = game.Object("HelpPanel").Transform;
+        foreach (var label in Labels(game, "HelpPanel"))
+        {
+            var box = label.Transform.WorldSize;
+            var lines = ChatBoxUI.EstimateLines(label.Text, label.FontSize, box.X);
+            Assert.True(label.Wrap || lines == 1, $"\"{label.Text}\" needs {lines} lines in a one-line box");
+            Assert.True(lines * label.FontSize * 1.25f <= box.Y + 1, $"\"{label.Text}\" needs {lines} lines in a {box.Y}-high box");
+            Assert.True(Math.Abs(label.Transform.Position.Y - panel.Position.Y) + box.Y / 2 <= panel.WorldSize.Y / 2, $"\"{label.Text}\" sticks out of the panel");
+        }
+        Assert.True(game.Host.Scenes.Find("HelpLink") is null);
+    }
+
+    [Fact]
+    public void The_seal_by_the_experience_bar_opens_the_role_panel()
+    {
+        using var game = Started();
+        Assert.False(game.Object("RolePanel").ActiveSelf);
+        game.Click("LevelSeal");
+        Assert.True(game.Object("RolePanel").ActiveInHierarchy);
+        Assert.Same(game.Object("RolePanel"), game.Object("Panels").RequireComponent<PanelSwitcher>().Current);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_connection_test_shows_only_with_debug(bool debug)
+    {
+        using var game = Started(debug);
+        Assert.Equal(debug, game.Host.Scenes.Find("OpenTcpTest") is not null);
+        Assert.Equal(debug, game.Host.Scenes.Find("TcpPanel") is not null);
+        Assert.NotNull(game.Host.Scenes.Find("OpenOnline"));
+    }
+
+    [Fact]
+    public void The_settings_panel_has_the_log_out_button()
+    {
+        using var game = Started(debug: false);
+        game.Click("OpenSettings");
+        var logout = game.Object("LogoutButton");
+        Assert.True(logout.ActiveInHierarchy);
+        var panel = game.Object("SettingsPanel").Transform;
+        Assert.True(logout.Transform.Position.Y + logout.Transform.WorldSize.Y / 2 <= panel.Position.Y + panel.WorldSize.Y / 2);
+    }
+}
