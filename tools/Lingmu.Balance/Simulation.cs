@@ -21,7 +21,7 @@ public sealed class Simulation
 
     private readonly DataTableStore _tables;
     private readonly LevelRule _rule;
-    private readonly Placeholders _hooks;
+    private readonly GameRules _hooks;
     private readonly IRandomSource _random;
     private readonly int _baseExp;
     private readonly Dictionary<WeaponType, (int Level, double Power)> _worn = [];
@@ -37,7 +37,7 @@ public sealed class Simulation
     {
         _tables = tables;
         _rule = LevelRule.From(tables);
-        _hooks = new Placeholders(tables);
+        _hooks = new GameRules(tables);
         _random = new SeededRandom(seed);
         _baseExp = tables.Get<GameData.Config>(1).PerDeComposeGetEcp;
     }
@@ -74,9 +74,9 @@ public sealed class Simulation
             }
             else if (_stage <= _hooks.StageCount && Power() > _hooks.StagePower(_stage))
             {
-                var (exp, coins, jewels) = Placeholders.StageReward(_stage, _baseExp);
-                Earn(exp, coins);
-                _jewels += jewels;
+                var reward = _hooks.StageReward(_stage);
+                Earn(reward.Exp, reward.Coins);
+                _jewels += reward.Jewels;
                 _stage++;
                 t += FightSeconds;
             }
@@ -90,8 +90,8 @@ public sealed class Simulation
 
     private void Away(TimeSpan absence)
     {
-        var (exp, coins) = Placeholders.Offline(absence, _level.Level, _baseExp);
-        Earn((int)Math.Min(exp, int.MaxValue), coins);
+        var gains = _hooks.Offline(absence, _level.Level);
+        Earn(gains.Exp, gains.Coins);
     }
 
     // As the forge draws: a level from five below to five above the player's (never the highest),
@@ -107,7 +107,7 @@ public sealed class Simulation
         var rarity = _hooks.DrawRarity(_random, _tree);
         var slot = CreateWeapon.SlotOf(_random.Range(0, 630));
         var row = Row(slot, level);
-        var power = Placeholders.Power(row.ATK, row.HP, row.DF, row.SP);
+        var power = GameRules.Power(row.ATK, row.HP, row.DF, row.SP);
         var piece = new Weapon { level = level, weaponRarity = rarity, weaponType = slot };
         if (!_worn.TryGetValue(slot, out var worn) || power > worn.Power)
         {
@@ -139,7 +139,7 @@ public sealed class Simulation
     {
         var row = _tables.Get<PlayerBaseParam>(_level.Level);
         var b = WeaponTipView.BaseOf(row, _tribulations);
-        return Placeholders.Power(b._base_atk, b._base_health, b._base_defense, b._base_speed) + _worn.Values.Sum(w => w.Power);
+        return GameRules.Power(b._base_atk, b._base_health, b._base_defense, b._base_speed) + _worn.Values.Sum(w => w.Power);
     }
 
     private ItemRow Row(WeaponType slot, int level) => slot switch

@@ -174,7 +174,7 @@ public static class GameSceneBuilder
             labels[i * 2 + 1] = SceneKit.Text(scene, detail, name + "Des", position, new Vector2(280, 56), caption, 28f, Palette.Jade, TextAlign.Left);
         }
         playerData.viewTextGroup = labels;
-        playerData.realmBonusText = SceneKit.Text(scene, panel, "RealmBonus", new Vector2(0, 330), new Vector2(560, 44), "", 28f, Palette.Cinnabar);
+        playerData.realmBonusText = SceneKit.Text(scene, panel, "RealmBonus", new Vector2(0, 376), new Vector2(560, 44), "", 28f, Palette.Cinnabar);
         // The resistances fold away behind an arrow; the list opens folded.
         var fold = SceneKit.Button(scene, main, "FoldResists", new Vector2(150, -320 + 6 * 66), new Vector2(200, 56), "", Palette.InkSoft, 26f);
         SceneKit.Text(scene, fold.SceneObject, "Caption", new Vector2(-20, 0), new Vector2(120, 50), "抗性", 26f, Palette.Paper);

@@ -45,29 +45,30 @@ public static class SignInPanelBuilder
         var slot = SceneKit.Panel(scene, group, "Slot" + index, Vector2.Zero, SlotSize, Palette.PaperDark, 16f, art: "frame");
         slot.RaycastTarget = false;
         // Days that also pay jewels stand out.
-        SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -58), new Vector2(104, 40), $"第{index + 1}天", 26f,
+        SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -62), new Vector2(104, 36), $"第{index + 1}天", 26f,
             reward.Jewels > 0 ? Palette.Cinnabar : Palette.Ink);
         Marker(scene, slot.SceneObject, "Signed", "已签", Palette.Jade);
         Marker(scene, slot.SceneObject, "Missed", "漏签", Palette.Cinnabar.WithAlpha(0.85f));
 
-        var rewards = SceneKit.Node(scene, slot.SceneObject, "Reward", new Vector2(0, 4), new Vector2(104, 80));
-        Line(scene, rewards, "Coin", -19, "spark_coin", Palette.Gold, reward.Coins);
+        // Day, coins, jewels and the band each keep a row of their own, at every text size.
+        var rewards = SceneKit.Node(scene, slot.SceneObject, "Reward", new Vector2(0, -5), new Vector2(104, 72));
+        Line(scene, rewards, "Coin", -17, "spark_coin", Palette.Gold, reward.Coins);
         if (reward.Jewels > 0)
-            Line(scene, rewards, "Jewel", 19, "spark_jewel", Palette.Jade, reward.Jewels);
+            Line(scene, rewards, "Jewel", 17, "spark_jewel", Palette.Jade, reward.Jewels);
     }
 
     // A band across the slot's foot, under the reward, so a signed day still shows what it paid.
     private static void Marker(Scene scene, SceneObject slot, string name, string text, Color color)
     {
-        var marker = SceneKit.Panel(scene, slot, name, new Vector2(0, 58), new Vector2(96, 40), color, 12f);
+        var marker = SceneKit.Panel(scene, slot, name, new Vector2(0, 64), new Vector2(96, 36), color, 12f);
         marker.RaycastTarget = false;
-        SceneKit.Text(scene, marker.SceneObject, "Text", Vector2.Zero, new Vector2(96, 40), text, 26f, Palette.Paper);
+        SceneKit.Text(scene, marker.SceneObject, "Text", Vector2.Zero, new Vector2(96, 36), text, 26f, Palette.Paper);
         marker.SceneObject.SetActive(false);
     }
 
     private static void Line(Scene scene, SceneObject rewards, string name, float y, string art, Color tint, int amount)
     {
         SceneKit.Panel(scene, rewards, name + "Icon", new Vector2(-38, y), new Vector2(28, 28), tint, art: art).RaycastTarget = false;
-        SceneKit.Text(scene, rewards, name + "s", new Vector2(12, y), new Vector2(72, 36), amount.ToString(CultureInfo.InvariantCulture), 30f, Palette.Ink, TextAlign.Left);
+        SceneKit.Text(scene, rewards, name + "s", new Vector2(12, y), new Vector2(72, 32), amount.ToString(CultureInfo.InvariantCulture), 28f, Palette.Ink, TextAlign.Left);
     }
 }

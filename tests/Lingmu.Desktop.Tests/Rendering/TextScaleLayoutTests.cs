@@ -65,6 +65,18 @@ public sealed class TextScaleLayoutTests : IDisposable
         return placed;
     }
 
+    // Views of one panel that are never shown together (the shop's two tabs, a won and a lost
+    // battle), or one laid over the other on a ground of its own (the shop's order card, the
+    // result over the fight's floating tips).
+    private static readonly (string Shown, string Other)[] ShownInTurn =
+    [
+        ("/JewelRows/", "/PillRows/"), ("/SandboxNote", "/PillRows/"), ("/ResultBg/win/", "/ResultBg/lose/"),
+        ("/ShopOrder/", "/PillRows/"), ("/ShopOrder/", "/JewelRows/"), ("/FightTips/", "/ResultBg/"),
+    ];
+
+    private static bool InTurn(string a, string b) =>
+        ShownInTurn.Any(t => (a.Contains(t.Shown) && b.Contains(t.Other)) || (b.Contains(t.Shown) && a.Contains(t.Other)));
+
     [Theory]
     [InlineData(GameScenes.Login, false)]
     [InlineData(GameScenes.Game, false)]
@@ -100,7 +112,7 @@ public sealed class TextScaleLayoutTests : IDisposable
         for (var i = 0; i < after.Count; i++)
             for (var j = i + 1; j < after.Count; j++)
             {
-                if (Root(after[i].Label.SceneObject) != Root(after[j].Label.SceneObject))
+                if (Root(after[i].Label.SceneObject) != Root(after[j].Label.SceneObject) || InTurn(after[i].Path, after[j].Path))
                     continue;
                 if (after[i].Ink.Meets(after[j].Ink) && !before[i].Ink.Meets(before[j].Ink))
                     problems.Add($"{after[i].Path} meets {after[j].Path}");

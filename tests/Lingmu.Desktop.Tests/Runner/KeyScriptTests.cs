@@ -18,7 +18,7 @@ public sealed class KeyScriptTests : IDisposable
     [InlineData("s", "key S\nclick SignInButton\nexpect-log 签到成功\n")]
     [InlineData("b", "key B\nuntil-visible BagHint 1\n")]
     [InlineData("c", "key C\nuntil-visible ChatInput 1\n")]
-    [InlineData("f", "key F\nuntil-visible FightTitle 5\n")]
+    [InlineData("f", "key F\nuntil-visible StageCard 5\n")]
     // Tab walks the open panel (× first, then 签到), Shift+Tab from the end; Enter presses.
     [InlineData("tab", "key S\nkey Tab\nkey Tab\nkey Enter\nexpect-log 签到成功\n")]
     [InlineData("shift-tab", "key S\nkey Shift+Tab\nkey Enter\nexpect-log 签到成功\n")]

@@ -135,8 +135,10 @@ public sealed class ScreenFlashTests : IDisposable
         var seal = _game.Object("LevelSeal").Transform;
         var sealHome = seal.LocalPosition;
         var (mostScreenAlpha, mostShare, barLit, lightSeen, sealMoved, raysSeen) = (0f, 0f, false, false, false, false);
+        // The caption's words sit on a plate, and the plate is what rises.
         var caption = _game.Object("LevelUpText");
-        var captionHome = caption.Transform.LocalPosition;
+        var plate = _game.Object("LevelUpPlate");
+        var captionHome = plate.Transform.LocalPosition;
         var (captionMoved, captionFaded) = (false, false);
 
         EventManager.FireEvent("ExpBar", ["addexp", 100_000]);
@@ -155,9 +157,9 @@ public sealed class ScreenFlashTests : IDisposable
             }
             sealMoved |= seal.LocalPosition != sealHome;
             raysSeen |= _game.Object("LevelUpRays").ActiveSelf;
-            if (caption.ActiveSelf)
+            if (plate.ActiveSelf)
             {
-                captionMoved |= caption.Transform.LocalPosition != captionHome;
+                captionMoved |= plate.Transform.LocalPosition != captionHome;
                 captionFaded |= caption.RequireComponent<Label>().Color.A < 0.5f;
             }
         }
