@@ -13,9 +13,13 @@ public static class AdventurePanelBuilder
 {
     public const int Rows = 5;
 
+    /// <summary>The main screen's 历练 button, built with the screen's other buttons so the battle view covers it.</summary>
+    public static Button BuildOpener(Scene scene) =>
+        SceneKit.Button(scene, null, "OpenAdventure", new Vector2(112, 968), new Vector2(160, 84), "历 练", Palette.Jade, 32f);
+
     public static void Build(Scene scene, PanelSwitcher switcher)
     {
-        var opener = SceneKit.Button(scene, null, "OpenAdventure", new Vector2(112, 968), new Vector2(160, 84), "历 练", Palette.Jade, 32f);
+        var opener = scene.Find("OpenAdventure")?.GetComponent<Button>() ?? BuildOpener(scene);
         var panel = BuildPlaces(scene, out var view);
         switcher.Add(panel, opener);
         switcher.Opened += opened =>

@@ -53,6 +53,7 @@ public static class GameSceneBuilder
 
         var idle = IdleSceneBuilder.Build(scene, tree.SceneObject, levelText);
         BattlePanelBuilder.BuildFightButton(scene);
+        AdventurePanelBuilder.BuildOpener(scene);
 
         var shade = SceneKit.Panel(scene, null, "Shade", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
         var switcher = scene.CreateObject("Panels").AddComponent<PanelSwitcher>();

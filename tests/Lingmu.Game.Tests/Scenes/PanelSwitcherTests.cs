@@ -39,17 +39,22 @@ public sealed class PanelSwitcherTests : IDisposable
         Assert.False(panel.ActiveSelf);
     }
 
-    // A panel hides the main screen's buttons behind its shade: pressing where one shows reaches the panel.
+    // A panel, or the battle, hides the main screen's buttons behind its shade: pressing where one
+    // shows reaches the panel.
     [Theory]
     [InlineData("OpenRole")]
     [InlineData("OpenSignIn")]
     [InlineData("OpenSettings")]
     [InlineData("OpenShop")]
-    public void An_open_panel_covers_every_button_of_the_main_screen(string opener)
+    [InlineData("OpenAdventure")]
+    [InlineData("FightButton+StartFight")]
+    public void An_open_panel_covers_every_button_of_the_main_screen(string clicks)
     {
-        _game.Click(opener);
+        var opener = clicks;
+        foreach (var click in clicks.Split('+'))
+            _game.Click(click);
 
-        foreach (var name in new[] { "OpenShop", "OpenChat", "OpenOnline", "OpenTcpTest", "StrikeButton", "FightButton", "OpenBag" })
+        foreach (var name in new[] { "OpenShop", "OpenChat", "OpenOnline", "OpenTcpTest", "StrikeButton", "FightButton", "OpenBag", "OpenAdventure" })
         {
             var button = _game.Object(name);
             var hit = _game.Host.Pointer.HitTest(button.Transform.Position);
