@@ -1,7 +1,6 @@
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Tests.Support;
@@ -9,7 +8,7 @@ using Lingmu.Game.Tests.Support;
 namespace Lingmu.Game.Tests.Online;
 
 /// <summary>The chat and the shop against the real backend on loopback.</summary>
-public sealed partial class SocialLoopbackTests(LoopbackBackend backend) : IClassFixture<LoopbackBackend>, IDisposable
+public sealed class SocialLoopbackTests(LoopbackBackend backend) : IClassFixture<LoopbackBackend>, IDisposable
 {
     private const string Password = "correct horse battery";
 
@@ -27,15 +26,6 @@ public sealed partial class SocialLoopbackTests(LoopbackBackend backend) : IClas
         {
         }
     }
-
-    [GeneratedRegex(@"submit order url->(\S+)")]
-    private static partial Regex OrderUrl();
-
-    [GeneratedRegex("""<form method="post" action="([^"]+)">""")]
-    private static partial Regex FormAction();
-
-    [GeneratedRegex("""name="token" value="([^"]+)">""")]
-    private static partial Regex FormToken();
 
     /// <summary>A game on the shared data folder, logged in as <paramref name="email"/> (signed up when new).</summary>
     private async Task<OnlineGame> Play(string email, bool signUp)
@@ -101,14 +91,12 @@ public sealed partial class SocialLoopbackTests(LoopbackBackend backend) : IClas
             first.Game.Click("OpenShop");
             first.Game.Object("JewelRows").GetChild(0).RequireComponent<Button>().Click();
             first.UntilLog("submit order url->");
-            page = OrderUrl().Match(string.Join("\n", first.Log.Texts())).Groups[1].Value;
+            page = PaymentPage.LoggedIn(first.Log.Texts());
             first.Quit();
         }
 
         // Paid in the browser while the game is closed.
-        var html = await _outside.GetStringAsync(page);
-        var token = FormToken().Match(html).Groups[1].Value;
-        (await _outside.PostAsync(new Uri(new Uri(page), FormAction().Match(html).Groups[1].Value), new FormUrlEncodedContent([new("token", token)]))).EnsureSuccessStatusCode();
+        await PaymentPage.PayAsync(_outside, page);
 
         using (var second = await Play(email, signUp: false))
         {

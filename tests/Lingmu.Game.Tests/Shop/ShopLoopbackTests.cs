@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text.RegularExpressions;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
@@ -10,7 +9,7 @@ using Lingmu.Game.Tests.Support;
 namespace Lingmu.Game.Tests.Shop;
 
 /// <summary>The shop against the real backend on loopback: the server's price, one claim, two machines.</summary>
-public sealed partial class ShopLoopbackTests(LoopbackBackend backend) : IClassFixture<LoopbackBackend>, IDisposable
+public sealed class ShopLoopbackTests(LoopbackBackend backend) : IClassFixture<LoopbackBackend>, IDisposable
 {
     private const string Password = "correct horse battery";
     private const string Done = "=======支付完成=======";
@@ -32,15 +31,6 @@ public sealed partial class ShopLoopbackTests(LoopbackBackend backend) : IClassF
             }
         }
     }
-
-    [GeneratedRegex(@"submit order url->(\S+)")]
-    private static partial Regex OrderUrl();
-
-    [GeneratedRegex("""<form method="post" action="([^"]+)">""")]
-    private static partial Regex FormAction();
-
-    [GeneratedRegex("""name="token" value="([^"]+)">""")]
-    private static partial Regex FormToken();
 
     private string NewDirectory()
     {
@@ -74,21 +64,10 @@ public sealed partial class ShopLoopbackTests(LoopbackBackend backend) : IClassF
         game.Game.Click("OpenShop");
         game.Game.Object("JewelRows").GetChild(0).RequireComponent<Button>().Click();
         game.UntilLog("submit order url->");
-        return OrderUrl().Match(string.Join("\n", game.Log.Texts())).Groups[1].Value;
+        return PaymentPage.LoggedIn(game.Log.Texts());
     }
 
-    /// <summary>Pays on the page as the browser would: its form, its token, from its own origin.</summary>
-    private async Task<string> PayOnPage(string page)
-    {
-        var html = await _outside.GetStringAsync(page);
-        var confirm = new HttpRequestMessage(HttpMethod.Post, new Uri(new Uri(page), FormAction().Match(html).Groups[1].Value))
-        {
-            Content = new FormUrlEncodedContent([new("token", FormToken().Match(html).Groups[1].Value)]),
-        };
-        confirm.Headers.Add("Origin", new Uri(page).GetLeftPart(UriPartial.Authority));
-        (await _outside.SendAsync(confirm)).EnsureSuccessStatusCode();
-        return html;
-    }
+    private Task<string> PayOnPage(string page) => PaymentPage.PayAsync(_outside, page);
 
     [Fact]
     public async Task A_pack_costs_the_servers_price_and_is_credited_once_whichever_machine_claims_first()
