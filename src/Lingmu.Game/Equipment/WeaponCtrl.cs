@@ -236,26 +236,13 @@ public sealed class WeaponCtrl : Component, IEventListener
         var replaced = cell.HoldsPiece;
         var weapon = piece.weapon;
         BreakDown paid = default;
-        tipView?.ShowNote(null);
-        try
-        {
-            _progress.Commit(change =>
+        if (!Decide(piece, change =>
             {
-                if (piece.waitingKey is { } key)
-                    change.Delete(key);
                 PlayerData.StoreEquipped(change, weapon, _icons);
                 if (replaced)
                     paid = BreakDown.Add(_progress, change, _rule, cell.weapon);
-                StorePending(change, piece);
-            });
-        }
-        catch (SaveFailedException e)
-        {
-            _unstored.Clear();
-            tipView?.ShowNote(e.PlayerMessage, failed: true);
+            }))
             return;
-        }
-        Stored();
         EventManager.FireEvent("AudioSource", UseSound);
         store?.SetWeaponData(piece);
         var old = cell.weapon._name;
@@ -279,6 +266,20 @@ public sealed class WeaponCtrl : Component, IEventListener
         if (Oldest() is not { } piece)
             return;
         BreakDown paid = default;
+        if (!Decide(piece, change => paid = BreakDown.Add(_progress, change, _rule, piece.weapon)))
+            return;
+        EventManager.FireEvent("AudioSource", DecomposeSound);
+        Host.Scenes.Destroy(piece.SceneObject);
+        paid.Applied();
+        AfterDecision(null);
+    }
+
+    /// <summary>
+    /// A decision in one transaction: the piece leaves the waiting pieces together with what the
+    /// decision stores. False, with the cause under the view, when nothing was stored.
+    /// </summary>
+    private bool Decide(WeaponData piece, Action<ProgressChange> decision)
+    {
         tipView?.ShowNote(null);
         try
         {
@@ -286,7 +287,7 @@ public sealed class WeaponCtrl : Component, IEventListener
             {
                 if (piece.waitingKey is { } key)
                     change.Delete(key);
-                paid = BreakDown.Add(_progress, change, _rule, piece.weapon);
+                decision(change);
                 StorePending(change, piece);
             });
         }
@@ -294,13 +295,10 @@ public sealed class WeaponCtrl : Component, IEventListener
         {
             _unstored.Clear();
             tipView?.ShowNote(e.PlayerMessage, failed: true);
-            return;
+            return false;
         }
         Stored();
-        EventManager.FireEvent("AudioSource", DecomposeSound);
-        Host.Scenes.Destroy(piece.SceneObject);
-        paid.Applied();
-        AfterDecision(null);
+        return true;
     }
 
     private void AfterDecision(string? note)
