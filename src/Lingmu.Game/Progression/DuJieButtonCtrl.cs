@@ -43,6 +43,9 @@ public sealed class DuJieButtonCtrl : Component
     /// <summary>What the button says now.</summary>
     public string Caption => caption.Text;
 
+    /// <summary>Whether the button works now, as last shown.</summary>
+    public bool IsDueNow => _shownDue;
+
     protected override void Awake()
     {
         _rule = LevelRule.From(new DataTableStore(Host.Services.Get<GameTables>()));

@@ -88,6 +88,8 @@ public static class GameSceneBuilder
         var account = scene.CreateObject("AccountControl").AddComponent<AccountControl>();
         account.logoutButton = settings.FindDescendant("LogoutButton")?.GetComponent<Button>();
         account.chatInput = scene.Find("ChatInput")?.GetComponent<TextInput>();
+        // Last, so the hint bubble lies above everything it points at.
+        FirstStepsBuilder.Build(scene);
         GameKeys.Bind(scene);
         SceneKit.AddPressEffects(scene);
     }

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Persistence;
+using Lingmu.Game.Progression;
+
+namespace Lingmu.Game.FirstSteps;
+
+/// <summary>
+/// Shows the first-time hints one at a time (<see cref="HintRules"/>) in a bubble beside the
+/// control each one is about. Only the bubble's two buttons take presses: the bubble never sits on
+/// the control, and a hint waits while anything covers its control. 知道了 stores the hint seen,
+/// 跳过引导 all of them.
+/// </summary>
+public sealed class FirstStepsGuide : Component
+{
+    /// <summary>Pause after a hint goes before the next one shows.</summary>
+    public const float Gap = 1.2f;
+
+    private const float CheckEvery = 0.2f;
+
+    public SceneObject bubble = null!;
+    public Label text = null!;
+    public Label arrow = null!;
+    public Button dismiss = null!;
+    public Button skipAll = null!;
+    public IReadOnlyDictionary<FirstHint, (string Text, HintPlace Place)> hints = new Dictionary<FirstHint, (string, HintPlace)>();
+    public DuJieButtonCtrl? duJie;
+
+    private HintStore _store = null!;
+    private PlayerProgress _progress = null!;
+    private readonly Dictionary<FirstHint, bool> _seen = [];
+    private string? _seenScope;
+    private long _seenVersion = -1;
+    private FirstHint? _shown;
+    private float _wait;
+    private float _check;
+    private float _bob;
+
+    /// <summary>The hint on screen now, or null.</summary>
+    public FirstHint? Shown => _shown;
+
+    protected override void Awake()
+    {
+        _progress = Host.Services.Get<PlayerProgress>();
+        _store = new HintStore(_progress);
+    }
+
+    protected override void Start()
+    {
+        dismiss.AddListener(Dismiss);
+        skipAll.AddListener(SkipAll);
+        bubble.SetActive(false);
+    }
+
+    public bool IsSeen(FirstHint hint)
+    {
+        // A log-in or a cloud copy changes the player's progress under us.
+        if (_seenScope != _progress.Scope || _seenVersion != _progress.Version)
+        {
+            _seen.Clear();
+            _seenScope = _progress.Scope;
+            _seenVersion = _progress.Version;
+        }
+        if (!_seen.TryGetValue(hint, out var seen))
+            _seen[hint] = seen = _store.IsSeen(hint);
+        return seen;
+    }
+
+    protected override void Update()
+    {
+        var dt = Host.Time.UnscaledDeltaTime;
+        if (_shown is not null)
+            Bob(dt);
+        if (_wait > 0f)
+        {
+            _wait -= dt;
+            return;
+        }
+        _check -= dt;
+        if (_check > 0f)
+            return;
+        _check = CheckEvery;
+
+        var facts = Facts();
+        var next = HintRules.Next(facts, IsSeen);
+        if (next == _shown)
+            return;
+        if (_shown is { } gone)
+        {
+            Hide();
+            if (HintRules.DoneWhenGone(gone))
+                Mark(() => _store.MarkSeen(gone));
+            _wait = Gap;
+            return;
+        }
+        if (next is { } hint)
+            Show(hint);
+    }
+
+    private HintFacts Facts()
+    {
+        bool Clear(FirstHint hint) => hints.TryGetValue(hint, out var h) && IsClear(h.Place.Target);
+        var level = _GAME_.PLAYER_LEVEL_CUR;
+        return new HintFacts(
+            MainScreenClear: Clear(FirstHint.Strike) && Clear(FirstHint.SignIn),
+            ComparisonOpen: Clear(FirstHint.Decide),
+            BrokeDown: _GAME_.PLAYER_EXP_CUR > 0 || level > 1,
+            Level: level,
+            TribulationDue: duJie?.IsDueNow == true,
+            SignInAllowed: _GAME_.TODAY_ALLOW_SIGN_IN);
+    }
+
+    // The control can be pressed now: it is shown, it works, and nothing lies on it.
+    private bool IsClear(string name)
+    {
+        if (SceneObject.Scene.Find(name) is not { ActiveInHierarchy: true } target || target.GetComponent<Button>() is not { Interactable: true })
+            return false;
+        return Host.Pointer.TopAt(target.Transform.Position) is { } top && Within(top, target);
+    }
+
+    private static bool Within(SceneObject o, SceneObject ancestor)
+    {
+        for (SceneObject? p = o; p is not null; p = p.Parent)
+            if (p == ancestor)
+                return true;
+        return false;
+    }
+
+    private void Show(FirstHint hint)
+    {
+        var (caption, place) = hints[hint];
+        _shown = hint;
+        text.Text = caption;
+        bubble.Transform.LocalPosition = place.Bubble;
+        var half = bubble.Transform.Size / 2f;
+        // The arrow on the bubble's edge nearest the control, as far along it as the bubble allows.
+        var target = SceneObject.Scene.Find(place.Target)!.Transform.Position;
+        var x = Math.Clamp(target.X - place.Bubble.X, -half.X + 30f, half.X - 30f);
+        arrow.Text = place.Below ? "▼" : "▲";
+        arrow.Transform.LocalPosition = new Vector2(x, place.Below ? half.Y + 16f : -half.Y - 16f);
+        _bob = 0f;
+        bubble.SetActive(true);
+        Host.Log.Info("hint shown: " + HintRules.KeyOf(hint));
+    }
+
+    private void Bob(float dt)
+    {
+        // Calm effects: the arrow stays put.
+        if (PlayerSettings.Calm(Host))
+            return;
+        _bob += dt;
+        var place = hints[_shown!.Value].Place;
+        var half = bubble.Transform.Size / 2f;
+        var y = place.Below ? half.Y + 16f : -half.Y - 16f;
+        var lift = MathF.Sin(_bob * 4f) * 5f;
+        arrow.Transform.LocalPosition = new Vector2(arrow.Transform.LocalPosition.X, y + (place.Below ? lift : -lift));
+    }
+
+    private void Hide()
+    {
+        bubble.SetActive(false);
+        _shown = null;
+    }
+
+    public void Dismiss()
+    {
+        if (_shown is not { } hint)
+            return;
+        Hide();
+        Mark(() => _store.MarkSeen(hint));
+        _wait = Gap;
+    }
+
+    public void SkipAll()
+    {
+        Hide();
+        Mark(_store.MarkAll);
+        Host.Log.Info("hints skipped");
+    }
+
+    private void Mark(Action store)
+    {
+        try
+        {
+            store();
+        }
+        catch (SaveFailedException e)
+        {
+            // Not worth a message on screen: the hint may show once more.
+            Host.Log.Error("a hint was not stored as seen: " + e.Message);
+        }
+        _seenVersion = -1;
+    }
+}

@@ -1,0 +1,50 @@
+namespace Lingmu.Game.FirstSteps;
+
+/// <summary>
+/// Which first-time hint shows now. The basics (strike, decide, experience bar) come strictly in
+/// turn; after them 出战, 渡劫 and the sign-in each show when their moment comes. Nothing shows over
+/// a panel, and over the comparison view only its own hint.
+/// </summary>
+public static class HintRules
+{
+    public static readonly IReadOnlyList<FirstHint> Basics = [FirstHint.Strike, FirstHint.Decide, FirstHint.ExpBar];
+
+    public static readonly IReadOnlyList<FirstHint> Later = [FirstHint.Fight, FirstHint.DuJie, FirstHint.SignIn];
+
+    /// <summary>Level from which 出战 is pointed out.</summary>
+    public const int FightLevel = 2;
+
+    /// <summary>The store key that marks <paramref name="hint"/> seen, e.g. "HINT_SEEN_STRIKE".</summary>
+    // No "SIGN" in it: keys naming the sign-in travel in the sign-in's own cloud file.
+    public static string KeyOf(FirstHint hint) => "HINT_SEEN_" + (hint == FirstHint.SignIn ? "DAILY" : hint.ToString().ToUpperInvariant());
+
+    public static bool IsDue(FirstHint hint, HintFacts facts) => hint switch
+    {
+        FirstHint.Decide => facts.ComparisonOpen,
+        _ when !facts.MainScreenClear => false,
+        FirstHint.Strike => true,
+        FirstHint.ExpBar => facts.BrokeDown,
+        FirstHint.Fight => facts.Level >= FightLevel,
+        FirstHint.DuJie => facts.TribulationDue,
+        FirstHint.SignIn => facts.SignInAllowed,
+        _ => false,
+    };
+
+    /// <summary>The hint to show now, or null.</summary>
+    public static FirstHint? Next(HintFacts facts, Func<FirstHint, bool> seen)
+    {
+        foreach (var hint in Basics)
+            if (!seen(hint))
+                return IsDue(hint, facts) ? hint : null;
+        foreach (var hint in Later)
+            if (!seen(hint) && IsDue(hint, facts))
+                return hint;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a shown hint that is no longer due has been acted on, and so counts as seen: the
+    /// strike brought a piece, the decision closed the view. The others come back when due again.
+    /// </summary>
+    public static bool DoneWhenGone(FirstHint hint) => hint is FirstHint.Strike or FirstHint.Decide;
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Lingmu.Engine.Scenes;
+using Lingmu.Game.FirstSteps;
+using Lingmu.Game.Progression;
+
+namespace Lingmu.Game.Scenes;
+
+/// <summary>The first-time hint bubble: a short text, an arrow to its control, 知道了 and 跳过引导.</summary>
+public static class FirstStepsBuilder
+{
+    public static readonly Vector2 BubbleSize = new(410, 160);
+
+    /// <summary>Each hint's text and place. Bubbles sit in the open ground beside their controls.</summary>
+    public static readonly IReadOnlyDictionary<FirstHint, (string Text, HintPlace Place)> Hints = new Dictionary<FirstHint, (string, HintPlace)>
+    {
+        [FirstHint.Strike] = ("点「击树」或按空格，击三下铸出装备", new HintPlace("StrikeButton", new Vector2(360, 842), Below: true)),
+        // Below the comparison view, clear of its two decisions.
+        [FirstHint.Decide] = ("「装备」穿上新装备，或「分解」得修为", new HintPlace("UseButton", new Vector2(360, 1168), Below: false)),
+        [FirstHint.ExpBar] = ("这是修为条：修为满了便升一级", new HintPlace("LevelSeal", new Vector2(360, 420), Below: false)),
+        [FirstHint.Fight] = ("战力渐长，可点「出战」与敌人交手", new HintPlace("FightButton", new Vector2(400, 806), Below: true)),
+        [FirstHint.DuJie] = ("修为圆满，点右下「渡劫」进入新境界", new HintPlace("DuJieButton", new Vector2(400, 806), Below: true)),
+        [FirstHint.SignIn] = ("每日可点下方「签到」领取奖励", new HintPlace("OpenSignIn", new Vector2(360, 842), Below: true)),
+    };
+
+    public static FirstStepsGuide Build(Scene scene)
+    {
+        // Only the two buttons take presses: a press anywhere else on the bubble goes through.
+        var back = SceneKit.Panel(scene, null, "HintBubble", new Vector2(360, 842), BubbleSize, Palette.Paper, 22f, art: "panel");
+        back.RaycastTarget = false;
+        var bubble = back.SceneObject;
+        SceneKit.Panel(scene, bubble, "HintEdge", Vector2.Zero, BubbleSize + new Vector2(6, 6), Palette.Jade.WithAlpha(0.35f), 25f).RaycastTarget = false;
+        var text = SceneKit.Text(scene, bubble, "HintText", new Vector2(0, -28), new Vector2(370, 84), Hints[FirstHint.Strike].Text, SceneKit.MinFontSize, Palette.Ink);
+        text.Wrap = true;
+        var arrow = SceneKit.Text(scene, bubble, "HintArrow", new Vector2(0, BubbleSize.Y / 2 + 16), new Vector2(40, 32), "▼", 28f, Palette.Jade);
+        var skip = SceneKit.Button(scene, bubble, "HintSkipAll", new Vector2(-95, 46), new Vector2(170, 52), "跳过引导", Palette.InkSoft, SceneKit.MinFontSize);
+        var dismiss = SceneKit.Button(scene, bubble, "HintDismiss", new Vector2(95, 46), new Vector2(170, 52), "知道了", Palette.Jade, SceneKit.MinFontSize);
+
+        var guide = scene.CreateObject("FirstSteps").AddComponent<FirstStepsGuide>();
+        guide.bubble = bubble;
+        guide.text = text;
+        guide.arrow = arrow;
+        guide.dismiss = dismiss;
+        guide.skipAll = skip;
+        guide.hints = Hints;
+        guide.duJie = scene.Find("DuJieButtonCtrl")?.GetComponent<DuJieButtonCtrl>();
+        bubble.SetActive(false);
+        return guide;
+    }
+}
