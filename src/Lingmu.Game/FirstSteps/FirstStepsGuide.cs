@@ -22,11 +22,13 @@ public sealed class FirstStepsGuide : Component
 
     public SceneObject bubble = null!;
     public Label text = null!;
-    public Label arrow = null!;
+    public SceneObject arrow = null!;
     public Button dismiss = null!;
     public Button skipAll = null!;
     public IReadOnlyDictionary<FirstHint, (string Text, HintPlace Place)> hints = new Dictionary<FirstHint, (string, HintPlace)>();
     public DuJieButtonCtrl? duJie;
+    public AttackTree? attack;
+    public SceneObject? tipBackdrop;
 
     private HintStore _store = null!;
     private PlayerProgress _progress = null!;
@@ -90,7 +92,7 @@ public sealed class FirstStepsGuide : Component
         if (_shown is { } gone)
         {
             Hide();
-            if (HintRules.DoneWhenGone(gone))
+            if (HintRules.DoneWhenGone(gone, facts))
                 Mark(() => _store.MarkSeen(gone));
             _wait = Gap;
             return;
@@ -109,7 +111,8 @@ public sealed class FirstStepsGuide : Component
             BrokeDown: _GAME_.PLAYER_EXP_CUR > 0 || level > 1,
             Level: level,
             TribulationDue: duJie?.IsDueNow == true,
-            SignInAllowed: _GAME_.TODAY_ALLOW_SIGN_IN);
+            SignInAllowed: _GAME_.TODAY_ALLOW_SIGN_IN,
+            Struck: attack?.isAttacking == true || tipBackdrop?.ActiveInHierarchy == true);
     }
 
     // The control can be pressed now: it is shown, it works, and nothing lies on it.
@@ -138,9 +141,10 @@ public sealed class FirstStepsGuide : Component
         // The arrow on the bubble's edge nearest the control, as far along it as the bubble allows.
         var target = SceneObject.Scene.Find(place.Target)!.Transform.Position;
         var x = Math.Clamp(target.X - place.Bubble.X, -half.X + 30f, half.X - 30f);
-        arrow.Text = place.Below ? "▼" : "▲";
-        arrow.Transform.LocalPosition = new Vector2(x, place.Below ? half.Y + 16f : -half.Y - 16f);
+        arrow.Transform.LocalPosition = new Vector2(x, ArrowY(place, half));
         _bob = 0f;
+        // Above whatever was raised since (a panel, the quit question), as it was built.
+        bubble.SetAsLastSibling();
         bubble.SetActive(true);
         Host.Log.Info("hint shown: " + HintRules.KeyOf(hint));
     }
@@ -153,10 +157,12 @@ public sealed class FirstStepsGuide : Component
         _bob += dt;
         var place = hints[_shown!.Value].Place;
         var half = bubble.Transform.Size / 2f;
-        var y = place.Below ? half.Y + 16f : -half.Y - 16f;
+        var y = ArrowY(place, half);
         var lift = MathF.Sin(_bob * 4f) * 5f;
         arrow.Transform.LocalPosition = new Vector2(arrow.Transform.LocalPosition.X, y + (place.Below ? lift : -lift));
     }
+
+    private static float ArrowY(HintPlace place, Vector2 half) => place.Below ? half.Y + 4f : -half.Y - 4f;
 
     private void Hide()
     {

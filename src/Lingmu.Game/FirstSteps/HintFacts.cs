@@ -7,4 +7,5 @@ namespace Lingmu.Game.FirstSteps;
 /// <param name="Level">The player's level.</param>
 /// <param name="TribulationDue">The 渡劫 button works now.</param>
 /// <param name="SignInAllowed">Today's sign-in is still open.</param>
-public readonly record struct HintFacts(bool MainScreenClear, bool ComparisonOpen, bool BrokeDown, int Level, bool TribulationDue, bool SignInAllowed);
+/// <param name="Struck">The tree is being struck, or its piece is on the way.</param>
+public readonly record struct HintFacts(bool MainScreenClear, bool ComparisonOpen, bool BrokeDown, int Level, bool TribulationDue, bool SignInAllowed, bool Struck = false);

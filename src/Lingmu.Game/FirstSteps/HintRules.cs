@@ -44,7 +44,13 @@ public static class HintRules
 
     /// <summary>
     /// Whether a shown hint that is no longer due has been acted on, and so counts as seen: the
-    /// strike brought a piece, the decision closed the view. The others come back when due again.
+    /// tree was struck, the decision closed the view. A hint merely covered (a panel opened)
+    /// comes back when due again.
     /// </summary>
-    public static bool DoneWhenGone(FirstHint hint) => hint is FirstHint.Strike or FirstHint.Decide;
+    public static bool DoneWhenGone(FirstHint hint, HintFacts now) => hint switch
+    {
+        FirstHint.Strike => now.Struck,
+        FirstHint.Decide => !now.ComparisonOpen,
+        _ => false,
+    };
 }

@@ -25,24 +25,28 @@ public static class FirstStepsBuilder
     public static FirstStepsGuide Build(Scene scene)
     {
         // Only the two buttons take presses: a press anywhere else on the bubble goes through.
-        var back = SceneKit.Panel(scene, null, "HintBubble", new Vector2(360, 842), BubbleSize, Palette.Paper, 22f, art: "panel");
+        var back = SceneKit.Panel(scene, null, "HintBubble", new Vector2(360, 842), BubbleSize, Palette.Paper, 22f);
         back.RaycastTarget = false;
         var bubble = back.SceneObject;
-        SceneKit.Panel(scene, bubble, "HintEdge", Vector2.Zero, BubbleSize + new Vector2(6, 6), Palette.Jade.WithAlpha(0.35f), 25f).RaycastTarget = false;
-        var text = SceneKit.Text(scene, bubble, "HintText", new Vector2(0, -28), new Vector2(370, 84), Hints[FirstHint.Strike].Text, SceneKit.MinFontSize, Palette.Ink);
+        var text = SceneKit.Text(scene, bubble, "HintText", new Vector2(0, -26), new Vector2(370, 90), Hints[FirstHint.Strike].Text, 24f, Palette.Ink);
         text.Wrap = true;
-        var arrow = SceneKit.Text(scene, bubble, "HintArrow", new Vector2(0, BubbleSize.Y / 2 + 16), new Vector2(40, 32), "▼", 28f, Palette.Jade);
+        // A turned square whose point sticks out of the edge towards the control.
+        var arrow = SceneKit.Panel(scene, bubble, "HintArrow", new Vector2(0, BubbleSize.Y / 2), new Vector2(30, 30), Palette.Jade, 4f);
+        arrow.RaycastTarget = false;
+        arrow.Transform.LocalRotation = 45f;
         var skip = SceneKit.Button(scene, bubble, "HintSkipAll", new Vector2(-95, 46), new Vector2(170, 52), "跳过引导", Palette.InkSoft, SceneKit.MinFontSize);
         var dismiss = SceneKit.Button(scene, bubble, "HintDismiss", new Vector2(95, 46), new Vector2(170, 52), "知道了", Palette.Jade, SceneKit.MinFontSize);
 
         var guide = scene.CreateObject("FirstSteps").AddComponent<FirstStepsGuide>();
         guide.bubble = bubble;
         guide.text = text;
-        guide.arrow = arrow;
+        guide.arrow = arrow.SceneObject;
         guide.dismiss = dismiss;
         guide.skipAll = skip;
         guide.hints = Hints;
         guide.duJie = scene.Find("DuJieButtonCtrl")?.GetComponent<DuJieButtonCtrl>();
+        guide.attack = scene.Find("AttackTree")?.GetComponent<AttackTree>();
+        guide.tipBackdrop = scene.Find("TipBackdrop");
         bubble.SetActive(false);
         return guide;
     }

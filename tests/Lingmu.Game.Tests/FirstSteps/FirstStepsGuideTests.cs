@@ -65,6 +65,20 @@ public sealed class FirstStepsGuideTests
     }
 
     [Fact]
+    public void A_panel_over_the_strike_button_hides_the_hint_without_storing_it_and_it_returns_after()
+    {
+        using var game = Started();
+        game.Click("OpenSettings");
+        game.Frames(20);
+        Assert.Null(Guide(game).Shown);
+        Assert.False(game.Object("HintBubble").ActiveInHierarchy);
+        Assert.Equal(0, game.Progress.GetInt("HINT_SEEN_STRIKE"));
+
+        game.Click("ClosePanel");
+        Until(game, () => Guide(game).Shown == FirstHint.Strike);
+    }
+
+    [Fact]
     public void Another_player_on_the_same_machine_sees_the_hints_afresh()
     {
         var game = Started(playerId: "41");
@@ -92,6 +106,8 @@ public sealed class FirstStepsGuideTests
             Assert.All(Enum.GetValues<FirstHint>(), h => Assert.Equal(1, game.Progress.GetInt(HintRules.KeyOf(h))));
 
             game = Started(game.Restart(TestGame.DefaultStart.AddMinutes(5)));
+            game.Frames(60);
+            Assert.Null(Guide(game).Shown);
             Forge(game);
             Assert.Null(Guide(game).Shown);
         }
@@ -117,9 +133,12 @@ public sealed class FirstStepsGuideTests
             Assert.False(Overlap(bubble.Position, bubble.WorldSize, button.Position, button.WorldSize), name);
         }
 
+        // 知道了 is reachable over the pop-up's backdrop, and the view stays open for the decision.
+        game.Click("HintDismiss");
+        Assert.Equal(1, game.Progress.GetInt("HINT_SEEN_DECIDE"));
+        Assert.True(game.Object("UseButton").ActiveInHierarchy);
         game.Click("DecomposeButton");
         Until(game, () => Guide(game).Shown == FirstHint.ExpBar);
-        Assert.Equal(1, game.Progress.GetInt("HINT_SEEN_DECIDE"));
     }
 
     [Theory]

@@ -33,6 +33,20 @@ public sealed class HintRulesTests
         Assert.Equal(expected, HintRules.Next(facts, seen.Contains));
     }
 
+    [Theory]
+    [InlineData(FirstHint.Strike, true, false, true)]
+    // A panel over the strike button only hides the hint.
+    [InlineData(FirstHint.Strike, false, false, false)]
+    [InlineData(FirstHint.Decide, false, false, true)]
+    [InlineData(FirstHint.Decide, false, true, false)]
+    [InlineData(FirstHint.ExpBar, true, false, false)]
+    [InlineData(FirstHint.SignIn, true, false, false)]
+    public void A_hint_that_goes_counts_as_seen_only_when_its_action_was_taken(FirstHint hint, bool struck, bool comparisonOpen, bool done)
+    {
+        var now = Start with { MainScreenClear = false, Struck = struck, ComparisonOpen = comparisonOpen };
+        Assert.Equal(done, HintRules.DoneWhenGone(hint, now));
+    }
+
     [Fact]
     public void Each_hint_has_its_own_key_and_none_names_the_sign_in_or_weapons()
     {
