@@ -13,6 +13,7 @@ public sealed class GameRules(DataTableStore tables)
     private readonly IReadOnlyList<Enemy> _enemies = tables.GetList<Enemy>();
     private readonly IReadOnlyList<MaoXian> _places = tables.GetList<MaoXian>();
     private readonly int _levelMax = tables.Get<GameData.Config>(1).PlayerLevelMax;
+    private readonly int _baseExp = tables.Get<GameData.Config>(1).PerDeComposeGetEcp;
     private readonly double _healthFactor = tables.Get<GameData.Config>(1).BattleHealthFactor;
 
     public WeaponRarity DrawRarity(IRandomSource random, int treeLevel) => SpiritTree.Draw(random, tables, treeLevel);
@@ -37,6 +38,8 @@ public sealed class GameRules(DataTableStore tables)
         for (var i = 1; i <= _places.Count; i++)
             if (AdventureRule.IsOpen(i, level))
                 place = i;
-        return AdventureRule.Gains(0, (long)away.TotalSeconds, place, AdventureProgress.PieceValue(level, _levelMax));
+        // The piece's worth from the sheet's base, not the running game's copy of it (unset here).
+        var piece = AdventureProgress.TypicalPiece(level, _levelMax);
+        return AdventureRule.Gains(0, (long)away.TotalSeconds, place, Lingmu.Game.Equipment.BreakDown.ValueAt(piece.level, piece.weaponRarity, _baseExp));
     }
 }
