@@ -13,21 +13,19 @@ public sealed class GameRules(DataTableStore tables)
     private readonly IReadOnlyList<Enemy> _enemies = tables.GetList<Enemy>();
     private readonly IReadOnlyList<MaoXian> _places = tables.GetList<MaoXian>();
     private readonly int _levelMax = tables.Get<GameData.Config>(1).PlayerLevelMax;
+    private readonly int _baseExp = tables.Get<GameData.Config>(1).PerDeComposeGetEcp;
+    private readonly double _healthFactor = tables.Get<GameData.Config>(1).BattleHealthFactor;
 
     public WeaponRarity DrawRarity(IRandomSource random, int treeLevel) => SpiritTree.Draw(random, tables, treeLevel);
 
     /// <summary>Coins for the next tree level, or null at the top.</summary>
     public int? TreeUpgradeCost(int treeLevel) => SpiritTree.NextCost(tables, treeLevel);
 
-    /// <summary>The power figure the stage card compares: attack, defence and speed once, health a tenth.</summary>
-    public static double Power(double atk, double hp, double df, double sp) =>
-        BattleRules.Power(new ItemParam { _baseParam = new BaseParam { _base_atk = atk, _base_health = hp, _base_defense = df, _base_speed = sp } });
+    public int[]? TreeUnits(int treeLevel) => SpiritTree.DrawUnits(tables, treeLevel);
 
-    public double StagePower(int stage)
-    {
-        var row = _enemies[BattleStage.EnemyAt(stage, _enemies.Count) - 1];
-        return Power(row.ATK, row.HP, row.DF, row.SP);
-    }
+    /// <summary>The battle's own prediction of the stage's fight.</summary>
+    public bool Wins(in ItemParam player, int stage) =>
+        BattleReckoner.Fight(player, EnemyCreator.FromRow(_enemies[BattleStage.EnemyAt(stage, _enemies.Count) - 1]), _healthFactor).PlayerWon;
 
     public int StageCount => _enemies.Count;
 
@@ -40,6 +38,8 @@ public sealed class GameRules(DataTableStore tables)
         for (var i = 1; i <= _places.Count; i++)
             if (AdventureRule.IsOpen(i, level))
                 place = i;
-        return AdventureRule.Gains(0, (long)away.TotalSeconds, place, AdventureProgress.PieceValue(level, _levelMax));
+        // The piece's worth from the sheet's base, not the running game's copy of it (unset here).
+        var piece = AdventureProgress.TypicalPiece(level, _levelMax);
+        return AdventureRule.Gains(0, (long)away.TotalSeconds, place, Lingmu.Game.Equipment.BreakDown.ValueAt(piece.level, piece.weaponRarity, _baseExp));
     }
 }

@@ -1,5 +1,6 @@
 using GameData;
 using Lingmu.Engine.Timing;
+using Lingmu.Game.Combat;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Model;
 using Lingmu.Game.Progression;
@@ -10,7 +11,7 @@ namespace Lingmu.Balance;
 /// Plays the loop headless with a simple policy: strike (one forged piece per <see cref="ForgeSeconds"/>),
 /// wear a piece of more power than the one in its slot (the old one is broken down) and break the
 /// rest down, pass the tribulation when due, upgrade the tree when the coins allow, fight the next
-/// stage when the power is above its. Each day is one session of play after an absence.
+/// stage when the game's own battle prediction says it is won. Each day is one session of play after an absence.
 /// </summary>
 public sealed class Simulation
 {
@@ -24,7 +25,7 @@ public sealed class Simulation
     private readonly GameRules _hooks;
     private readonly IRandomSource _random;
     private readonly int _baseExp;
-    private readonly Dictionary<WeaponType, (int Level, double Power)> _worn = [];
+    private readonly Dictionary<WeaponType, Weapon> _worn = [];
     private LevelState _level = new(1, 0);
     private int _stage = 1;
     private int _tree;
@@ -72,7 +73,7 @@ public sealed class Simulation
                 _coins -= cost;
                 _tree++;
             }
-            else if (_stage <= _hooks.StageCount && Power() > _hooks.StagePower(_stage))
+            else if (_stage <= _hooks.StageCount && _hooks.Wins(Fighter(), _stage))
             {
                 var reward = _hooks.StageReward(_stage);
                 Earn(reward.Exp, reward.Coins);
@@ -95,7 +96,7 @@ public sealed class Simulation
     }
 
     // As the forge draws: a level from five below to five above the player's (never the highest),
-    // a rarity, a slot and the slot sheet's row of that level.
+    // then the piece as the forge makes it.
     private void Forge()
     {
         _forged++;
@@ -104,22 +105,20 @@ public sealed class Simulation
         var low = current - 5 >= 1 ? current - 5 : current;
         var high = current + 5 <= max ? current + 5 : max;
         var level = Math.Clamp(_random.Range(low, high), 1, Math.Max(1, max - 1));
-        var rarity = _hooks.DrawRarity(_random, _tree);
-        var slot = CreateWeapon.SlotOf(_random.Range(0, 630));
-        var row = Row(slot, level);
-        var power = GameRules.Power(row.ATK, row.HP, row.DF, row.SP);
-        var piece = new Weapon { level = level, weaponRarity = rarity, weaponType = slot };
-        if (!_worn.TryGetValue(slot, out var worn) || power > worn.Power)
+        var piece = CreateWeapon.Forge(_random, _tables, _hooks.TreeUnits(_tree), level);
+        if (!_worn.TryGetValue(piece.weaponType, out var worn) || PiecePower(piece) > PiecePower(worn))
         {
-            _worn[slot] = (level, power);
-            if (worn != default)
-                BreakDown(new Weapon { level = worn.Level, weaponRarity = WeaponRarity.凡品, weaponType = slot });
+            _worn[piece.weaponType] = piece;
+            if (WeaponData.HasPiece(worn))
+                BreakDown(worn);
         }
         else
         {
             BreakDown(piece);
         }
     }
+
+    private static int PiecePower(in Weapon piece) => BattleRules.Power(new ItemParam { _baseParam = piece._baseParam });
 
     private void BreakDown(in Weapon piece)
     {
@@ -135,26 +134,9 @@ public sealed class Simulation
             Overflowed = true;
     }
 
-    public double Power()
-    {
-        var row = _tables.Get<PlayerBaseParam>(_level.Level);
-        var b = WeaponTipView.BaseOf(row, _tribulations);
-        return GameRules.Power(b._base_atk, b._base_health, b._base_defense, b._base_speed) + _worn.Values.Sum(w => w.Power);
-    }
+    /// <summary>The player as a battle fights them: the level's row, the realm bonus and the worn pieces.</summary>
+    public ItemParam Fighter() => PlayerData.ItemParamOf(
+        WeaponTipView.Recompute(default, _tables.Get<PlayerBaseParam>(_level.Level), _level.Level, _worn.Values, _tribulations));
 
-    private ItemRow Row(WeaponType slot, int level) => slot switch
-    {
-        WeaponType.武器 => _tables.Get<WuQi>(level),
-        WeaponType.头部 => _tables.Get<TouKui>(level),
-        WeaponType.衣服 => _tables.Get<YiFu>(level),
-        WeaponType.鞋子 => _tables.Get<XueZi>(level),
-        WeaponType.腰带 => _tables.Get<YaoDai>(level),
-        WeaponType.护腕 => _tables.Get<HuWan>(level),
-        WeaponType.宝珠 => _tables.Get<BaoZhu>(level),
-        WeaponType.项圈 => _tables.Get<XiangQuan>(level),
-        WeaponType.信物 => _tables.Get<XinWu>(level),
-        WeaponType.傀儡 => _tables.Get<KuiLei>(level),
-        WeaponType.法器 => _tables.Get<FaQi>(level),
-        _ => _tables.Get<MiBao>(level),
-    };
+    public double Power() => BattleRules.Power(Fighter());
 }

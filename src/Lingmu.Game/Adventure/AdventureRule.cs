@@ -11,7 +11,7 @@ public static class AdventureRule
 {
     public const long MinimumAbsenceSeconds = 60;
     public const long CapSeconds = 8 * 3600;
-    public const int SecondsPerPiece = 120;
+    public const int SecondsPerPiece = 240;
     public const int LevelsPerPlace = 20;
 
     /// <summary>The lowest level at which the <paramref name="index"/>-th place (1-based) can be chosen.</summary>

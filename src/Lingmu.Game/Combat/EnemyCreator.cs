@@ -64,7 +64,8 @@ public sealed class EnemyCreator : Component
         return default;
     }
 
-    private static ItemParam FromRow(Enemy row) => new()
+    /// <summary>An enemy sheet row as the roster holds it.</summary>
+    public static ItemParam FromRow(Enemy row) => new()
     {
         _name = row.Name,
         _role_Type = RoleType.我方玩家,

@@ -16,17 +16,17 @@ public readonly record struct BreakDown(LevelStep Step, CreateCoinJewlPower.Gran
     /// <summary>The experience and coins a piece is worth when broken down (<see cref="ValueAt"/> with the sheet's base).</summary>
     public static (int Exp, int Coins) ValueOf(in Weapon piece) => ValueAt(piece.level, piece.weaponRarity, _GAME_.PER_DECOMPOSE_GET_EXP);
 
-    /// <summary>Experience a piece pays on top of the base for each level above 1, in percent of the base.</summary>
-    public const int ExpRisePerLevelPercent = 3;
+    /// <summary>Experience a piece pays on top of the base for each level above 1, in thousandths of the base.</summary>
+    public const int ExpRisePerLevelPermille = 5;
 
     /// <summary>Coins a piece pays on top of the base for each level above 1, in percent of the base.</summary>
-    public const int CoinRisePerLevelPercent = 10;
+    public const int CoinRisePerLevelPercent = 6;
 
     /// <summary>
     /// What a piece of <paramref name="level"/> and <paramref name="rarity"/> pays: the base
     /// (<c>PerDeComposeGetEcp</c> experience, <see cref="WeaponCtrl.CoinsPerPiece"/> coins) at level 1,
-    /// rising by <see cref="ExpRisePerLevelPercent"/> (experience) and <see cref="CoinRisePerLevelPercent"/>
-    /// (coins) percent of it per level, times 1 + rarity / 4 (凡品 ×1 to 至宝 ×3). The level requirement
+    /// rising by <see cref="ExpRisePerLevelPermille"/> thousandths (experience) and <see cref="CoinRisePerLevelPercent"/>
+    /// percent (coins) of it per level, times 1 + rarity / 4 (凡品 ×1 to 至宝 ×3). The level requirement
     /// grows faster, so the break-downs a level needs still grow, but slowly (the README's curve).
     /// </summary>
     public static (int Exp, int Coins) ValueAt(int level, WeaponRarity rarity, int baseExp)
@@ -34,7 +34,7 @@ public readonly record struct BreakDown(LevelStep Step, CreateCoinJewlPower.Gran
         var l = Math.Clamp(level, 1, 10_000) - 1L;
         var r = Math.Clamp((int)rarity, 0, (int)WeaponRarity.至宝) + 4L;
         // Rounded to the nearest unit, in 64 bits: a base from an edited sheet cannot overflow silently.
-        var exp = (Math.Max(0, baseExp) * (100 + ExpRisePerLevelPercent * l) * r + 200) / 400;
+        var exp = (Math.Max(0, baseExp) * (1000 + ExpRisePerLevelPermille * l) * r + 2000) / 4000;
         var coins = (WeaponCtrl.CoinsPerPiece * (100 + CoinRisePerLevelPercent * l) * r + 200) / 400;
         return ((int)Math.Min(exp, int.MaxValue), (int)Math.Min(coins, int.MaxValue));
     }

@@ -1,5 +1,6 @@
 using GameData;
 using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Timing;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
@@ -74,21 +75,25 @@ public sealed class CreateWeapon : Component, IEventListener
         EventManager.FireEvent("ConfigViewData", EventValue.None);
     }
 
-    public Weapon RandomSelectWeaponType(int level)
+    public Weapon RandomSelectWeaponType(int level) => Forge(Host.Random, _tableStore, _treeUnits, level, imageDirectoryScanner);
+
+    /// <summary>
+    /// A piece of that level as the forge makes it, drawn from <paramref name="random"/> in the forge's
+    /// order; <paramref name="treeUnits"/> are the tree's odds (null: the fixed draw). Pure but for the icon.
+    /// </summary>
+    public static Weapon Forge(IRandomSource random, DataTableStore tables, int[]? treeUnits, int level, ImageDirectoryScanner? scanner = null)
     {
-        var random = Host.Random;
         // The spirit tree's level sets the odds; a new tree keeps the fixed draw.
-        var rarity = SpiritTree.Draw(random, _treeUnits);
+        var rarity = SpiritTree.Draw(random, treeUnits);
         var slot = SlotOf(random.Range(0, 630));
-        var row = Row(slot, level);
+        var row = Row(tables, slot, level);
         var paramType = random.Range(0, 101) < 50 ? WeaponParamType.防御型 : WeaponParamType.攻击型;
         var atkKey = (WeaponATKParam)random.Range(0, 6);
         var defKey = (WeaponDefenseParam)random.Range(0, 6);
-        var range = _tableStore.Get<AddParamRandom>(level);
+        var range = tables.Get<AddParamRandom>(level);
         var r1 = random.Range(range.Min, range.Max);
         var r2 = random.Range(range.Min, range.Max);
         var k = Multiplier(rarity);
-        var scanner = imageDirectoryScanner;
         return new Weapon
         {
             _name = row.Name,
@@ -126,19 +131,19 @@ public sealed class CreateWeapon : Component, IEventListener
         _ => WeaponType.武器,
     };
 
-    private ItemRow Row(WeaponType slot, int level) => slot switch
+    private static ItemRow Row(DataTableStore tables, WeaponType slot, int level) => slot switch
     {
-        WeaponType.武器 => _tableStore.Get<WuQi>(level),
-        WeaponType.头部 => _tableStore.Get<TouKui>(level),
-        WeaponType.衣服 => _tableStore.Get<YiFu>(level),
-        WeaponType.鞋子 => _tableStore.Get<XueZi>(level),
-        WeaponType.腰带 => _tableStore.Get<YaoDai>(level),
-        WeaponType.护腕 => _tableStore.Get<HuWan>(level),
-        WeaponType.宝珠 => _tableStore.Get<BaoZhu>(level),
-        WeaponType.项圈 => _tableStore.Get<XiangQuan>(level),
-        WeaponType.信物 => _tableStore.Get<XinWu>(level),
-        WeaponType.傀儡 => _tableStore.Get<KuiLei>(level),
-        WeaponType.法器 => _tableStore.Get<FaQi>(level),
-        _ => _tableStore.Get<MiBao>(level),
+        WeaponType.武器 => tables.Get<WuQi>(level),
+        WeaponType.头部 => tables.Get<TouKui>(level),
+        WeaponType.衣服 => tables.Get<YiFu>(level),
+        WeaponType.鞋子 => tables.Get<XueZi>(level),
+        WeaponType.腰带 => tables.Get<YaoDai>(level),
+        WeaponType.护腕 => tables.Get<HuWan>(level),
+        WeaponType.宝珠 => tables.Get<BaoZhu>(level),
+        WeaponType.项圈 => tables.Get<XiangQuan>(level),
+        WeaponType.信物 => tables.Get<XinWu>(level),
+        WeaponType.傀儡 => tables.Get<KuiLei>(level),
+        WeaponType.法器 => tables.Get<FaQi>(level),
+        _ => tables.Get<MiBao>(level),
     };
 }

@@ -94,7 +94,10 @@ public sealed class PlayerData : Component
     public static void StoreEquipped(ProgressChange change, in Weapon weapon, EquipmentIcons? icons) =>
         change.SetString(weapon.weaponType.ToString(), DictionaryJson.Write(WeaponRecord.ToDictionary(weapon, icons)));
 
-    public ItemParam BuildItemParam() => new()
+    public ItemParam BuildItemParam() => ItemParamOf(player);
+
+    /// <summary>What a battle fights with: the stat record as the player's own unit.</summary>
+    public static ItemParam ItemParamOf(in Player player) => new()
     {
         _name = player._player_name,
         _role_Type = RoleType.我方玩家,

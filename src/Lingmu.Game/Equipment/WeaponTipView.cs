@@ -153,7 +153,11 @@ public sealed class WeaponTipView : Component, IEventListener
     /// The stat record for a level row and a set of equipped pieces, keeping the fields not computed
     /// here; the row's base stats are raised by the tribulations passed (<see cref="Progression.RealmBonus"/>).
     /// </summary>
-    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces, int realmsPassed = 0)
+    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces, int realmsPassed = 0) =>
+        Recompute(player, row, level, pieces.Select(data => data.weapon), realmsPassed);
+
+    /// <summary>The same record from the worn pieces themselves (the balance report wears pieces without cells).</summary>
+    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<Weapon> pieces, int realmsPassed = 0)
     {
         var b = BaseOf(row, realmsPassed);
         var f = player._fightParam;
@@ -172,9 +176,8 @@ public sealed class WeaponTipView : Component, IEventListener
             _per_resist_be_back_attack = row.KFJ,
             _per_resist_be_catch_blood = row.KXX,
         };
-        foreach (var data in pieces)
+        foreach (var w in pieces)
         {
-            ref readonly var w = ref data.weapon;
             b._base_atk += w._baseParam._base_atk;
             b._base_health += w._baseParam._base_health;
             b._base_defense += w._baseParam._base_defense;

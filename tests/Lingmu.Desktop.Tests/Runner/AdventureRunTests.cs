@@ -35,7 +35,7 @@ public sealed partial class AdventureRunTests : IDisposable
         var figures = Figures().Match(line);
         Assert.True(figures.Success, line);
         Assert.Equal("10800", figures.Groups["away"].Value);
-        Assert.Equal("90", figures.Groups["pieces"].Value);
+        Assert.Equal("45", figures.Groups["pieces"].Value);
         var coins = figures.Groups["coins"].Value;
         Assert.True(int.Parse(coins, CultureInfo.InvariantCulture) > 0);
         Assert.Equal(coins, Balance());

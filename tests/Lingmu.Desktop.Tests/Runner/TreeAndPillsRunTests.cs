@@ -20,7 +20,7 @@ public sealed class TreeAndPillsRunTests : IDisposable
     {
         // The debugging grants give 100 coins and 10 jewels a press.
         var script = new StringBuilder("frames 2\nclick OpenSettings\n")
-            .Append(Repeat("click DebugCoins", 12))
+            .Append(Repeat("click DebugCoins", 22))
             .Append(Repeat("click DebugJewels", 25))
             .Append("""
                 click ClosePanel

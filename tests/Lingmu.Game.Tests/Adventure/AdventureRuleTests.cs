@@ -12,15 +12,15 @@ public sealed class AdventureRuleTests
     [InlineData(0L, 1, false, 0, false, 0, 0, 0)]
     [InlineData(59L, 1, false, 0, false, 0, 0, 0)]
     [InlineData(60L, 1, true, 1, false, 0, 0, 0)]
-    [InlineData(3600L, 1, true, 60, false, 30, 300, 150)]
-    [InlineData(3719L, 1, true, 61, false, 30, 300, 150)]
-    [InlineData(8 * 3600L, 1, true, 480, false, 240, 2400, 1200)]
-    [InlineData(8 * 3600L + 1, 1, true, 480, true, 240, 2400, 1200)]
-    [InlineData(3 * 86400L, 1, true, 480, true, 240, 2400, 1200)]
+    [InlineData(3600L, 1, true, 60, false, 15, 150, 75)]
+    [InlineData(3719L, 1, true, 61, false, 15, 150, 75)]
+    [InlineData(8 * 3600L, 1, true, 480, false, 120, 1200, 600)]
+    [InlineData(8 * 3600L + 1, 1, true, 480, true, 120, 1200, 600)]
+    [InlineData(3 * 86400L, 1, true, 480, true, 120, 1200, 600)]
     [InlineData(-3600L, 1, false, 0, false, 0, 0, 0)] // clock set back an hour
-    [InlineData(3600L, 2, true, 60, false, 30, 375, 187)]
-    [InlineData(3600L, 5, true, 60, false, 30, 600, 300)]
-    public void An_absence_pays_one_piece_every_two_minutes_at_half_its_value_up_to_eight_hours(
+    [InlineData(3600L, 2, true, 60, false, 15, 187, 93)]
+    [InlineData(3600L, 5, true, 60, false, 15, 300, 150)]
+    public void An_absence_pays_one_piece_every_four_minutes_at_half_its_value_up_to_eight_hours(
         long away, int place, bool shown, int countedMinutes, bool capped, int pieces, int exp, int coins)
     {
         var gains = AdventureRule.Gains(From, From + away, place, Piece);
@@ -33,7 +33,7 @@ public sealed class AdventureRuleTests
     public void Extreme_times_and_values_neither_overflow_nor_go_negative()
     {
         var huge = AdventureRule.Gains(long.MinValue, long.MaxValue, 5, (int.MaxValue, int.MaxValue));
-        Assert.Equal((true, 240, int.MaxValue, int.MaxValue), (huge.Capped, huge.Pieces, huge.Exp, huge.Coins));
+        Assert.Equal((true, 120, int.MaxValue, int.MaxValue), (huge.Capped, huge.Pieces, huge.Exp, huge.Coins));
 
         var negative = AdventureRule.Gains(From, From + 3600, 1, (-20, -10));
         Assert.Equal((0, 0), (negative.Exp, negative.Coins));

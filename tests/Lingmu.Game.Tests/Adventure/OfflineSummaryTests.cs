@@ -58,14 +58,14 @@ public sealed class OfflineSummaryTests : IDisposable
         Assert.Equal("离开了 1小时", _game.Text("OfflineAway"));
         Assert.Equal("修为 +" + gains.Exp, _game.Text("OfflineExp"));
         Assert.Equal("铜币 +" + gains.Coins, _game.Text("OfflineCoins"));
-        Assert.Equal("寻得装备 30 件，已全部分解", _game.Text("OfflinePieces"));
+        Assert.Equal("寻得装备 15 件，已全部分解", _game.Text("OfflinePieces"));
         Assert.Equal("离线收益最多累计 8 小时", _game.Text("OfflineCap"));
         Assert.Equal(coins + gains.Coins, StoredCoins);
         Assert.Equal(coins + gains.Coins, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal((level.Level, level.Exp), (_game.Host.Prefs.GetInt(_game.Key("PLAYER_LEVEL_CUR")), _game.Host.Prefs.GetInt(_game.Key("PLAYER_EXP_CUR"))));
         Assert.Equal(level, Lingmu.Game.Progression.PlayerLevel.Current);
         Assert.Equal(Start.AddHours(1).ToUnixTimeSeconds().ToString(), _game.Host.Prefs.GetString(_game.Key(AdventureProgress.CreditedKey)));
-        Assert.Contains($"离线收益：离开 3600 秒，计 60 分钟，迷雾森林，修为 +{gains.Exp}，铜币 +{gains.Coins}，装备 30 件（已分解）", _game.Log.Texts(LogLevel.Info));
+        Assert.Contains($"离线收益：离开 3600 秒，计 60 分钟，迷雾森林，修为 +{gains.Exp}，铜币 +{gains.Coins}，装备 15 件（已分解）", _game.Log.Texts(LogLevel.Info));
 
         _game.Click("OfflineSummaryClose");
         Assert.False(SummaryShown);

@@ -20,7 +20,7 @@ public sealed class StageBattleTests : IDisposable
 
     private void MakeStrong() => PlayerData.instance!.player._baseParam = new BaseParam
     {
-        _base_atk = 3000, _base_health = 30000, _base_defense = 1500, _base_speed = 400,
+        _base_atk = 6000, _base_health = 60000, _base_defense = 3000, _base_speed = 800,
     };
 
     private void StoreStage(int stage) => Game.Progress.Commit(c => c.SetInt(BattleStage.StageKey, stage));
@@ -105,7 +105,7 @@ public sealed class StageBattleTests : IDisposable
         Assert.Equal(100, Game.Progress.GetInt(CreateCoinJewlPower.JewelKey));
         Assert.Equal(300, Game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
         Assert.True(_battle.Log.Contains("第10关胜利：铜币 +300 · 修为 +180 · 仙玉 +100"));
-        Assert.Contains("检测敌我双方玩家的攻击力[1]：3000:131", _battle.Log.Texts());
+        Assert.Contains("检测敌我双方玩家的攻击力[1]：6000:142", _battle.Log.Texts());
     }
 
     [Fact]

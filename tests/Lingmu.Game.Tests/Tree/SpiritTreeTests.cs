@@ -39,10 +39,10 @@ public sealed class SpiritTreeTests
     private static string Caption(TestGame game) => game.Object("UpgradeTree").GetChild(0).RequireComponent<Label>().Text;
 
     [Theory]
-    [InlineData(0, 1000)]
-    [InlineData(1, 4000)]
-    [InlineData(4, 25000)]
-    [InlineData(9, 100000)]
+    [InlineData(0, 2000)]
+    [InlineData(1, 8000)]
+    [InlineData(4, 50000)]
+    [InlineData(9, 200000)]
     [InlineData(10, null)]
     public void Each_level_costs_the_next_rows_coins_and_the_top_has_no_next(int level, int? cost) =>
         Assert.Equal(cost, SpiritTree.NextCost(Tables(), level));
@@ -79,11 +79,11 @@ public sealed class SpiritTreeTests
     }
 
     [Theory]
-    [InlineData(0, 0, "还差 1000 铜币")]
-    [InlineData(0, 999, "还差 1 铜币")]
-    [InlineData(0, 1000, "升级 · 1000 铜币")]
-    [InlineData(3, 20000, "升级 · 16000 铜币")]
-    [InlineData(9, 99999, "还差 1 铜币")]
+    [InlineData(0, 0, "还差 2000 铜币")]
+    [InlineData(0, 1999, "还差 1 铜币")]
+    [InlineData(0, 2000, "升级 · 2000 铜币")]
+    [InlineData(3, 40000, "升级 · 32000 铜币")]
+    [InlineData(9, 199999, "还差 1 铜币")]
     [InlineData(10, 1000000, "灵树已至最高阶")]
     public void The_button_says_the_price_the_missing_coins_or_the_top(int level, int coins, string caption) =>
         Assert.Equal(caption, SpiritTree.Caption(Tables(), level, coins));
@@ -137,23 +137,23 @@ public sealed class SpiritTreeTests
     [Fact]
     public void Pressing_the_tree_opens_the_panel_and_an_upgrade_spends_the_coins_and_raises_the_level_in_one_step()
     {
-        using var game = Player(4500);
+        using var game = Player(9000);
         var version = game.Progress.Version;
 
         game.Click("Tree");
         game.Frames(1);
         Assert.True(game.Object("TreePanel").ActiveInHierarchy);
-        Assert.Equal("升级 · 1000 铜币", Caption(game));
+        Assert.Equal("升级 · 2000 铜币", Caption(game));
         Assert.Equal("凡木 · 未升阶 · 0/10", game.Text("TreeLevel"));
         Assert.Equal("点灵树 · 升阶", game.Text("TreeHint"));
         game.Click("UpgradeTree");
         game.Frames(1);
 
         Assert.Equal(1, game.Progress.GetInt(SpiritTree.LevelKey));
-        Assert.Equal(3500, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
+        Assert.Equal(7000, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
         Assert.Equal(version + 1, game.Progress.Version);
-        Assert.Equal(3500, _GAME_.PLAYER_COIN_CUR);
-        Assert.Equal("还差 500 铜币", Caption(game));
+        Assert.Equal(7000, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal("还差 1000 铜币", Caption(game));
         Assert.Equal("仙树一阶 · 1/10", game.Text("TreeLevel"));
         Assert.Equal("仙树一阶 · 点树升阶", game.Text("TreeHint"));
         Assert.Equal("33.7%", game.Object("OddsRow0").FindDescendant("Now")!.RequireComponent<Label>().Text);
@@ -165,7 +165,7 @@ public sealed class SpiritTreeTests
         game.Click("UpgradeTree");
         game.Frames(1);
         Assert.Equal(1, game.Progress.GetInt(SpiritTree.LevelKey));
-        Assert.Equal(3500, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
+        Assert.Equal(7000, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
         Assert.Equal(version + 1, game.Progress.Version);
     }
 
@@ -182,7 +182,7 @@ public sealed class SpiritTreeTests
     [Fact]
     public void An_upgrade_that_cannot_be_stored_says_why_and_changes_nothing_and_works_once_the_store_is_free()
     {
-        using var game = Player(1000);
+        using var game = Player(2000);
         game.Click("Tree");
         var version = game.Progress.Version;
 
@@ -194,10 +194,10 @@ public sealed class SpiritTreeTests
         }
 
         Assert.False(game.Progress.HasKey(SpiritTree.LevelKey));
-        Assert.Equal(1000, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
-        Assert.Equal(1000, _GAME_.PLAYER_COIN_CUR);
+        Assert.Equal(2000, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
+        Assert.Equal(2000, _GAME_.PLAYER_COIN_CUR);
         Assert.Equal(version, game.Progress.Version);
-        Assert.Equal("升级 · 1000 铜币", Caption(game));
+        Assert.Equal("升级 · 2000 铜币", Caption(game));
         game.Click("UpgradeTree");
         Assert.Equal(1, game.Progress.GetInt(SpiritTree.LevelKey));
         Assert.Equal(0, game.Progress.GetInt(CreateCoinJewlPower.CoinKey));
