@@ -46,15 +46,29 @@ public sealed class PointerInput
     /// <summary>The topmost object at this point that catches presses (a widget or a picture that blocks them), or null.</summary>
     public SceneObject? TopAt(Vector2 point)
     {
+        // Asked every few frames (hints, the cloud mark): a plain walk in drawing order, no iterators.
         SceneObject? top = null;
-        foreach (var o in _host.Scenes.AllObjects())
-        {
-            if (!o.ActiveInHierarchy || !o.Transform.Contains(point))
-                continue;
-            if (CatchesPointer(o))
-                top = o;
-        }
+        TopIn(_host.Scenes.Active, point, ref top);
+        TopIn(_host.Scenes.Persistent, point, ref top);
         return top;
+    }
+
+    private static void TopIn(Scene scene, Vector2 point, ref SceneObject? top)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            TopUnder(roots[i], point, ref top);
+    }
+
+    // Later in drawing order is on top; an inactive object hides its whole subtree.
+    private static void TopUnder(SceneObject o, Vector2 point, ref SceneObject? top)
+    {
+        if (!o.ActiveSelf)
+            return;
+        if (o.Transform.Contains(point) && CatchesPointer(o))
+            top = o;
+        for (var i = 0; i < o.ChildCount; i++)
+            TopUnder(o.GetChild(i), point, ref top);
     }
 
     /// <summary>The widget that would take a press at this point, with its object.</summary>
@@ -123,8 +137,10 @@ public sealed class PointerInput
 
     private static bool CatchesPointer(SceneObject o)
     {
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled)
                 continue;
             if (c is IPointerTarget || c is Image { RaycastTarget: true })

@@ -33,6 +33,9 @@ public sealed class FirstStepsGuide : Component
     private HintStore _store = null!;
     private PlayerProgress _progress = null!;
     private readonly Dictionary<FirstHint, bool> _seen = [];
+    // The controls the hints point at, found once; the look every few frames allocates nothing.
+    private readonly Dictionary<string, SceneObject?> _targets = [];
+    private Func<FirstHint, bool> _isSeen = null!;
     private string? _seenScope;
     private long _seenVersion = -1;
     private FirstHint? _shown;
@@ -47,6 +50,7 @@ public sealed class FirstStepsGuide : Component
     {
         _progress = Host.Services.Get<PlayerProgress>();
         _store = new HintStore(_progress);
+        _isSeen = IsSeen;
     }
 
     protected override void Start()
@@ -86,7 +90,7 @@ public sealed class FirstStepsGuide : Component
         _check = CheckEvery;
 
         var facts = Facts();
-        var next = HintRules.Next(facts, IsSeen);
+        var next = HintRules.Next(facts, _isSeen);
         if (next == _shown)
             return;
         if (_shown is { } gone)
@@ -118,7 +122,9 @@ public sealed class FirstStepsGuide : Component
     // The control can be pressed now: it is shown, it works, and nothing lies on it.
     private bool IsClear(string name)
     {
-        if (SceneObject.Scene.Find(name) is not { ActiveInHierarchy: true } target || target.GetComponent<Button>() is not { Interactable: true })
+        if (!_targets.TryGetValue(name, out var found))
+            _targets[name] = found = SceneObject.Scene.Find(name);
+        if (found is not { ActiveInHierarchy: true } target || target.GetComponent<Button>() is not { Interactable: true })
             return false;
         return Host.Pointer.TopAt(target.Transform.Position) is { } top && Within(top, target);
     }

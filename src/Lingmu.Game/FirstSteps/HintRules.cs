@@ -33,12 +33,13 @@ public static class HintRules
     /// <summary>The hint to show now, or null.</summary>
     public static FirstHint? Next(HintFacts facts, Func<FirstHint, bool> seen)
     {
-        foreach (var hint in Basics)
-            if (!seen(hint))
-                return IsDue(hint, facts) ? hint : null;
-        foreach (var hint in Later)
-            if (!seen(hint) && IsDue(hint, facts))
-                return hint;
+        // Indexed: asked every few frames, and an interface's enumerator would be allocated each time.
+        for (var i = 0; i < Basics.Count; i++)
+            if (!seen(Basics[i]))
+                return IsDue(Basics[i], facts) ? Basics[i] : null;
+        for (var i = 0; i < Later.Count; i++)
+            if (!seen(Later[i]) && IsDue(Later[i], facts))
+                return Later[i];
         return null;
     }
 

@@ -26,7 +26,7 @@ public sealed class PlayerProgress(KeyValueStore prefs, GameLog log)
 
     // The scope of the last "PLAYER_ID" text seen: reads in a burst build it once.
     private string? _storedId;
-    private string _scope = "";
+    private string _scope = "", _versionKey = "";
 
     public KeyValueStore Prefs => prefs;
 
@@ -45,6 +45,7 @@ public sealed class PlayerProgress(KeyValueStore prefs, GameLog log)
                 log.Error($"\"PLAYER_ID\" holds \"{Lingmu.Engine.Logging.LogText.Cap(stored)}\", not a player number; playing as the offline player");
             _storedId = stored;
             _scope = ScopeOf(id);
+            _versionKey = _scope + VersionKey;
             return _scope;
         }
     }
@@ -52,8 +53,14 @@ public sealed class PlayerProgress(KeyValueStore prefs, GameLog log)
     public static string ScopeOf(string playerId) => "player/" + playerId + "/";
 
     /// <summary>The current player's save version (0: nothing stored yet).</summary>
-    public long Version =>
-        long.TryParse(prefs.GetString(Scope + VersionKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    public long Version
+    {
+        get
+        {
+            _ = Scope;
+            return long.TryParse(prefs.GetString(_versionKey, "0"), NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : 0;
+        }
+    }
 
     public bool HasKey(string key) => prefs.HasKey(Scope + key);
 
