@@ -94,6 +94,9 @@ public sealed class TcpSlotTests
                     catch (IOException) { }
                 }
                 Assert.True(await Answered(good), "the heartbeating peer is still served");
+                // A peer gives its slot back just after its socket closes, so let the count settle.
+                for (var settle = 0; settle < 40 && server.OpenConnections != 1; settle++)
+                    await Task.Delay(50);
                 Assert.Equal(1, server.OpenConnections);
             }
         }
