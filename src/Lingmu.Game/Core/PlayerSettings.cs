@@ -1,17 +1,18 @@
 using System.Globalization;
 using Lingmu.Engine.Audio;
 using Lingmu.Engine.Hosting;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Core;
 
 /// <summary>
-/// The settings a player chooses for themself: music and sound switches and volumes, text size and
-/// calm effects. Kept under the player's own keys, so each account on the device has its own;
+/// The settings a player chooses for themself: music and sound switches and volumes, text size,
+/// calm effects and language. Kept under the player's own keys, so each account on the device has its own;
 /// read at start (<see cref="Load"/>) and stored as soon as one changes. The switches are mirrored
 /// in <see cref="_GAME_"/>, where the sound code reads them.
 /// </summary>
-public sealed class PlayerSettings(PlayerProgress progress)
+public sealed class PlayerSettings(PlayerProgress progress, GameText text)
 {
     public const string MusicKey = "GAME_SETTING_MUSIC";
     public const string SoundKey = "GAME_SETTING_SOUND";
@@ -19,6 +20,7 @@ public sealed class PlayerSettings(PlayerProgress progress)
     public const string SoundVolumeKey = "GAME_SETTING_SOUND_VOLUME";
     public const string TextSizeKey = "GAME_SETTING_TEXT_SIZE";
     public const string ReduceMotionKey = "GAME_SETTING_REDUCE_MOTION";
+    public const string LanguageKey = "GAME_SETTING_LANGUAGE";
 
     /// <summary>The text sizes offered, in percent of the normal size.</summary>
     public static readonly int[] TextSizes = [100, 125, 150];
@@ -34,6 +36,9 @@ public sealed class PlayerSettings(PlayerProgress progress)
 
     /// <summary>Calm effects: no screen flashes, shakes or speed lines, and tips fade instead of flying.</summary>
     public bool ReduceMotion { get; private set; }
+
+    /// <summary>The language the game speaks to this player.</summary>
+    public GameLanguage Language => text.Language;
 
     public float TextScale => TextSize / 100f;
 
@@ -58,6 +63,10 @@ public sealed class PlayerSettings(PlayerProgress progress)
         }
         TextSize = size;
         ReduceMotion = progress.GetInt(ReduceMotionKey, 0) == 1;
+        var code = progress.GetString(LanguageKey, GameLanguages.Code(GameLanguage.Chinese));
+        if (!GameLanguages.TryParse(code, out var language))
+            progress.ReportCorrupt(LanguageKey, code, "not a language of zh or en; using zh");
+        text.Use(language);
         _host = host;
         host.TextScale = TextScale;
         Mix();
@@ -105,6 +114,15 @@ public sealed class PlayerSettings(PlayerProgress progress)
         Apply(ReduceMotionKey, on ? 1 : 0, store: true);
     }
 
+    /// <summary>Switches the language at once and stores it.</summary>
+    public void SetLanguage(GameLanguage language)
+    {
+        text.Use(language);
+        if (progress.GetString(LanguageKey, "") != GameLanguages.Code(language))
+            StoreText(LanguageKey, GameLanguages.Code(language));
+        Changed?.Invoke();
+    }
+
     private int ReadVolume(string key)
     {
         var volume = progress.GetInt(key, 100);
@@ -144,6 +162,18 @@ public sealed class PlayerSettings(PlayerProgress progress)
         catch (SaveFailedException)
         {
             // Logged by the progress; the setting holds for this session and is stored with the next change.
+        }
+    }
+
+    private void StoreText(string key, string value)
+    {
+        try
+        {
+            progress.Commit(change => change.SetString(key, value));
+        }
+        catch (SaveFailedException)
+        {
+            // As for the numbers: held for this session, stored with the next change.
         }
     }
 }

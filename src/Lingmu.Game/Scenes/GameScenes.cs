@@ -1,6 +1,7 @@
 using GameData;
 using Lingmu.Engine.Hosting;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Scenes;
@@ -29,7 +30,9 @@ public static class GameScenes
             host.Services.Add(progress = new PlayerProgress(host.Prefs, host.Log));
         // A store of an older version kept the progress device-wide: it belongs to its stored player.
         progress.AdoptDeviceWideKeys();
-        host.Services.TryAdd(new PlayerSettings(progress));
+        if (host.Services.TryGet<GameText>() is not { } text)
+            host.Services.Add(text = GameText.ForContent(host.Files, host.Log));
+        host.Services.TryAdd(new PlayerSettings(progress, text));
         // The bus exists before any scene, kept across loads, rather than on whichever scene first fires.
         EventManager.Init();
         host.Services.TryAdd(EventManager.Instance);
