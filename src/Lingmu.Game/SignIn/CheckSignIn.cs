@@ -30,6 +30,7 @@ public sealed class CheckSignIn : Component
     public bool isCheck;
 
     private bool _checkedAtStart;
+    private DateOnly _day;
     private PlayerProgress _progress = null!;
 
     /// <summary>Why the last sign-in was not stored ("保存失败：…"), or null.</summary>
@@ -41,9 +42,21 @@ public sealed class CheckSignIn : Component
     // request, so that request still sees a new player as new.
     protected override void Update()
     {
-        if (_checkedAtStart)
+        var today = DateOnly.FromDateTime(Host.Clock.UtcNow.UtcDateTime);
+        if (!_checkedAtStart)
+        {
+            _checkedAtStart = true;
+            _day = today;
+            Check();
             return;
-        _checkedAtStart = true;
+        }
+        if (today == _day)
+            return;
+        // A game left running past midnight (UTC) opens the new day's sign-in without a restart.
+        _day = today;
+        if (_GAME_.TODAY_ALLOW_SIGN_IN || !IsSignInAllowed(_progress, Host.Clock.UtcNow, _GAME_.CHECK_DATA_ALL_NUM, Host.Log))
+            return;
+        _GAME_.TODAY_ALLOW_SIGN_IN = true;
         Check();
     }
 

@@ -123,6 +123,26 @@ public sealed class SignInTests
     // One sign-in per UTC calendar day: each session starts at the given time; "sign" takes the
     // sign-in when it is open. The last column is whether the last session found it open.
     [Theory]
+    [InlineData("2026-03-01T23:50:00Z", 20, true)]
+    [InlineData("2026-03-01T23:50:00Z", 5, false)]
+    [InlineData("2026-03-01T08:00:00Z", 15 * 60, false)]
+    public void A_game_running_past_midnight_opens_the_new_day_without_a_restart(string signedAt, int minutesLater, bool open)
+    {
+        var at = DateTimeOffset.Parse(signedAt, System.Globalization.CultureInfo.InvariantCulture);
+        using var game = new TestGame(at);
+        game.Host.Prefs.SetInt(game.Key("IS_NEW_PLAYER"), 1);
+        game.LoadGame();
+        game.Frames(2);
+        Calendar0(game).SignIn();
+        Assert.True(Signed(game, 0));
+        game.Clock.Advance(TimeSpan.FromMinutes(minutesLater));
+        game.Frames(2);
+        Assert.Equal(open, _GAME_.TODAY_ALLOW_SIGN_IN);
+        Calendar0(game).SignIn();
+        Assert.Equal(open, Signed(game, 1));
+    }
+
+    [Theory]
     [InlineData("2026-03-01T22:00:00Z sign|2026-03-02T08:00:00Z|2026-03-02T21:59:00Z", true)]
     [InlineData("2026-03-01T22:00:00Z sign|2026-03-02T08:00:00Z sign|2026-03-02T21:59:00Z", false)]
     [InlineData("2026-03-02T00:30:00Z sign|2026-03-01T23:00:00Z", false)]
