@@ -322,7 +322,7 @@ public sealed class SyncData : Component, IEventListener
                     Host.Log.Info("cloud save: stopped while the cloud copy came down; nothing decided");
                     yield break;
                 }
-                Decide(choice, downloads);
+                DecideAndApply(choice, downloads);
             }
             finally
             {
@@ -608,7 +608,7 @@ public sealed class SyncData : Component, IEventListener
     }
 
     /// <summary>Carries out what <see cref="CloudSavePolicy.Decide"/> makes of the fetched cloud copy.</summary>
-    private void Decide(CloudFileChoice choice, List<(fileInfo Entry, WebRequest Request)> downloads)
+    private void DecideAndApply(CloudFileChoice choice, List<(fileInfo Entry, WebRequest Request)> downloads)
     {
         var fetched = new List<FetchedCloudFile>(downloads.Count);
         foreach (var (entry, request) in downloads)

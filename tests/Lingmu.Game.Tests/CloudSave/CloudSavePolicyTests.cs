@@ -3,6 +3,7 @@ using System.Text;
 using Lingmu.Game.CloudSave;
 using Lingmu.Game.Online;
 using Lingmu.Game.Persistence;
+using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.CloudSave;
 
@@ -194,6 +195,29 @@ public sealed class CloudSavePolicyTests
         if (backup == "cloud-copy")
             Assert.Equal(decision.Cloud, decision.Backup!.Progress);
         Assert.Equal(decision.Adopts, decision.Replacement is not null && decision.Replacement == decision.Cloud);
+    }
+
+    /// <summary>A damaged record under "CLOUD_SYNC_&lt;id&gt;" reads as never synced, so the side with more progress is kept.</summary>
+    [Theory]
+    [InlineData("{")]
+    [InlineData("null")]
+    [InlineData("[1,2]")]
+    [InlineData("""{"version":"eight","hash":"00"}""")]
+    [InlineData("\u001b[2J")]
+    public void A_damaged_sync_record_reads_as_never_synced(string stored)
+    {
+        using var game = new TestGame();
+        game.Host.Prefs.SetString("CLOUD_SYNC_7", stored);
+
+        var record = new SyncManifest(game.Host.Prefs, "7").Record;
+
+        Assert.Equal(0, record.Version);
+        Assert.Equal("", record.Hash);
+        Assert.Empty(record.Files);
+        var ahead = CloudSavePolicy.Decide(new CloudLoad { Local = LocalOf(Local.FarAhead), LocalVersion = 9, Synced = record, Files = Files(Progress(2, 200, 10)) });
+        Assert.Equal(CloudVerdict.BothChangedKeepLocal, ahead.Verdict);
+        var behind = CloudSavePolicy.Decide(new CloudLoad { Local = LocalOf(Local.Earned), LocalVersion = 9, Synced = record, Files = Files(Progress(4, 100, 10)) });
+        Assert.Equal(CloudVerdict.BothChangedTakeCloud, behind.Verdict);
     }
 
     [Fact]
