@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Core;
 using Lingmu.Game.Persistence;
 
@@ -36,7 +37,7 @@ public static class CloudSaveSet
     {
         var version = ProgressRank.VersionOf(progress).ToString(CultureInfo.InvariantCulture);
         var files = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
-        foreach (var key in SyncData.SaveKeys)
+        foreach (var key in CloudFileNames.SaveKeys)
             files[key] = new(StringComparer.Ordinal) { [PlayerProgress.VersionKey] = version };
         foreach (var (key, value) in progress.OrderBy(p => p.Key, StringComparer.Ordinal))
             if (key != PlayerProgress.VersionKey)
@@ -52,7 +53,7 @@ public static class CloudSaveSet
     {
         progress = new(StringComparer.Ordinal);
         string? version = null;
-        foreach (var key in SyncData.SaveKeys)
+        foreach (var key in CloudFileNames.SaveKeys)
         {
             if (!files.TryGetValue(key, out var file))
             {

@@ -1,10 +1,13 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text;
+using Lingmu.Engine.Logging;
 using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tasks;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Core;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Scenes;
@@ -13,26 +16,19 @@ namespace Lingmu.Game.Online;
 
 /// <summary>
 /// Cloud save: the player's whole progress (<see cref="PlayerProgress.Snapshot"/>) travels as the
-/// six save files (<see cref="CloudSaveSet"/>), private to the player's account. "init" (a new
-/// player) uploads them; "load" (a returning player) reads the cloud copy and decides by save
-/// versions, never by clocks, against the version last in step with the cloud on this device:
-/// <list type="bullet">
-/// <item>cloud newer, local unchanged since: the cloud copy replaces the local progress (kept as a backup first) and the scene is loaded again to show it;</item>
-/// <item>both changed: the one with more progress (<see cref="ProgressRank"/>) is kept, the other saved as a backup;</item>
-/// <item>cloud older (a server restored from a backup), empty, unreadable or half uploaded: the local progress stays and is sent up.</item>
-/// </list>
+/// six save files (<see cref="CloudSaveSet"/>, named by <see cref="CloudFileNames"/>), private to
+/// the player's account. "init" (a new player) uploads them; "load" (a returning player) lists and
+/// fetches the cloud copy (<see cref="CloudFileChoice"/>) and carries out what
+/// <see cref="CloudSavePolicy"/> decides; a cloud copy taken loads the scene again to show it.
 /// Afterwards every change reaches the cloud within <see cref="syncInterval"/> seconds and at quit.
 /// An upload names the revision of each file it last saw; a file changed meanwhile (another
-/// machine) is answered 412 and the cloud copy is read and decided on again.
+/// machine) is answered 412 and the cloud copy is read and decided on again. This class is the
+/// transport: the calls, the files, the timing; the decisions are the policy's.
 /// </summary>
 public sealed class SyncData : Component, IEventListener
 {
     /// <summary>The save files in upload order.</summary>
-    public static readonly string[] SaveKeys =
-    [
-        _SYSTEM_._CHECK_SIGN_IN_DIC_KEY, _SYSTEM_._PLAYER_WEAPON_DIC_KEY, _SYSTEM_._PLAYER_PROP_DIC_KEY,
-        _SYSTEM_._PLAYER_PET_DIC_KEY, _SYSTEM_._PLAYER_PARTNER_DIC_KEY, _SYSTEM_._PLAYER_CURRENT_DIC_KEY,
-    ];
+    public static readonly string[] SaveKeys = [.. CloudFileNames.SaveKeys];
 
     /// <summary>A save file is far smaller; a larger download is refused.</summary>
     public const long MaxDownloadBytes = 2 * 1024 * 1024;
@@ -107,13 +103,14 @@ public sealed class SyncData : Component, IEventListener
 
     protected override void Awake()
     {
-        var raw = Host.Prefs.GetString("PLAYER_ID", "0");
-        _id = raw.Trim();
+        var stored = Host.Prefs.GetString(PlayerIdentity.Key, PlayerIdentity.Offline);
+        _id = PlayerIdentity.Of(stored);
         localFilePath = Host.Files.DataPath + "/" + _id + "/";
-        if (DictionaryStore.IsPlayerId(_id) && int.TryParse(_id, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+        // A stored text that names no player reads as offline, and says so once here.
+        if ((_id != PlayerIdentity.Offline || stored.Trim() == PlayerIdentity.Offline) && int.TryParse(_id, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
             _playerId = number;
         else
-            Host.Log.Error($"cloud save is off: \"PLAYER_ID\" holds \"{Lingmu.Engine.Logging.LogText.Cap(raw)}\", not a player number");
+            Host.Log.Error($"cloud save is off: \"PLAYER_ID\" holds \"{LogText.Cap(stored)}\", not a player number");
         _progress = Host.Services.Get<PlayerProgress>();
         _backups = Host.Services.TryGet<ProgressBackups>() ?? Host.Services.TryAdd(new ProgressBackups(Host.Files.DataPath, Host.Clock, Host.Log));
         _run = Host.Services.TryGet<CloudSaveRun>() ?? Host.Services.TryAdd(new CloudSaveRun());
@@ -205,12 +202,12 @@ public sealed class SyncData : Component, IEventListener
         var snapshot = _progress.Snapshot();
         var files = CloudSaveSet.Split(snapshot);
         WriteMirrors(files, logDownloaded: false);
-        var uploads = new List<Task<FileOutcome>>();
-        foreach (var key in SaveKeys)
+        var uploads = new List<Task<CloudFileUpload>>();
+        foreach (var key in CloudFileNames.SaveKeys)
         {
             if (client is not null)
             {
-                var upload = CreateAsync(key + ".json", DictionaryJson.WriteUtf8(files[key]));
+                var upload = CreateAsync(CloudFileNames.NameOf(key), DictionaryJson.WriteUtf8(files[key]));
                 Track(upload);
                 uploads.Add(upload);
             }
@@ -286,12 +283,19 @@ public sealed class SyncData : Component, IEventListener
             if (fileDic.Count == 0)
             {
                 Host.Log.Info("load file error.");
-                if (listed)
+                var decision = CloudSavePolicy.Decide(new CloudLoad
+                {
+                    Local = ReadOnlyDictionary<string, string>.Empty,
+                    LocalVersion = _progress.Version,
+                    Synced = _manifest.Record,
+                    Listing = listed ? CloudListing.Empty : CloudListing.NotAnswered,
+                });
+                if (decision.Verdict == CloudVerdict.NoCloudCopy)
                 {
                     // No cloud copy at all: the local progress makes the first one.
                     _cloudKnown = true;
                     _manifest.Record = _manifest.Record with { Files = new(StringComparer.Ordinal) };
-                    _forceUpload = _progress.Version > 0;
+                    _forceUpload = decision.Upload;
                 }
                 else
                 {
@@ -299,13 +303,14 @@ public sealed class SyncData : Component, IEventListener
                 }
                 yield break;
             }
-            var chosen = NewestSaves();
+            var choice = CloudFileChoice.Choose(fileDic.Values, client!.BaseAddress);
+            foreach (var skip in choice.Skipped)
+                ReportSkip(skip);
             var downloads = new List<(fileInfo Entry, WebRequest Request)>();
             try
             {
-                foreach (var entry in chosen)
-                    if (Fetch(client!, entry) is { } request)
-                        downloads.Add((entry, request));
+                foreach (var entry in choice.ToFetch)
+                    downloads.Add((entry, Fetch(client, entry)));
                 while (downloads.Any(d => !d.Request.IsDone))
                 {
                     LogProgress(downloads.Average(d => d.Request.DownloadProgress));
@@ -317,7 +322,7 @@ public sealed class SyncData : Component, IEventListener
                     Host.Log.Info("cloud save: stopped while the cloud copy came down; nothing decided");
                     yield break;
                 }
-                Decide(chosen, downloads);
+                DecideAndApply(choice, downloads);
             }
             finally
             {
@@ -373,9 +378,9 @@ public sealed class SyncData : Component, IEventListener
     /// <summary>Brings one file into a directory, then removes the directory's other files; a failed download leaves the directory as it was.</summary>
     public void UpdateFilesInDirectory(string directoryPath, string fileUrl, string fileName)
     {
-        if (!IsPlainName(fileName))
+        if (!CloudFileNames.IsPlainName(fileName))
         {
-            Host.Log.Error("not a plain file name: " + Printable(fileName));
+            Host.Log.Error("not a plain file name: " + LogText.Cap(fileName, 80));
             return;
         }
         var target = Path.Combine(directoryPath, fileName);
@@ -480,7 +485,7 @@ public sealed class SyncData : Component, IEventListener
                 Host.Tasks.Run(DownloadFileToLocal(), "cloud download");
                 return;
             }
-            if (!atQuit || _manifest.Record.Files.Count < SaveKeys.Length)
+            if (!atQuit || _manifest.Record.Files.Count < CloudFileNames.SaveKeys.Length)
                 return;
         }
         // After a failed set the next waits a while: a refusing server is not asked every few seconds.
@@ -508,10 +513,10 @@ public sealed class SyncData : Component, IEventListener
         var files = CloudSaveSet.Split(snapshot);
         WriteMirrors(files, logDownloaded: false);
         var marks = _manifest.Record.Files;
-        var uploads = new List<Task<FileOutcome>>();
-        foreach (var key in SaveKeys)
+        var uploads = new List<Task<CloudFileUpload>>();
+        foreach (var key in CloudFileNames.SaveKeys)
         {
-            var name = key + ".json";
+            var name = CloudFileNames.NameOf(key);
             var bytes = DictionaryJson.WriteUtf8(files[key]);
             var upload = marks.TryGetValue(name, out var mark) ? UpdateAsync(mark, name, bytes, compare: true) : CreateAsync(name, bytes);
             Track(upload);
@@ -521,9 +526,9 @@ public sealed class SyncData : Component, IEventListener
     }
 
     /// <summary>Once every file of a set is answered: in step when all six landed; a 412 reads the cloud copy again.</summary>
-    private async Task FinishSet(List<Task<FileOutcome>> uploads, Dictionary<string, string> snapshot)
+    private async Task FinishSet(List<Task<CloudFileUpload>> uploads, Dictionary<string, string> snapshot)
     {
-        FileOutcome[] outcomes;
+        CloudFileUpload[] outcomes;
         try
         {
             outcomes = await Task.WhenAll(uploads);
@@ -532,70 +537,63 @@ public sealed class SyncData : Component, IEventListener
         {
             _busy = _uploading = false;
         }
-        var files = new Dictionary<string, CloudFileMark>(_manifest.Record.Files, StringComparer.Ordinal);
-        foreach (var o in outcomes)
-            if (o.Mark is { } mark)
-                files[o.Name] = mark;
-            else if (o.Gone)
-                files.Remove(o.Name);
-        var version = ProgressRank.VersionOf(snapshot);
-        if (outcomes.All(o => o.Mark is not null))
+        var decision = CloudSavePolicy.AfterUpload(_manifest.Record, snapshot, outcomes, mayReadAgain: !IsDestroyed && !_stopped);
+        _manifest.Record = decision.Record;
+        if (decision.Verdict == UploadVerdict.InCloud)
         {
-            _manifest.Record = new SyncRecord { Version = version, Hash = SyncManifest.Hash(snapshot), Files = files };
             _failure = null;
-            Host.Log.Info($"cloud save: progress version {version.ToString(CultureInfo.InvariantCulture)} is in the cloud");
+            Host.Log.Info($"cloud save: progress version {decision.Record.Version.ToString(CultureInfo.InvariantCulture)} is in the cloud");
             return;
         }
-        _manifest.Record = _manifest.Record with { Files = files };
         _checkedVersion = -1;
-        if (outcomes.Any(o => o.Changed) && !IsDestroyed && !_stopped)
+        switch (decision.Verdict)
         {
-            Host.Log.Info("cloud save: the cloud copy changed since this device last saw it (another machine?); reading it again");
-            _busy = true;
-            Host.Tasks.Run(DownloadFileToLocal(), "cloud download");
-        }
-        else if (outcomes.Any(o => o.Gone))
-        {
-            _forceUpload = true;
-        }
-        else if (!IsDestroyed)
-        {
-            _uploadNotBefore = Host.Time.UnscaledTime + retrySeconds;
+            case UploadVerdict.ReadAgain:
+                Host.Log.Info("cloud save: the cloud copy changed since this device last saw it (another machine?); reading it again");
+                _busy = true;
+                Host.Tasks.Run(DownloadFileToLocal(), "cloud download");
+                break;
+            case UploadVerdict.UploadAnew:
+                _forceUpload = true;
+                break;
+            case UploadVerdict.WaitAndRetry when !IsDestroyed:
+                _uploadNotBefore = Host.Time.UnscaledTime + retrySeconds;
+                break;
         }
     }
 
-    private async Task<FileOutcome> CreateAsync(string fileName, byte[] bytes)
+    private async Task<CloudFileUpload> CreateAsync(string fileName, byte[] bytes)
     {
         if (Client() is not { } client)
-            return new FileOutcome(fileName, null, false, false);
+            return new CloudFileUpload(fileName, null);
         // Private: only the owner's session lists or fetches it.
         var result = await client.UploadFileAsync(fileName, bytes, fileName[..^5], isPublic: false);
         if (!result.Success)
         {
             Host.Log.Info(result.Error.Message);
             Failed(result.Error);
-            return new FileOutcome(fileName, null, false, false);
+            return new CloudFileUpload(fileName, null);
         }
         Host.Log.Info("[Create]-->" + fileName + " complete!!!");
         fileDic[result.Value.Id] = ToInfo(result.Value);
-        return new FileOutcome(fileName, new CloudFileMark(result.Value.Id, result.Value.Revision), false, false);
+        return new CloudFileUpload(fileName, new CloudFileMark(result.Value.Id, result.Value.Revision));
     }
 
-    private async Task<FileOutcome> UpdateAsync(CloudFileMark mark, string fileName, byte[] bytes, bool compare)
+    private async Task<CloudFileUpload> UpdateAsync(CloudFileMark mark, string fileName, byte[] bytes, bool compare)
     {
         if (Client() is not { } client)
-            return new FileOutcome(fileName, null, false, false);
+            return new CloudFileUpload(fileName, null);
         var result = await client.UpdateFileAsync(mark.Id, fileName, bytes, compare ? mark.Revision : null, isPublic: false);
         if (result.Success)
         {
             Host.Log.Info("[Update]-->" + fileName + " complete.");
             fileDic[result.Value.Id] = ToInfo(result.Value);
-            return new FileOutcome(fileName, new CloudFileMark(result.Value.Id, result.Value.Revision), false, false);
+            return new CloudFileUpload(fileName, new CloudFileMark(result.Value.Id, result.Value.Revision));
         }
         if (result.Error.Status == 412)
         {
             Host.Log.Info($"cloud copy of {fileName} changed meanwhile: not replaced");
-            return new FileOutcome(fileName, null, true, false);
+            return new CloudFileUpload(fileName, null, Changed: true);
         }
         if (result.Error.Status is 404 or 403)
         {
@@ -606,15 +604,13 @@ public sealed class SyncData : Component, IEventListener
         // Unreachable or refused for now: the next look for changes tries again.
         Host.Log.Warning($"cloud update of {fileName} failed: {result.Error.Message}");
         Failed(result.Error);
-        return new FileOutcome(fileName, null, false, false);
+        return new CloudFileUpload(fileName, null);
     }
 
-    /// <summary>The decision of "load" once the cloud copy is read (see the class summary).</summary>
-    private void Decide(List<fileInfo> chosen, List<(fileInfo Entry, WebRequest Request)> downloads)
+    /// <summary>Carries out what <see cref="CloudSavePolicy.Decide"/> makes of the fetched cloud copy.</summary>
+    private void DecideAndApply(CloudFileChoice choice, List<(fileInfo Entry, WebRequest Request)> downloads)
     {
-        var read = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
-        var transient = false;
-        var unreadable = new List<string>();
+        var fetched = new List<FetchedCloudFile>(downloads.Count);
         foreach (var (entry, request) in downloads)
         {
             if (request.StatusCode == 401)
@@ -622,26 +618,20 @@ public sealed class SyncData : Component, IEventListener
             if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
             {
                 Host.Log.Error("Error downloading file: " + entry.name + ": " + request.Error);
-                transient = true;
-                continue;
+                fetched.Add(new FetchedCloudFile(entry.name, CloudFetch.Unreachable, Error: request.Error));
             }
-            if (request.Result != WebRequestResult.Success)
-            {
-                unreadable.Add($"{entry.name}: {request.Error}");
-                continue;
-            }
-            if (!DictionaryJson.TryRead(Encoding.UTF8.GetString(request.Bytes), out var dictionary, out var why))
-            {
-                unreadable.Add($"{entry.name} is not a save ({why})");
-                continue;
-            }
-            read[entry.name[..^5]] = dictionary;
+            else if (request.Result != WebRequestResult.Success)
+                fetched.Add(new FetchedCloudFile(entry.name, CloudFetch.Failed, Error: request.Error));
+            else
+                fetched.Add(new FetchedCloudFile(entry.name, CloudFetch.Read, Encoding.UTF8.GetString(request.Bytes)));
         }
-        foreach (var line in unreadable)
+        var local = _progress.Snapshot();
+        var synced = _manifest.Record;
+        var decision = CloudSavePolicy.Decide(new CloudLoad { Local = local, LocalVersion = _progress.Version, Synced = synced, MaxLevel = MaxLevel(), Files = fetched });
+        foreach (var line in decision.Unreadable)
             Host.Log.Error("Error downloading file: the cloud copy of " + line);
-        if (transient)
+        if (decision.Verdict == CloudVerdict.FetchFailed)
         {
-            // Perhaps only for now: nothing is decided, nothing sent over a copy not read.
             Host.Log.Warning($"cloud save: the cloud copy could not be fetched; the local progress stays, asking again in {retrySeconds.ToString(CultureInfo.InvariantCulture)} s");
             RetryLater();
             _failure = "无法取得云端存档，稍后重试";
@@ -650,84 +640,59 @@ public sealed class SyncData : Component, IEventListener
         }
         _cloudKnown = true;
         _failure = null;
-        var marks = new Dictionary<string, CloudFileMark>(StringComparer.Ordinal);
-        foreach (var entry in chosen)
-            marks[entry.name] = new CloudFileMark(entry.id, entry.revision);
-        _manifest.Record = _manifest.Record with { Files = marks };
-        var local = _progress.Snapshot();
-        var cloud = new Dictionary<string, string>();
-        var problem = "a file is unreadable";
-        if (unreadable.Count > 0 || !CloudSaveSet.TryJoin(read, out cloud, out problem))
+        _manifest.Record = _manifest.Record with { Files = choice.Marks() };
+        var c = decision.CloudVersion.ToString(CultureInfo.InvariantCulture);
+        var s = synced.Version.ToString(CultureInfo.InvariantCulture);
+        switch (decision.Verdict)
         {
-            Host.Log.Warning($"cloud save: the cloud copy is not a usable save ({problem}); it never replaces the local progress, which is sent up");
-            var leftovers = read.Values.SelectMany(d => d).Where(p => p.Key != PlayerProgress.VersionKey).ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
-            if (leftovers.Count > 0)
-                _backups.Write(_id, leftovers, "cloud-unusable");
-            _forceUpload = true;
-            return;
-        }
-        if (ProgressRank.Absurd(cloud, MaxLevel()) is { } absurd)
-        {
-            // No play produces it: a damaged or forged copy is never taken, and the local one goes up over it.
-            Host.Log.Warning($"cloud save: the cloud copy holds values no play produces ({absurd}); it never replaces the local progress, which is sent up");
-            _backups.Write(_id, cloud, "cloud-unusable");
-            _forceUpload = true;
-            return;
-        }
-        var cloudVersion = ProgressRank.VersionOf(cloud);
-        var synced = _manifest.Record.Version;
-        var changed = _manifest.Changed(local);
-        var c = cloudVersion.ToString(CultureInfo.InvariantCulture);
-        var s = synced.ToString(CultureInfo.InvariantCulture);
-        if (cloudVersion < synced)
-        {
-            Host.Log.Warning($"cloud save: the cloud copy (version {c}) is older than the version {s} this device last had in step with it (a server restored from a backup?); the local progress stays and is sent up again");
-            _forceUpload = true;
-        }
-        else if (cloudVersion == synced)
-        {
-            if (changed)
-                _forceUpload = true;
-            else
+            case CloudVerdict.Unusable:
+                Host.Log.Warning($"cloud save: the cloud copy is not a usable save ({decision.Problem}); it never replaces the local progress, which is sent up");
+                WriteBackup(decision.Backup);
+                break;
+            case CloudVerdict.Absurd:
+                Host.Log.Warning($"cloud save: the cloud copy holds values no play produces ({decision.Problem}); it never replaces the local progress, which is sent up");
+                WriteBackup(decision.Backup);
+                break;
+            case CloudVerdict.CloudOlder:
+                Host.Log.Warning($"cloud save: the cloud copy (version {c}) is older than the version {s} this device last had in step with it (a server restored from a backup?); the local progress stays and is sent up again");
+                break;
+            case CloudVerdict.InStep:
                 Host.Log.Info($"cloud save: in step with the cloud at version {c}");
+                break;
+            case CloudVerdict.CloudNewer:
+                Adopt(decision, local, "已从云端载入较新的存档");
+                break;
+            case CloudVerdict.BothChangedKeepLocal:
+                WriteBackup(decision.Backup);
+                try
+                {
+                    _progress.Replace(decision.Replacement!);
+                }
+                catch (SaveFailedException e)
+                {
+                    Tell(e.PlayerMessage);
+                    return;
+                }
+                Host.Log.Info($"cloud save: this device and the cloud (version {c}) both changed since version {s}; kept this device's progress (more progress), the cloud copy is a backup");
+                Tell($"本机与云端存档都有改动：保留了进度更多的本机存档（等级 {ProgressRank.Level(local)}，铜币 {ProgressRank.Coins(local)}），云端那份已存为备份");
+                break;
+            case CloudVerdict.BothChangedTakeCloud:
+                Host.Log.Info($"cloud save: this device and the cloud (version {c}) both changed since version {s}; took the cloud's (more progress), this device's is a backup");
+                Adopt(decision, local, "本机与云端存档都有改动：载入了进度更多的云端存档，本机那份已存为备份");
+                break;
         }
-        else if (!changed)
-        {
-            Adopt(local, cloud, "已从云端载入较新的存档");
-        }
-        else if (ProgressRank.Compare(local, cloud) > 0)
-        {
-            // Both changed: the local one holds more progress and goes up above the cloud's version.
-            _backups.Write(_id, cloud, "cloud-copy");
-            var bumped = new Dictionary<string, string>(local, StringComparer.Ordinal)
-            {
-                [PlayerProgress.VersionKey] = (Math.Max(_progress.Version, cloudVersion) + 1).ToString(CultureInfo.InvariantCulture),
-            };
-            try
-            {
-                _progress.Replace(bumped);
-            }
-            catch (SaveFailedException e)
-            {
-                Tell(e.PlayerMessage);
-                return;
-            }
-            Host.Log.Info($"cloud save: this device and the cloud (version {c}) both changed since version {s}; kept this device's progress (more progress), the cloud copy is a backup");
-            Tell($"本机与云端存档都有改动：保留了进度更多的本机存档（等级 {ProgressRank.Level(local)}，铜币 {ProgressRank.Coins(local)}），云端那份已存为备份");
+        if (decision.Upload)
             _forceUpload = true;
-        }
-        else
-        {
-            Host.Log.Info($"cloud save: this device and the cloud (version {c}) both changed since version {s}; took the cloud's (more progress), this device's is a backup");
-            Adopt(local, cloud, "本机与云端存档都有改动：载入了进度更多的云端存档，本机那份已存为备份");
-        }
     }
 
+    private string? WriteBackup(CloudBackup? backup) => backup is null ? null : _backups.Write(_id, backup.Progress, backup.Reason);
+
     /// <summary>The cloud copy replaces the local progress, kept as a backup first; the scene loads again to show it.</summary>
-    private void Adopt(Dictionary<string, string> local, Dictionary<string, string> cloud, string why)
+    private void Adopt(CloudDecision decision, Dictionary<string, string> local, string why)
     {
-        var version = ProgressRank.VersionOf(cloud);
-        if (local.Count > 0 && _backups.Write(_id, local, "before-cloud") is null)
+        var cloud = decision.Replacement!;
+        var version = decision.CloudVersion;
+        if (decision.Backup is not null && WriteBackup(decision.Backup) is null)
         {
             Tell("云端存档未载入：本机存档无法备份");
             return;
@@ -761,7 +726,7 @@ public sealed class SyncData : Component, IEventListener
             Directory.CreateDirectory(localFilePath);
             foreach (var (key, dictionary) in files)
             {
-                var path = localFilePath + key + ".json";
+                var path = localFilePath + CloudFileNames.NameOf(key);
                 AtomicFile.WriteAllBytes(path, DictionaryJson.WriteUtf8(dictionary));
                 if (logDownloaded)
                     Host.Log.Info("File downloaded and saved to: " + path);
@@ -774,16 +739,19 @@ public sealed class SyncData : Component, IEventListener
         }
     }
 
-    /// <summary>A GET of a cloud file with the session, only from the backend itself (the session goes nowhere else).</summary>
-    private WebRequest? Fetch(BackendClient client, fileInfo entry)
+    /// <summary>Logs once per listed file why it is left alone.</summary>
+    private void ReportSkip(SkippedCloudFile skip)
     {
-        if (!Uri.TryCreate(entry.url, UriKind.Absolute, out var url) || !SameOrigin(url, client.BaseAddress))
-        {
-            if (_reportedSkips.Add(entry.id))
-                Host.Log.Warning($"skipped cloud file {entry.id.ToString(CultureInfo.InvariantCulture)} \"{Printable(entry.name)}\": its address is not on the backend");
-            return null;
-        }
-        var request = WebRequest.Get(client.Http, url.AbsoluteUri);
+        if (!_reportedSkips.Add(skip.Entry.id))
+            return;
+        var why = skip.Reason == CloudFileSkip.NotOnBackend ? "its address is not on the backend" : "not one of the save files";
+        Host.Log.Warning($"skipped cloud file {skip.Entry.id.ToString(CultureInfo.InvariantCulture)} \"{LogText.Cap(skip.Entry.name, 80)}\": {why}");
+    }
+
+    /// <summary>A GET of a cloud file with the session; <see cref="CloudFileChoice"/> lets only the backend's own addresses through.</summary>
+    private static WebRequest Fetch(BackendClient client, fileInfo entry)
+    {
+        var request = WebRequest.Get(client.Http, new Uri(entry.url, UriKind.Absolute).AbsoluteUri);
         request.MaxBytes = MaxDownloadBytes;
         if (client.SessionToken is { } token)
             request.SetRequestHeader("Authorization", "Bearer " + token);
@@ -809,7 +777,7 @@ public sealed class SyncData : Component, IEventListener
         }
         using var request = WebRequest.Get(http, url);
         request.MaxBytes = MaxDownloadBytes;
-        if (Client() is { SessionToken: { } token } client && Uri.TryCreate(url, UriKind.Absolute, out var uri) && SameOrigin(uri, client.BaseAddress))
+        if (Client() is { SessionToken: { } token } client && WebAddress.IsHttp(url, out var uri) && CloudFileChoice.SameOrigin(uri, client.BaseAddress))
             request.SetRequestHeader("Authorization", "Bearer " + token);
         request.Send();
         while (!request.IsDone)
@@ -853,24 +821,6 @@ public sealed class SyncData : Component, IEventListener
         return null;
     }
 
-    /// <summary>Per save name the listed copy created last (the highest id); other names are logged once and skipped. Dates mean nothing here.</summary>
-    private List<fileInfo> NewestSaves()
-    {
-        var newest = new Dictionary<string, fileInfo>(StringComparer.Ordinal);
-        foreach (var entry in fileDic.Values)
-        {
-            if (!IsSaveName(entry.name) || !IsWebAddress(entry.url))
-            {
-                if (_reportedSkips.Add(entry.id))
-                    Host.Log.Warning($"skipped cloud file {entry.id.ToString(CultureInfo.InvariantCulture)} \"{Printable(entry.name)}\": not one of the save files");
-                continue;
-            }
-            if (!newest.TryGetValue(entry.name, out var seen) || entry.id > seen.id)
-                newest[entry.name] = entry;
-        }
-        return [.. newest.Values];
-    }
-
     private int MaxLevel()
     {
         if (Host.Services.TryGet<GameData.GameTables>() is not { } tables)
@@ -886,39 +836,6 @@ public sealed class SyncData : Component, IEventListener
 
     private static fileInfo ToInfo(PlayerFileInfo file) => new(file.Id, file.Name ?? "", file.Url ?? "", file.UpdatedAt, file.Revision);
 
-    private static bool SameOrigin(Uri a, Uri b) =>
-        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase) && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
-
     /// <summary>Exactly one of the six save names: no path, no other file.</summary>
-    public static bool IsSaveName(string name)
-    {
-        foreach (var key in SaveKeys)
-            if (name.Length == key.Length + 5 && name.StartsWith(key, StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal))
-                return true;
-        return false;
-    }
-
-    private static bool IsPlainName(string name) =>
-        name.Length is > 0 and <= 100 && name is not ("." or "..") && name.IndexOfAny(['/', '\\', ':', '\0']) < 0 && Path.GetFileName(name) == name;
-
-    private static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-
-    // Names from a listing reach the log only as short, printable text.
-    private static string Printable(string text)
-    {
-        var builder = new StringBuilder(Math.Min(text.Length, 80));
-        foreach (var c in text)
-        {
-            if (builder.Length >= 80)
-            {
-                builder.Append('…');
-                break;
-            }
-            builder.Append(char.IsControl(c) ? '?' : c);
-        }
-        return builder.ToString();
-    }
-
-    private sealed record FileOutcome(string Name, CloudFileMark? Mark, bool Changed, bool Gone);
+    public static bool IsSaveName(string name) => CloudFileNames.IsSaveName(name);
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Lingmu.Engine.Storage;
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Online;
@@ -42,8 +43,7 @@ public sealed class SyncManifest(KeyValueStore prefs, string playerId)
     }
 
     /// <summary>True when the progress differs from what was last in step with the cloud; never synced: when it holds anything earned.</summary>
-    public bool Changed(IReadOnlyDictionary<string, string> progress) =>
-        Record.Hash.Length == 0 ? !ProgressRank.IsBlank(progress) : Hash(progress) != Record.Hash;
+    public bool Changed(IReadOnlyDictionary<string, string> progress) => CloudSavePolicy.Changed(Record, progress);
 
     /// <summary>SHA-256 over the progress in key order, the volatile keys left out.</summary>
     public static string Hash(IReadOnlyDictionary<string, string> progress)

@@ -140,8 +140,9 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         game.UntilLog("is in the cloud");
 
         var listing = (await account.ListFilesAsync(id)).Value!;
-        Assert.Equal(SyncData.SaveKeys.Select(k => k + ".json"), listing.Select(f => f.Name));
-        Assert.Equal(SyncData.SaveKeys, listing.Select(f => f.Purpose));
+        string[] saves = ["UserSignInCheckDic", "PlayerWeapon", "PlayerProp", "PlayerPet", "PlayerPartner", "PlayerCurrent"];
+        Assert.Equal(saves.Select(k => k + ".json"), listing.Select(f => f.Name));
+        Assert.Equal(saves, listing.Select(f => f.Purpose));
         Assert.All(listing, f => Assert.False(f.IsPublic));
         var cloud = await Cloud(account, id);
         Assert.NotNull(cloud);
