@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
@@ -90,7 +91,7 @@ public sealed class Handle : Component
             return;
         }
         // Handed to the desktop's opener, so only a web address may pass: never a path or a command.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.IsHttp(url, out var uri))
         {
             Host.Log.Warning($"the help address is not an http or https address and is not opened: {url}");
             return;
