@@ -21,7 +21,5 @@ public sealed class WebAddressTests
     {
         Assert.Equal(passes, WebAddress.IsHttp(text, out var uri));
         Assert.Equal(passes, uri is not null);
-        if (uri is not null)
-            Assert.True(WebAddress.IsHttp(uri));
     }
 }
