@@ -58,7 +58,7 @@ public sealed class Handle : Component
         switch (Name)
         {
             case "music":
-                Settings?.SetMusic(toggle.IsOn);
+                Settings.SetMusic(toggle.IsOn);
                 if (toggle.IsOn)
                 {
                     _GAME_.isOpenMusic = true;
@@ -72,19 +72,19 @@ public sealed class Handle : Component
                 }
                 break;
             case "sound":
-                Settings?.SetSound(toggle.IsOn);
+                Settings.SetSound(toggle.IsOn);
                 _GAME_.isOpenSound = toggle.IsOn;
                 EventManager.FireEvent("AudioSource", toggle.IsOn ? PlayAllSound : StopAllSound);
                 break;
         }
     }
 
-    private PlayerSettings? Settings => Host.Services.TryGet<PlayerSettings>();
+    private PlayerSettings Settings => Host.Services.Get<PlayerSettings>(nameof(Handle));
 
     /// <summary>Opens the help document at the configured address (an http or https address only).</summary>
     public void OpenURL()
     {
-        var url = (Host.Services.TryGet<GameSettings>() ?? new GameSettings()).HelpUrl;
+        var url = Host.Services.Get<GameSettings>(nameof(Handle)).HelpUrl;
         if (string.IsNullOrWhiteSpace(url))
         {
             Host.Log.Warning("no help address is configured (Help:Url)");

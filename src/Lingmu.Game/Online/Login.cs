@@ -281,6 +281,7 @@ public sealed class Login : Component
     private void StoreIdentity(BackendPlayer player)
     {
         var prefs = Host.Prefs;
+        // The machine's own zone unless the host pins one (tests do).
         var zone = Host.Services.TryGet<TimeZoneInfo>() ?? TimeZoneInfo.Local;
         PlayerIdentity.Write(prefs, player.PlayerId);
         prefs.SetString("PLAYER_ULID", player.Ulid);

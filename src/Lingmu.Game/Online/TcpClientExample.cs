@@ -48,9 +48,9 @@ public sealed class TcpClientExample : Component
 
     protected override void Awake()
     {
-        // Tests hand in a fake clock to step through heartbeats.
+        // The real clock unless a host names one: tests hand in a fake clock to step through heartbeats.
         _time = Host.Services.TryGet<TimeProvider>() ?? TimeProvider.System;
-        var settings = Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var settings = Host.Services.Get<GameSettings>(nameof(TcpClientExample));
         if (server.Length == 0)
             server = settings.TcpHost;
         if (port == 0)

@@ -30,7 +30,7 @@ public static class SocialPanelsBuilder
         switcher.Add(BuildChat(scene), openChat);
         switcher.Add(BuildOnline(scene), openOnline);
         // The TCP test is a developer's tool: only with --debug.
-        if ((scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings()).Debug)
+        if (scene.Host.Services.Get<GameSettings>(nameof(SocialPanelsBuilder)).Debug)
         {
             var openTcp = SceneKit.Button(scene, column, "OpenTcpTest", new Vector2(0, 165), new Vector2(100, 100), "连接", Palette.InkWash, 28f);
             switcher.Add(BuildTcpTest(scene, tcp), openTcp);

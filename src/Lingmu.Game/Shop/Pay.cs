@@ -72,7 +72,7 @@ public sealed class Pay : Component, IEventListener
     protected override void Awake()
     {
         _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
-        var settings = Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var settings = Host.Services.Get<GameSettings>(nameof(Pay));
         var root = settings.PaymentBaseUrl.Length == 0 || settings.PaymentBaseUrl.EndsWith('/') ? settings.PaymentBaseUrl : settings.PaymentBaseUrl + "/";
         if (submitOrderURL.Length == 0)
             submitOrderURL = root;

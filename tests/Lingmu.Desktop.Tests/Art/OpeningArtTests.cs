@@ -38,6 +38,7 @@ public sealed class OpeningArtTests : IDisposable
             Seed = 1,
             Log = new GameLog(),
         });
+        host.Services.Add(new Lingmu.Game.Core.GameSettings());
         GameScenes.Install(host);
         host.Scenes.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++)
