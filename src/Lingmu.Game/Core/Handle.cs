@@ -30,6 +30,14 @@ public sealed class Handle : Component
     private Vector2? _popScale;
     private Tween _pop;
     private Sequence _banner;
+    private PlayerSettings _settings = null!;
+    private GameSettings _gameSettings = null!;
+
+    protected override void Awake()
+    {
+        _settings = Host.Services.Get<PlayerSettings>(nameof(Handle));
+        _gameSettings = Host.Services.Get<GameSettings>(nameof(Handle));
+    }
 
     protected override void OnEnable()
     {
@@ -58,7 +66,7 @@ public sealed class Handle : Component
         switch (Name)
         {
             case "music":
-                Settings.SetMusic(toggle.IsOn);
+                _settings.SetMusic(toggle.IsOn);
                 if (toggle.IsOn)
                 {
                     _GAME_.isOpenMusic = true;
@@ -72,19 +80,17 @@ public sealed class Handle : Component
                 }
                 break;
             case "sound":
-                Settings.SetSound(toggle.IsOn);
+                _settings.SetSound(toggle.IsOn);
                 _GAME_.isOpenSound = toggle.IsOn;
                 EventManager.FireEvent("AudioSource", toggle.IsOn ? PlayAllSound : StopAllSound);
                 break;
         }
     }
 
-    private PlayerSettings Settings => Host.Services.Get<PlayerSettings>(nameof(Handle));
-
     /// <summary>Opens the help document at the configured address (an http or https address only).</summary>
     public void OpenURL()
     {
-        var url = Host.Services.Get<GameSettings>(nameof(Handle)).HelpUrl;
+        var url = _gameSettings.HelpUrl;
         if (string.IsNullOrWhiteSpace(url))
         {
             Host.Log.Warning("no help address is configured (Help:Url)");
