@@ -19,6 +19,7 @@ internal sealed class BenchGame : IDisposable
             Seed = 1,
             Log = new GameLog(),
         });
+        Host.Services.Add(new Lingmu.Game.Core.GameSettings());
         GameScenes.Install(Host);
     }
 

@@ -52,7 +52,6 @@ public static class ServerApp
         services.AddSingleton<Database>();
         services.AddSingleton<IFreeSpaceProbe, DriveFreeSpaceProbe>();
         services.AddSingleton<StorageGuard>();
-        services.AddSingleton<ServerSecrets>();
         services.AddSingleton<PublicAddress>();
         services.AddSingleton<TcpEndpoint>();
         services.AddHostedService<SchemaStartup>();

@@ -28,6 +28,7 @@ using var host = new GameHost(new HostOptions
     Clock = new ManualClock(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero)),
     Seed = 7,
 });
+host.Services.Add(new Lingmu.Game.Core.GameSettings());
 GameScenes.Install(host);
 host.Scenes.LoadSceneNow(GameScenes.Game);
 host.Step(1f / 60f);

@@ -1,18 +1,20 @@
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Media;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Art;
 
 /// <summary>
-/// The procedural pictures an image can name by art key. Every key in <see cref="Keys"/> is made
-/// at start on other threads (<see cref="Bake"/>), from the art cache when it holds the current
-/// version, painted otherwise; any other key is painted the first time it is asked for. Unknown
-/// keys give null and the renderer draws a neutral placeholder. A new picture: add its key to
-/// <see cref="Keys"/> and its painter to <see cref="Paint"/>; the cache follows by itself.
+/// The procedural pictures an image can name by art key. Every key in <see cref="Keys"/> (the
+/// game's <see cref="ArtKeys.All"/>) is made at start on other threads (<see cref="Bake"/>), from
+/// the art cache when it holds the current version, painted otherwise; any other key is painted
+/// the first time it is asked for. An unknown key gives null, once logged as a warning, and the
+/// renderer draws a neutral placeholder. A new picture: add its key to <see cref="ArtKeys"/> and
+/// its painter to <see cref="Paint"/>; the cache follows by itself.
 /// </summary>
 public sealed class ArtLibrary
 {
-    public static readonly IReadOnlyList<string> Keys = BuildKeys();
+    public static readonly IReadOnlyList<string> Keys = ArtKeys.All;
 
     /// <summary>
     /// Pictures no screen opens on (the frames of the short animations, the battle figures' parts):
@@ -73,24 +75,7 @@ public sealed class ArtLibrary
         return picture;
     }
 
-    private static bool IsLater(string key) =>
-        key.StartsWith("lightning_", StringComparison.Ordinal) || key.StartsWith("smoke_", StringComparison.Ordinal) ||
-        key.StartsWith("levelglow_", StringComparison.Ordinal) || FigureArt.Keys.Contains(key);
-
-    private static IReadOnlyList<string> BuildKeys()
-    {
-        List<string> keys =
-        [
-            "tree", "cloud", "spark_coin", "spark_jewel", "spark_power", "panel", "frame", "leaf",
-            "figure_strike0", "figure_strike1", "figure_strike2", "figure_rest",
-            "spark_hit", "token", "arrow_up", "arrow_down", "glow", "ray",
-            .. FigureArt.Keys,
-        ];
-        foreach (var animation in (ReadOnlySpan<string>)["lightning_", "smoke_", "levelglow_"])
-            for (var i = 0; i < FrameAnimationArt.Frames; i++)
-                keys.Add(animation + i);
-        return keys;
-    }
+    private static bool IsLater(string key) => ArtKeys.Animations.Contains(key) || ArtKeys.Battle.Contains(key);
 
     private static Picture? PaintFrame(string key)
     {
@@ -99,9 +84,9 @@ public sealed class ArtLibrary
             return null;
         return key[..cut] switch
         {
-            "lightning" => FrameAnimationArt.Lightning(frame),
-            "smoke" => FrameAnimationArt.Smoke(frame),
-            "levelglow" => FrameAnimationArt.LevelGlow(frame),
+            ArtKeys.Lightning => FrameAnimationArt.Lightning(frame),
+            ArtKeys.Smoke => FrameAnimationArt.Smoke(frame),
+            ArtKeys.LevelGlow => FrameAnimationArt.LevelGlow(frame),
             _ => null,
         };
     }
@@ -123,29 +108,37 @@ public sealed class ArtLibrary
         }
         if (picture is not null)
             _cache?.Write(key, picture);
+        else
+            // Asked for once: the library remembers the miss, so a screen drawing it every frame logs it once.
+            _log.Warning($"art key '{LogText.Cap(key, 80)}' names no picture; a placeholder is drawn");
         return picture;
     }
 
     private static Picture? Paint(string key) => key switch
     {
-        "figure_strike0" => CultivatorArt.Strike(0),
-        "figure_strike1" => CultivatorArt.Strike(1),
-        "figure_strike2" => CultivatorArt.Strike(2),
-        "figure_rest" => CultivatorArt.Rest(),
-        "spark_hit" => EffectArt.HitSpark(),
-        "token" => EffectArt.Token(),
-        "arrow_up" => EffectArt.Arrow(up: true),
-        "arrow_down" => EffectArt.Arrow(up: false),
-        "glow" => EffectArt.Glow(),
-        "ray" => EffectArt.Ray(),
-        "tree" => TreeArt.Draw(),
-        "cloud" => CloudArt.Draw(),
-        "spark_coin" => SparkArt.Coin(),
-        "spark_jewel" => SparkArt.Jewel(),
-        "spark_power" => SparkArt.Power(),
-        "panel" => PanelArt.Draw(),
-        "frame" => FrameArt.Draw(),
-        "leaf" => LeafArt.Draw(),
-        _ => PaintFrame(key) ?? FigureArt.Paint(key),
+        ArtKeys.Rest => CultivatorArt.Rest(),
+        ArtKeys.HitSpark => EffectArt.HitSpark(),
+        ArtKeys.Token => EffectArt.Token(),
+        ArtKeys.ArrowUp => EffectArt.Arrow(up: true),
+        ArtKeys.ArrowDown => EffectArt.Arrow(up: false),
+        ArtKeys.Glow => EffectArt.Glow(),
+        ArtKeys.Ray => EffectArt.Ray(),
+        ArtKeys.Tree => TreeArt.Draw(),
+        ArtKeys.Cloud => CloudArt.Draw(),
+        ArtKeys.CoinSpark => SparkArt.Coin(),
+        ArtKeys.JewelSpark => SparkArt.Jewel(),
+        ArtKeys.PowerSpark => SparkArt.Power(),
+        ArtKeys.Panel => PanelArt.Draw(),
+        ArtKeys.Frame => FrameArt.Draw(),
+        ArtKeys.Leaf => LeafArt.Draw(),
+        _ => PaintStrike(key) ?? PaintFrame(key) ?? FigureArt.Paint(key),
     };
+
+    private static Picture? PaintStrike(string key)
+    {
+        for (var pose = 0; pose < ArtKeys.StrikePoses; pose++)
+            if (key == ArtKeys.Strike(pose))
+                return CultivatorArt.Strike(pose);
+        return null;
+    }
 }

@@ -11,45 +11,44 @@ namespace Lingmu.Desktop.Art;
 /// </summary>
 public static class FigureArt
 {
-    public static readonly string[] Keys =
-    [
-        "fig_robe", "fig_limb", "fig_leg", "fig_head_cultivator", "fig_head_demon", "fig_sword", "fig_club",
-        "fig_beast_body", "fig_beast_head", "fig_beast_tail", "fig_beast_leg", "fig_hare_head", "fig_hare_tail",
-        "fig_serpent_coil", "fig_serpent_neck", "fig_serpent_head", "fig_bird_body", "fig_bird_head", "fig_wing", "fig_bird_tail", "fight_bg", "fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3",
-    ];
+    public static readonly IReadOnlyList<string> Keys = ArtKeys.Battle;
 
     private static readonly Color Skin = Color.FromHex("#F1D3B3");
     private static readonly Color Line = Palette.Ink.WithAlpha(0.85f);
 
     public static Picture? Paint(string key) => key switch
     {
-        "fig_robe" => Robe(),
-        "fig_limb" => Limb(Skin),
-        "fig_leg" => Limb(Palette.Ink),
-        "fig_head_cultivator" => CultivatorHead(),
-        "fig_head_demon" => DemonHead(),
-        "fig_sword" => Sword(),
-        "fig_club" => Club(),
-        "fig_beast_body" => BeastBody(),
-        "fig_beast_head" => BeastHead(),
-        "fig_beast_tail" => BeastTail(),
-        "fig_beast_leg" => BeastLeg(),
-        "fig_hare_head" => HareHead(),
-        "fig_hare_tail" => HareTail(),
-        "fig_serpent_coil" => SerpentCoil(),
-        "fig_serpent_neck" => SerpentNeck(),
-        "fig_serpent_head" => SerpentHead(),
-        "fig_bird_body" => BirdBody(),
-        "fig_bird_head" => BirdHead(),
-        "fig_wing" => Wing(),
-        "fig_bird_tail" => BirdTail(),
-        "fight_bg" => Backdrop(),
-        "fight_hit_0" => Hit(0),
-        "fight_hit_1" => Hit(1),
-        "fight_hit_2" => Hit(2),
-        "fight_hit_3" => Hit(3),
-        _ => null,
+        ArtKeys.Robe => Robe(),
+        ArtKeys.Limb => Limb(Skin),
+        ArtKeys.Leg => Limb(Palette.Ink),
+        ArtKeys.CultivatorHead => CultivatorHead(),
+        ArtKeys.DemonHead => DemonHead(),
+        ArtKeys.Sword => Sword(),
+        ArtKeys.Club => Club(),
+        ArtKeys.BeastBody => BeastBody(),
+        ArtKeys.BeastHead => BeastHead(),
+        ArtKeys.BeastTail => BeastTail(),
+        ArtKeys.BeastLeg => BeastLeg(),
+        ArtKeys.HareHead => HareHead(),
+        ArtKeys.HareTail => HareTail(),
+        ArtKeys.SerpentCoil => SerpentCoil(),
+        ArtKeys.SerpentNeck => SerpentNeck(),
+        ArtKeys.SerpentHead => SerpentHead(),
+        ArtKeys.BirdBody => BirdBody(),
+        ArtKeys.BirdHead => BirdHead(),
+        ArtKeys.Wing => Wing(),
+        ArtKeys.BirdTail => BirdTail(),
+        ArtKeys.FightBackdrop => Backdrop(),
+        _ => PaintHit(key),
     };
+
+    private static Picture? PaintHit(string key)
+    {
+        for (var frame = 0; frame < ArtKeys.FightHitFrames; frame++)
+            if (key == ArtKeys.FrameOf(ArtKeys.FightHit, frame))
+                return Hit(frame);
+        return null;
+    }
 
     private static Picture Robe()
     {

@@ -10,7 +10,7 @@ namespace Lingmu.Desktop.Art;
 /// </summary>
 public static class FrameAnimationArt
 {
-    public const int Frames = 8;
+    public const int Frames = ArtKeys.AnimationFrames;
 
     /// <summary>Frame i of the bolt: it reaches down over frames 0 to 2, flashes, flickers and fades.</summary>
     public static Picture Lightning(int frame)

@@ -52,7 +52,7 @@ public sealed class SoundBank
     /// <summary>Waits for everything (benchmarks and tests only, never the frame thread).</summary>
     public void WaitAll(TimeSpan timeout)
     {
-        if (!_work.Wait(timeout))
+        if (!Startup.StartupJoin.Wait(_work, timeout))
             throw new TimeoutException("the sounds were not made in time");
     }
 }

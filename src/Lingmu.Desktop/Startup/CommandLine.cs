@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Engine.Net;
 
 namespace Lingmu.Desktop.Startup;
 
@@ -144,7 +145,7 @@ public static class CommandLine
                     log = value;
                     break;
                 case "--backend":
-                    if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                    if (WebAddress.IsHttp(value, out var uri))
                         backend = uri;
                     else
                         error = $"option '--backend' needs an http or https address, got '{value}'";

@@ -63,7 +63,7 @@ public static class DisplayCheck
         try
         {
             using var client = new TcpClient();
-            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+            return StartupJoin.Wait(client.ConnectAsync(host, port), TimeSpan.FromSeconds(2)) && client.Connected;
         }
         catch (Exception e) when (e is SocketException or AggregateException)
         {

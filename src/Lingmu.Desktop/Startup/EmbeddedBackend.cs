@@ -18,13 +18,13 @@ public sealed record EmbeddedBackend(Uri BaseAddress, int TcpPort, long StartMil
         var watch = Stopwatch.StartNew();
         // Its own TCP server only when no other is named; a port given without a host is its port.
         int? tcpPort = settings.TcpHost.Length > 0 ? 0 : settings.TcpPort > 0 ? settings.TcpPort : null;
-        var backend = BackendHost.StartAsync(new BackendHostOptions
+        var backend = StartupJoin.Result(BackendHost.StartAsync(new BackendHostOptions
         {
             DataDirectory = Path.Combine(Path.GetFullPath(dataDirectory), "server"),
             TcpPort = tcpPort,
             MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             Log = (level, text) => log(Map(level), "backend: " + text),
-        }).GetAwaiter().GetResult();
+        }));
         return new EmbeddedBackend(backend.BaseAddress, backend.TcpPort, watch.ElapsedMilliseconds, backend);
     }
 

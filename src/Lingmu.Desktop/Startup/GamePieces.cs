@@ -19,8 +19,8 @@ internal sealed record GamePieces(
             return;
         try
         {
-            if (backend.Wait(TimeSpan.FromSeconds(10)))
-                backend.Result.Host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+            if (StartupJoin.Wait(backend, TimeSpan.FromSeconds(10)))
+                StartupJoin.Wait(StartupJoin.Result(backend).Host.DisposeAsync().AsTask(), TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {

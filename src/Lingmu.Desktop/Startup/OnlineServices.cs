@@ -64,7 +64,7 @@ public sealed class OnlineServices : IDisposable
         try
         {
             // Before the first frame: the start overlapped with loading the tables.
-            embedded = embeddedStart.WaitAsync(StartLimit).GetAwaiter().GetResult();
+            embedded = StartupJoin.Result(embeddedStart.WaitAsync(StartLimit));
         }
         catch (Exception e)
         {
@@ -90,6 +90,7 @@ public sealed class OnlineServices : IDisposable
     {
         Http.Dispose();
         // Stopping the embedded server is bounded: a stuck connection must not hold the quit.
-        _embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        if (_embedded is not null)
+            StartupJoin.Wait(_embedded.DisposeAsync().AsTask(), TimeSpan.FromSeconds(5));
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Engine.Net;
 using Lingmu.Game.Core;
 using Microsoft.Extensions.Configuration;
 
@@ -105,7 +106,7 @@ public static class SettingsLoader
         var text = (config[key] ?? "").Trim();
         if (text.Length == 0)
             return "";
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (WebAddress.IsHttp(text, out var uri))
             return uri.AbsoluteUri;
         throw new SettingsException($"setting {key} needs an http or https address or nothing, got '{text}'");
     }

@@ -47,7 +47,7 @@ public sealed class StartupPiece<T> : StartupPiece
         _taken = true;
         try
         {
-            return _task.GetAwaiter().GetResult();
+            return StartupJoin.Result(_task);
         }
         finally
         {
@@ -62,7 +62,7 @@ public sealed class StartupPiece<T> : StartupPiece
         _taken = true;
         try
         {
-            if (_task.GetAwaiter().GetResult() is IDisposable result)
+            if (StartupJoin.Result(_task) is IDisposable result)
                 result.Dispose();
         }
         catch (Exception)

@@ -36,5 +36,9 @@ public sealed class ServiceRegistry
     public T Get<T>() where T : class =>
         TryGet<T>() ?? throw new InvalidOperationException($"service {typeof(T).Name} is not registered");
 
+    /// <summary>A service <paramref name="neededBy"/> cannot work without: a missing one fails naming both.</summary>
+    public T Get<T>(string neededBy) where T : class =>
+        TryGet<T>() ?? throw new InvalidOperationException($"{neededBy} needs the {typeof(T).Name} service, which is not registered on this host");
+
     public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 }

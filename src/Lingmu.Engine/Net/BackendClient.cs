@@ -28,7 +28,7 @@ public sealed class BackendClient
     {
         ArgumentNullException.ThrowIfNull(http);
         ArgumentNullException.ThrowIfNull(baseAddress);
-        if (!baseAddress.IsAbsoluteUri || (baseAddress.Scheme != Uri.UriSchemeHttp && baseAddress.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.IsHttp(baseAddress))
             throw new ArgumentException($"the backend address must be an absolute http or https address, got '{baseAddress}'", nameof(baseAddress));
         _http = http;
         BaseAddress = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");

@@ -2,13 +2,15 @@ using System.Diagnostics.CodeAnalysis;
 
 namespace Lingmu.Engine.Net;
 
-/// <summary>The one check of an outside text as a web address.</summary>
+/// <summary>
+/// The one check for a web address: absolute, and http or https. What passes may be requested or
+/// handed to the browser; a path, a file: address or another program's scheme never passes.
+/// </summary>
 public static class WebAddress
 {
-    /// <summary>True when <paramref name="text"/> is an absolute http or https address; <paramref name="uri"/> is it then.</summary>
-    public static bool IsHttp(string? text, [NotNullWhen(true)] out Uri? uri)
+    public static bool IsHttp([NotNullWhen(true)] string? text, [NotNullWhen(true)] out Uri? uri)
     {
-        if (Uri.TryCreate(text, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps))
+        if (Uri.TryCreate(text, UriKind.Absolute, out var parsed) && IsHttp(parsed))
         {
             uri = parsed;
             return true;
@@ -16,4 +18,7 @@ public static class WebAddress
         uri = null;
         return false;
     }
+
+    public static bool IsHttp(Uri uri) =>
+        uri.IsAbsoluteUri && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

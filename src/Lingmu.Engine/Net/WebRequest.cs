@@ -119,7 +119,7 @@ public sealed class WebRequest : IFrameRequest, IDisposable
         timeout.CancelAfter(Timeout);
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            if (!WebAddress.IsHttp(Url, out var uri))
             {
                 Finish(WebRequestResult.ConnectionError, $"not an http or https address: '{Url}'");
                 return;

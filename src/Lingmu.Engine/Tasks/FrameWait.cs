@@ -60,6 +60,20 @@ public readonly struct FrameWait
         return new FrameWait(FrameWaitKind.Task, 0, task);
     }
 
+    /// <summary>
+    /// The result of a task a frame task waited for with <see cref="Request(Task)"/>: it has finished,
+    /// so this never blocks; an unfinished task is refused rather than waited for on the frame thread.
+    /// </summary>
+    public static T ResultOf<T>(Task<T> finished)
+    {
+        ArgumentNullException.ThrowIfNull(finished);
+        if (!finished.IsCompleted)
+            throw new InvalidOperationException("the task has not finished: yield FrameWait.Request(task) before reading its result");
+#pragma warning disable VSTHRD002 // Finished, checked above: reading it does not wait.
+        return finished.GetAwaiter().GetResult();
+#pragma warning restore VSTHRD002
+    }
+
     /// <summary>Resumes once the request reports it is done.</summary>
     public static FrameWait Request(IFrameRequest request)
     {

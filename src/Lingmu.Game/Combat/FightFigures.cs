@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lingmu.Engine.Animation;
 using Lingmu.Engine.Media;
+using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Combat;
 
@@ -11,10 +12,10 @@ namespace Lingmu.Game.Combat;
 /// </summary>
 public static class FightFigures
 {
-    public static readonly SkeletonData Cultivator = Humanoid("cultivator", "fig_head_cultivator", "fig_sword",
+    public static readonly SkeletonData Cultivator = Humanoid("cultivator", ArtKeys.CultivatorHead, ArtKeys.Sword,
         robe: Color.FromHex("#EEF3EC"), sleeve: Color.FromHex("#D9E6DF"), weaponLength: 96f);
 
-    public static readonly SkeletonData Demon = Humanoid("demon", "fig_head_demon", "fig_club",
+    public static readonly SkeletonData Demon = Humanoid("demon", ArtKeys.DemonHead, ArtKeys.Club,
         robe: Color.FromHex("#8C3B2E"), sleeve: Color.FromHex("#6F2E25"), weaponLength: 84f);
 
     public static readonly SkeletonData SpiritFox = Beast("spirit_fox", Color.FromHex("#F4E6C8"));
@@ -30,13 +31,13 @@ public static class FightFigures
         return look.Body switch
         {
             EnemyBody.Beast => Beast("enemy_beast", c),
-            EnemyBody.Hare => Beast("enemy_hare", c, head: "fig_hare_head", tail: "fig_hare_tail", tailSize: new Vector2(28, 24),
+            EnemyBody.Hare => Beast("enemy_hare", c, head: ArtKeys.HareHead, tail: ArtKeys.HareTail, tailSize: new Vector2(28, 24),
                 headSize: new Vector2(58, 78), bodySize: new Vector2(76, 54), legLength: 30f),
             EnemyBody.Serpent => Serpent("enemy_serpent", c),
             EnemyBody.Bird => Bird("enemy_bird", c),
-            EnemyBody.Cultivator => Humanoid("enemy_cultivator", "fig_head_cultivator", "fig_sword",
+            EnemyBody.Cultivator => Humanoid("enemy_cultivator", ArtKeys.CultivatorHead, ArtKeys.Sword,
                 robe: Color.Lerp(c, Color.White, 0.35f), sleeve: Color.Lerp(c, Color.White, 0.15f), weaponLength: 96f),
-            _ => Humanoid("enemy_demon", "fig_head_demon", "fig_club",
+            _ => Humanoid("enemy_demon", ArtKeys.DemonHead, ArtKeys.Club,
                 robe: c, sleeve: Color.Lerp(c, Color.Black, 0.15f), weaponLength: 84f),
         };
     }
@@ -54,13 +55,13 @@ public static class FightFigures
             .Bone("hand", "armFront", 0, 50)
             .Bone("legBack", "hip", -10, -4)
             .Bone("legFront", "hip", 12, -4)
-            .Part("legBack", "legBack", "fig_leg", new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: back)
-            .Part("armBack", "armBack", "fig_limb", new Vector2(22, 58), new Vector2(0.5f, 0.1f), tint: back)
-            .Part("torso", "torso", "fig_robe", new Vector2(76, 100), new Vector2(0.5f, 0.9f), tint: robe)
-            .Part("legFront", "legFront", "fig_leg", new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: sleeve)
+            .Part("legBack", "legBack", ArtKeys.Leg, new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: back)
+            .Part("armBack", "armBack", ArtKeys.Limb, new Vector2(22, 58), new Vector2(0.5f, 0.1f), tint: back)
+            .Part("torso", "torso", ArtKeys.Robe, new Vector2(76, 100), new Vector2(0.5f, 0.9f), tint: robe)
+            .Part("legFront", "legFront", ArtKeys.Leg, new Vector2(24, 76), new Vector2(0.5f, 0.08f), tint: sleeve)
             .Part("head", "head", head, new Vector2(64, 70), new Vector2(0.5f, 0.6f))
             .Part("weapon", "hand", weapon, new Vector2(22, weaponLength), new Vector2(0.5f, 0.86f), rotation: 60f)
-            .Part("armFront", "armFront", "fig_limb", new Vector2(22, 58), new Vector2(0.5f, 0.1f), tint: sleeve)
+            .Part("armFront", "armFront", ArtKeys.Limb, new Vector2(22, 58), new Vector2(0.5f, 0.1f), tint: sleeve)
             .Animation("animation", 1.6f, a => a
                 .Move("hip", (0f, 0f, 0f), (0.8f, 0f, -3f), (1.6f, 0f, 0f))
                 .Rotate("head", (0f, 0f), (0.8f, 3f), (1.6f, 0f))
@@ -79,7 +80,7 @@ public static class FightFigures
             .Build();
     }
 
-    private static SkeletonData Beast(string name, Color fur, string head = "fig_beast_head", string tail = "fig_beast_tail", Vector2? tailSize = null,
+    private static SkeletonData Beast(string name, Color fur, string head = ArtKeys.BeastHead, string tail = ArtKeys.BeastTail, Vector2? tailSize = null,
         Vector2? headSize = null, Vector2? bodySize = null, float legLength = 46f)
     {
         var back = Color.Lerp(fur, Color.Black, 0.3f);
@@ -98,11 +99,11 @@ public static class FightFigures
             .Bone("legFront", "body", 30 * k, 14)
             .Bone("legHind", "body", -16 * k, 14)
             .Part("tail", "tail", tail, tailSize ?? new Vector2(70, 46), new Vector2(0.92f, 0.7f), tint: fur)
-            .Part("legFrontBack", "legFrontBack", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: back)
-            .Part("legHindBack", "legHindBack", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: back)
-            .Part("body", "body", "fig_beast_body", body, new Vector2(0.5f, 0.5f), tint: fur)
-            .Part("legFront", "legFront", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: fur)
-            .Part("legHind", "legHind", "fig_beast_leg", leg, new Vector2(0.5f, 0.08f), tint: fur)
+            .Part("legFrontBack", "legFrontBack", ArtKeys.BeastLeg, leg, new Vector2(0.5f, 0.08f), tint: back)
+            .Part("legHindBack", "legHindBack", ArtKeys.BeastLeg, leg, new Vector2(0.5f, 0.08f), tint: back)
+            .Part("body", "body", ArtKeys.BeastBody, body, new Vector2(0.5f, 0.5f), tint: fur)
+            .Part("legFront", "legFront", ArtKeys.BeastLeg, leg, new Vector2(0.5f, 0.08f), tint: fur)
+            .Part("legHind", "legHind", ArtKeys.BeastLeg, leg, new Vector2(0.5f, 0.08f), tint: fur)
             // A taller head keeps the face where it was and gives the rest to the ears above it.
             .Part("head", "head", head, headSize ?? new Vector2(58, 52), new Vector2(0.35f, headSize is { } h ? 1f - 0.4f * 52f / h.Y : 0.6f), tint: fur)
             .Animation("animation", 1.2f, a => a
@@ -128,9 +129,9 @@ public static class FightFigures
             .Bone("coil", "root", 0, 56)
             .Bone("neck", "coil", 50, -12)
             .Bone("head", "neck", 8, -44)
-            .Part("coil", "coil", "fig_serpent_coil", new Vector2(150, 96), new Vector2(0.5f, 0.6f), tint: scales)
-            .Part("neck", "neck", "fig_serpent_neck", new Vector2(34, 56), new Vector2(0.5f, 0.95f), tint: scales)
-            .Part("head", "head", "fig_serpent_head", new Vector2(64, 44), new Vector2(0.3f, 0.55f), tint: scales)
+            .Part("coil", "coil", ArtKeys.SerpentCoil, new Vector2(150, 96), new Vector2(0.5f, 0.6f), tint: scales)
+            .Part("neck", "neck", ArtKeys.SerpentNeck, new Vector2(34, 56), new Vector2(0.5f, 0.95f), tint: scales)
+            .Part("head", "head", ArtKeys.SerpentHead, new Vector2(64, 44), new Vector2(0.3f, 0.55f), tint: scales)
             .Animation("animation", 1.4f, a => a
                 .Rotate("neck", (0f, 0f), (0.7f, 8f), (1.4f, 0f))
                 .Move("head", (0f, 0f, 0f), (0.7f, 2f, -5f), (1.4f, 0f, 0f))
@@ -157,13 +158,13 @@ public static class FightFigures
             .Bone("wingFront", "body", 4, -12)
             .Bone("legBack", "body", -6, 22)
             .Bone("legFront", "body", 8, 22)
-            .Part("wingBack", "wingBack", "fig_wing", new Vector2(96, 60), new Vector2(0.1f, 0.9f), rotation: -20f, tint: back)
-            .Part("tail", "tail", "fig_bird_tail", new Vector2(64, 40), new Vector2(0.95f, 0.5f), tint: feathers)
-            .Part("legBack", "legBack", "fig_beast_leg", new Vector2(10, 56), new Vector2(0.5f, 0.08f), tint: Palette(back))
-            .Part("legFront", "legFront", "fig_beast_leg", new Vector2(10, 56), new Vector2(0.5f, 0.08f), tint: Palette(back))
-            .Part("body", "body", "fig_bird_body", new Vector2(96, 64), new Vector2(0.5f, 0.5f), tint: feathers)
-            .Part("head", "head", "fig_bird_head", new Vector2(60, 50), new Vector2(0.35f, 0.6f), tint: feathers)
-            .Part("wingFront", "wingFront", "fig_wing", new Vector2(104, 64), new Vector2(0.1f, 0.9f), rotation: -10f, tint: feathers)
+            .Part("wingBack", "wingBack", ArtKeys.Wing, new Vector2(96, 60), new Vector2(0.1f, 0.9f), rotation: -20f, tint: back)
+            .Part("tail", "tail", ArtKeys.BirdTail, new Vector2(64, 40), new Vector2(0.95f, 0.5f), tint: feathers)
+            .Part("legBack", "legBack", ArtKeys.BeastLeg, new Vector2(10, 56), new Vector2(0.5f, 0.08f), tint: Palette(back))
+            .Part("legFront", "legFront", ArtKeys.BeastLeg, new Vector2(10, 56), new Vector2(0.5f, 0.08f), tint: Palette(back))
+            .Part("body", "body", ArtKeys.BirdBody, new Vector2(96, 64), new Vector2(0.5f, 0.5f), tint: feathers)
+            .Part("head", "head", ArtKeys.BirdHead, new Vector2(60, 50), new Vector2(0.35f, 0.6f), tint: feathers)
+            .Part("wingFront", "wingFront", ArtKeys.Wing, new Vector2(104, 64), new Vector2(0.1f, 0.9f), rotation: -10f, tint: feathers)
             .Animation("animation", 0.8f, a => a
                 .Move("body", (0f, 0f, 0f), (0.4f, 0f, -6f), (0.8f, 0f, 0f))
                 .Rotate("wingFront", (0f, 0f), (0.4f, -40f), (0.8f, 0f))

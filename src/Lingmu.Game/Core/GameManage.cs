@@ -57,7 +57,7 @@ public sealed class GameManage : Component
         _GAME_.PLAYER_EXP_LEVELUP = start.Requirement;
 
         // The player's own settings (switches, volumes, text size, calm effects).
-        Host.Services.TryGet<PlayerSettings>()?.Load(Host);
+        Host.Services.Get<PlayerSettings>(nameof(GameManage)).Load(Host);
 
         EventManager.FireEvent("AudioSource", PlayMainMusic);
 
@@ -192,6 +192,7 @@ public sealed class GameManage : Component
             return seconds;
         if (text.Length > 0)
             progress.ReportCorrupt("LAST_EXIT_TIME", text, "not a decimal Unix time; treating the player as never having quit");
+        // The machine's own zone unless the host pins one (tests do).
         var zone = Host.Services.TryGet<TimeZoneInfo>() ?? TimeZoneInfo.Local;
         return new DateTimeOffset(NeverQuitLocal, zone.GetUtcOffset(NeverQuitLocal)).ToUnixTimeSeconds();
     }

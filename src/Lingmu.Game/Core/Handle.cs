@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
@@ -29,6 +30,14 @@ public sealed class Handle : Component
     private Vector2? _popScale;
     private Tween _pop;
     private Sequence _banner;
+    private PlayerSettings _settings = null!;
+    private GameSettings _gameSettings = null!;
+
+    protected override void Awake()
+    {
+        _settings = Host.Services.Get<PlayerSettings>(nameof(Handle));
+        _gameSettings = Host.Services.Get<GameSettings>(nameof(Handle));
+    }
 
     protected override void OnEnable()
     {
@@ -57,7 +66,7 @@ public sealed class Handle : Component
         switch (Name)
         {
             case "music":
-                Settings?.SetMusic(toggle.IsOn);
+                _settings.SetMusic(toggle.IsOn);
                 if (toggle.IsOn)
                 {
                     _GAME_.isOpenMusic = true;
@@ -71,26 +80,24 @@ public sealed class Handle : Component
                 }
                 break;
             case "sound":
-                Settings?.SetSound(toggle.IsOn);
+                _settings.SetSound(toggle.IsOn);
                 _GAME_.isOpenSound = toggle.IsOn;
                 EventManager.FireEvent("AudioSource", toggle.IsOn ? PlayAllSound : StopAllSound);
                 break;
         }
     }
 
-    private PlayerSettings? Settings => Host.Services.TryGet<PlayerSettings>();
-
     /// <summary>Opens the help document at the configured address (an http or https address only).</summary>
     public void OpenURL()
     {
-        var url = (Host.Services.TryGet<GameSettings>() ?? new GameSettings()).HelpUrl;
+        var url = _gameSettings.HelpUrl;
         if (string.IsNullOrWhiteSpace(url))
         {
             Host.Log.Warning("no help address is configured (Help:Url)");
             return;
         }
         // Handed to the desktop's opener, so only a web address may pass: never a path or a command.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.IsHttp(url, out var uri))
         {
             Host.Log.Warning($"the help address is not an http or https address and is not opened: {url}");
             return;

@@ -43,7 +43,7 @@ public sealed class PlayerSettings(PlayerProgress progress, GameText text)
     public float TextScale => TextSize / 100f;
 
     /// <summary>Whether the player of this host asked for calm effects.</summary>
-    public static bool Calm(GameHost host) => host.Services.TryGet<PlayerSettings>()?.ReduceMotion == true;
+    public static bool Calm(GameHost host) => host.Services.Get<PlayerSettings>("the calm-effects switch").ReduceMotion;
 
     /// <summary>Raised after any setting changed (also after a <see cref="Load"/>).</summary>
     public event Action? Changed;

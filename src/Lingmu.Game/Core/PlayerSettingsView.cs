@@ -21,7 +21,7 @@ public sealed class PlayerSettingsView : Component
     public Color selected;
     public Color unselected;
 
-    private PlayerSettings? _settings;
+    private PlayerSettings _settings = null!;
     private bool _wired;
 
     /// <summary>Binds the controls once the scene set them, and shows the stored values.</summary>
@@ -37,31 +37,32 @@ public sealed class PlayerSettingsView : Component
         if (_wired || musicVolume is null || soundVolume is null || reduceMotion is null)
             return;
         _wired = true;
-        _settings = Host.Services.TryGet<PlayerSettings>();
-        musicVolume.ValueChanged += v => Changed(musicValue, v, _settings is null ? null : x => _settings.SetMusicVolume(x, store: false));
-        soundVolume.ValueChanged += v => Changed(soundValue, v, _settings is null ? null : x => _settings.SetSoundVolume(x, store: false));
+        _settings = Host.Services.Get<PlayerSettings>(nameof(PlayerSettingsView));
+        musicVolume.ValueChanged += v => Changed(musicValue, v, x => _settings.SetMusicVolume(x, store: false));
+        soundVolume.ValueChanged += v => Changed(soundValue, v, x => _settings.SetSoundVolume(x, store: false));
         if (musicVolume.GetComponent<SliderHandle>() is { } music)
-            music.Committed += v => _settings?.SetMusicVolume((int)v);
+            music.Committed += v => _settings.SetMusicVolume((int)v);
         if (soundVolume.GetComponent<SliderHandle>() is { } sound)
-            sound.Committed += v => _settings?.SetSoundVolume((int)v);
+            sound.Committed += v => _settings.SetSoundVolume((int)v);
         for (var i = 0; i < textSizes.Length && i < PlayerSettings.TextSizes.Length; i++)
         {
             var percent = PlayerSettings.TextSizes[i];
             textSizes[i].AddListener(() =>
             {
-                _settings?.SetTextSize(Host, percent);
+                _settings.SetTextSize(Host, percent);
                 Show();
             });
         }
-        reduceMotion.ValueChanged += on => _settings?.SetReduceMotion(on);
+        reduceMotion.ValueChanged += on => _settings.SetReduceMotion(on);
     }
 
     protected override void OnEnable() => Refresh();
 
     private void Show()
     {
-        if (!_wired || _settings is not { } s)
+        if (!_wired)
             return;
+        var s = _settings;
         musicVolume.Value = s.MusicVolume;
         soundVolume.Value = s.SoundVolume;
         musicValue.Text = Number(s.MusicVolume);

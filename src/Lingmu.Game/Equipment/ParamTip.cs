@@ -1,8 +1,10 @@
+using Lingmu.Game.Scenes;
+
 namespace Lingmu.Game.Equipment;
 
 /// <summary>The change markers: art keys for a value that goes up and one that does not.</summary>
 public sealed class ParamTip
 {
-    public string addTip = "arrow_up";
-    public string reduceTip = "arrow_down";
+    public string addTip = ArtKeys.ArrowUp;
+    public string reduceTip = ArtKeys.ArrowDown;
 }

@@ -57,7 +57,7 @@ public sealed class WeaponCtrl : Component, IEventListener
     {
         instance = this;
         _progress = Host.Services.Get<PlayerProgress>();
-        _cap = Math.Max(0, Host.Services.TryGet<GameSettings>()?.WaitingPieceCap ?? 100);
+        _cap = Math.Max(0, Host.Services.Get<GameSettings>(nameof(WeaponCtrl)).WaitingPieceCap);
     }
 
     protected override void Start()

@@ -35,6 +35,7 @@ public sealed class AccountControl : Component
         _session = AccountSession.For(Host);
         // A refusal seen before this scene (the login screen's own check) is not this scene's.
         _session.TakeRejected();
+        // No backend client is the offline game: nothing to watch.
         _client = Host.Services.TryGet<BackendClient>();
         if (_client is not null)
         {

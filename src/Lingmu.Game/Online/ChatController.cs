@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Online;
 
@@ -17,8 +18,7 @@ public sealed class ChatController : Component
 
     protected override void Start()
     {
-        var id = Host.Prefs.GetString("PLAYER_ID", "");
-        if (int.TryParse(id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var playerId) && playerId > 0)
+        if (PlayerIdentity.Account(Host.Prefs) is { } id && int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var playerId) && playerId > 0)
             userId = playerId;
         var name = Host.Prefs.GetString("PLAYER_NAME", "");
         if (name.Length > 0)

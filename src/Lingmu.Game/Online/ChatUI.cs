@@ -1,3 +1,5 @@
+using Lingmu.Game.Persistence;
+
 namespace Lingmu.Game.Online;
 
 /// <summary>The public chat: polls the social client every 0.1 s while shown; own messages sit on the right.</summary>
@@ -9,7 +11,7 @@ public sealed class ChatUI : PolledListView
 
     protected override float PollSeconds => PollInterval;
 
-    protected override void OnShown() => _ownId = Host.Prefs.GetString("PLAYER_ID", "");
+    protected override void OnShown() => _ownId = PlayerIdentity.Account(Host.Prefs) ?? "";
 
     protected override void Poll() => UpdateChat();
 

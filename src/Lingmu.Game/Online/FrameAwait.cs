@@ -9,7 +9,7 @@ internal static class FrameAwait
     {
         yield return FrameWait.Request(work);
         // The backend client ends every call with a result, so a finished task has one.
-        handler(work.GetAwaiter().GetResult());
+        handler(FrameWait.ResultOf(work));
     }
 
     public static FrameTask Run<T>(FrameScheduler tasks, Task<T> work, Action<T> handler, string name) =>

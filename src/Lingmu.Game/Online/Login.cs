@@ -4,6 +4,7 @@ using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Persistence;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Online;
@@ -280,8 +281,9 @@ public sealed class Login : Component
     private void StoreIdentity(BackendPlayer player)
     {
         var prefs = Host.Prefs;
+        // The machine's own zone unless the host pins one (tests do).
         var zone = Host.Services.TryGet<TimeZoneInfo>() ?? TimeZoneInfo.Local;
-        prefs.SetString("PLAYER_ID", player.PlayerId.ToString(CultureInfo.InvariantCulture));
+        PlayerIdentity.Write(prefs, player.PlayerId);
         prefs.SetString("PLAYER_ULID", player.Ulid);
         prefs.SetString("PLAYER_UID", player.Uid);
         prefs.SetString("PLAYER_NAME", player.Name);

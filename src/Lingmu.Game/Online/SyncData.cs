@@ -255,7 +255,7 @@ public sealed class SyncData : Component, IEventListener
                 // One listing out at a time: a slow server is not flooded with them.
                 var listing = client.ListFilesAsync(_playerId);
                 yield return FrameWait.Request(listing);
-                var result = listing.GetAwaiter().GetResult();
+                var result = FrameWait.ResultOf(listing);
                 if (result.Success)
                 {
                     listed = true;

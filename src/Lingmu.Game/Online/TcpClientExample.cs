@@ -40,11 +40,17 @@ public sealed class TcpClientExample : Component
     /// <summary>Completes when the first connect attempt is over (tests wait on it).</summary>
     public Task Connecting { get; private set; } = Task.CompletedTask;
 
+    /// <summary>The read loop; it ends when the connection does and reports its own failures.</summary>
+    public Task Receiving { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The heartbeat loop; it ends with the connection or at quit.</summary>
+    public Task Heartbeat { get; private set; } = Task.CompletedTask;
+
     protected override void Awake()
     {
-        // Tests hand in a fake clock to step through heartbeats.
+        // The real clock unless a host names one: tests hand in a fake clock to step through heartbeats.
         _time = Host.Services.TryGet<TimeProvider>() ?? TimeProvider.System;
-        var settings = Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var settings = Host.Services.Get<GameSettings>(nameof(TcpClientExample));
         if (server.Length == 0)
             server = settings.TcpHost;
         if (port == 0)
@@ -61,7 +67,7 @@ public sealed class TcpClientExample : Component
             return;
         }
         await ConnectToServerAsync(server, port);
-        StartHeartBeat();
+        Heartbeat = StartHeartBeat();
     }
 
     public async Task ConnectToServerAsync(string host, int serverPort)
@@ -72,7 +78,7 @@ public sealed class TcpClientExample : Component
             await client.ConnectAsync(host, serverPort, _quit.Token);
             stream = client.GetStream();
             Host.Log.Info("Connected to server");
-            StartReceivingMessages();
+            Receiving = StartReceivingMessages();
         }
         catch (Exception e)
         {
@@ -80,7 +86,7 @@ public sealed class TcpClientExample : Component
         }
     }
 
-    public async void StartReceivingMessages()
+    public async Task StartReceivingMessages()
     {
         var buffer = new byte[BufferSize];
         cancellationTokenSource = new CancellationTokenSource();
@@ -128,7 +134,7 @@ public sealed class TcpClientExample : Component
         Host.Log.Info("Received message: " + Encoding.UTF8.GetString(buffer, 0, n));
     }
 
-    public async void StartHeartBeat()
+    public async Task StartHeartBeat()
     {
         try
         {

@@ -78,7 +78,7 @@ public sealed class UserSystem : Component
         _usersDone = () => _usersPolling = false;
         if (serverUrl.Length == 0)
         {
-            var root = (Host.Services.TryGet<GameSettings>() ?? new GameSettings()).SocialBaseUrl;
+            var root = Host.Services.Get<GameSettings>(nameof(UserSystem)).SocialBaseUrl;
             serverUrl = root.Length == 0 ? "" : (root.EndsWith('/') ? root : root + "/") + ServicePath;
         }
     }

@@ -66,6 +66,7 @@ public sealed class BackupView : Component
     public void Refresh()
     {
         _shown = Backups().List(Progress().PlayerId);
+        // The machine's own zone unless the host pins one (tests do).
         var zone = Host.Services.TryGet<TimeZoneInfo>() ?? TimeZoneInfo.Local;
         for (var i = 0; i < rows.Length; i++)
         {

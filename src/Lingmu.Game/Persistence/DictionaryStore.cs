@@ -25,12 +25,11 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
     /// <exception cref="InvalidDataException">The stored id is not a decimal player number.</exception>
     public string PlayerDirectory()
     {
-        var raw = prefs.GetString("PLAYER_ID", "0");
+        var raw = PlayerIdentity.Stored(prefs);
         if (ReferenceEquals(raw, _lastId))
             return _lastDirectory;
-        var id = raw.Trim();
         // The id becomes a directory name: only digits may, so no text can reach outside the data directory.
-        if (!IsPlayerId(id))
+        if (!PlayerIdentity.TryParse(raw, out var id))
         {
             var message = $"\"PLAYER_ID\" holds \"{LogText.Cap(raw)}\", not a decimal player number; player files are not read or written";
             log.Error(message);
@@ -41,15 +40,7 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
         return _lastDirectory;
     }
 
-    public static bool IsPlayerId(string id)
-    {
-        if (id.Length is 0 or > 19)
-            return false;
-        foreach (var c in id)
-            if (c is < '0' or > '9')
-                return false;
-        return true;
-    }
+    public static bool IsPlayerId(string id) => PlayerIdentity.IsPlayerId(id);
 
     public void SaveDictionary(string key, Dictionary<string, string> dictionary) =>
         prefs.SetString(key, DictionaryJson.Write(dictionary));

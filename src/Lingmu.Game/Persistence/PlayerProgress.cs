@@ -37,12 +37,16 @@ public sealed class PlayerProgress(KeyValueStore prefs, GameLog log)
     {
         get
         {
-            var stored = prefs.GetString(PlayerIdentity.Key, PlayerIdentity.Offline);
+            var stored = PlayerIdentity.Stored(prefs);
             if (ReferenceEquals(stored, _storedId))
                 return _scope;
-            var id = PlayerIdentity.Of(stored);
-            if (id == PlayerIdentity.Offline && stored.Trim() is not ("" or PlayerIdentity.Offline))
-                log.Error($"\"PLAYER_ID\" holds \"{Lingmu.Engine.Logging.LogText.Cap(stored)}\", not a player number; playing as the offline player");
+            if (!PlayerIdentity.TryParse(stored, out var id))
+            {
+                // A blank one is just no player; any other text is named.
+                if (id.Length > 0)
+                    log.Error($"\"PLAYER_ID\" holds \"{Lingmu.Engine.Logging.LogText.Cap(stored)}\", not a player number; playing as the offline player");
+                id = PlayerIdentity.Offline;
+            }
             _storedId = stored;
             _scope = ScopeOf(id);
             _versionKey = _scope + VersionKey;

@@ -22,7 +22,7 @@ public sealed class ProgressBackups(string dataDirectory, IClock clock, GameLog 
     /// <summary>Keeps the progress as a backup; returns its path, or null when it could not be written (logged).</summary>
     public string? Write(string playerId, IReadOnlyDictionary<string, string> progress, string reason)
     {
-        if (!DictionaryStore.IsPlayerId(playerId))
+        if (!PlayerIdentity.IsPlayerId(playerId))
             return null;
         var directory = DirectoryOf(playerId);
         try

@@ -57,7 +57,7 @@ public static class AdventurePanelBuilder
     private static void BuildSummary(Scene scene)
     {
         var root = SceneKit.Panel(scene, null, "OfflineSummary", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
-        var card = SceneKit.Panel(scene, root, "OfflineCard", Vector2.Zero, new Vector2(620, 760), Palette.Paper, 28f, art: "panel").SceneObject;
+        var card = SceneKit.Panel(scene, root, "OfflineCard", Vector2.Zero, new Vector2(620, 760), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
         var summary = scene.CreateObject("Adventure").AddComponent<OfflineSummary>();
         summary.panel = root;
         SceneKit.Text(scene, card, "Title", new Vector2(0, -310), new Vector2(560, 64), "离线收益", 40f, Palette.Ink);

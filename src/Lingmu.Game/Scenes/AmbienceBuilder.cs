@@ -28,11 +28,11 @@ public static class AmbienceBuilder
         breathing.endSize = 200;
         breathing.duration = 2.5f;
 
-        Sway(Picture(scene, "Cloud0", "cloud", new Vector2(170, 250), new Vector2(240, 120), 0.95f), 30f, 8f, 6f);
-        Sway(Picture(scene, "Cloud1", "cloud", new Vector2(560, 320), new Vector2(190, 95), 0.85f), -24f, 6f, 7f);
-        Sway(Picture(scene, "Leaf0", "leaf", new Vector2(218, 468), new Vector2(40, 20), 0.9f, Palette.Jade), 5f, 3f, 1.8f);
-        Sway(Picture(scene, "Leaf1", "leaf", new Vector2(492, 440), new Vector2(36, 18), 0.9f, Palette.Jade), -4f, 3f, 2.2f);
-        Sway(Picture(scene, "Leaf2", "leaf", new Vector2(600, 640), new Vector2(34, 17), 0.9f, Palette.Jade), 4f, 2.5f, 2f);
+        Sway(Picture(scene, "Cloud0", ArtKeys.Cloud, new Vector2(170, 250), new Vector2(240, 120), 0.95f), 30f, 8f, 6f);
+        Sway(Picture(scene, "Cloud1", ArtKeys.Cloud, new Vector2(560, 320), new Vector2(190, 95), 0.85f), -24f, 6f, 7f);
+        Sway(Picture(scene, "Leaf0", ArtKeys.Leaf, new Vector2(218, 468), new Vector2(40, 20), 0.9f, Palette.Jade), 5f, 3f, 1.8f);
+        Sway(Picture(scene, "Leaf1", ArtKeys.Leaf, new Vector2(492, 440), new Vector2(36, 18), 0.9f, Palette.Jade), -4f, 3f, 2.2f);
+        Sway(Picture(scene, "Leaf2", ArtKeys.Leaf, new Vector2(600, 640), new Vector2(34, 17), 0.9f, Palette.Jade), 4f, 2.5f, 2f);
     }
 
     private static SceneObject Picture(Scene scene, string name, string art, Vector2 position, Vector2 size, float alpha, Engine.Media.Color? tint = null)

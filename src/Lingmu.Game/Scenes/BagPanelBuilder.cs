@@ -13,7 +13,7 @@ public static class BagPanelBuilder
     public static SceneObject Build(Scene scene, PanelSwitcher switcher, IdleScene idle)
     {
         const float height = 900f;
-        var panel = SceneKit.Panel(scene, null, "BagPanel", new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: "panel").SceneObject;
+        var panel = SceneKit.Panel(scene, null, "BagPanel", new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
         SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), "装备", 40f, Palette.Ink);
         SceneKit.Button(scene, panel, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
         var grid = SceneKit.Node(scene, panel, "WeaponGrid", new Vector2(0, -20), new Vector2(600, 600));
@@ -21,7 +21,7 @@ public static class BagPanelBuilder
 
         // Behind the detail and over the rest of the screen: a click anywhere but on the detail closes it too.
         var outside = SceneKit.Panel(scene, panel, "EquipDetailOutside", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade.WithAlpha(0f)).SceneObject;
-        var detail = SceneKit.Panel(scene, panel, "EquipDetail", Vector2.Zero, new Vector2(300, 500), Palette.PaperDark, 20f, art: "panel");
+        var detail = SceneKit.Panel(scene, panel, "EquipDetail", Vector2.Zero, new Vector2(300, 500), Palette.PaperDark, 20f, art: ArtKeys.Panel);
         var detailUi = ComparisonViewBuilder.PieceWidgets(scene, detail.SceneObject, markers: false);
         var closeDetail = detail.SceneObject.AddComponent<Button>();
         closeDetail.AddListener(() => detail.SceneObject.SetActive(false));
@@ -43,7 +43,7 @@ public static class BagPanelBuilder
             slotName.Text = slots[i].ToString();
             slotName.FontSize = 26f;
             slotName.Color = Palette.InkWash;
-            var frame = SceneKit.Panel(scene, cell, "Frame", new Vector2(0, -14), new Vector2(124, 124), Color.White, art: "frame");
+            var frame = SceneKit.Panel(scene, cell, "Frame", new Vector2(0, -14), new Vector2(124, 124), Color.White, art: ArtKeys.Frame);
             frame.RaycastTarget = false;
             var icon = SceneKit.Panel(scene, frame.SceneObject, "Icon", Vector2.Zero, new Vector2(98, 98), Color.White);
             icon.RaycastTarget = false;

@@ -38,7 +38,7 @@ public static class BattlePanelBuilder
         system.AddComponent<EnemyCreator>();
         var card = StageCard(scene);
 
-        var area = SceneKit.Panel(scene, null, "FightArea", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Color.White, art: "fight_bg").SceneObject;
+        var area = SceneKit.Panel(scene, null, "FightArea", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Color.White, art: ArtKeys.FightBackdrop).SceneObject;
         SceneKit.Text(scene, area, "FightTitle", new Vector2(0, -520), new Vector2(600, 60), "斗 法", 44f, Palette.Ink);
 
         var playerBar = Bar(scene, area, "PlayerBar", TeamType.玩家, new Vector2(-175, -420), Palette.Jade, "我方");
@@ -56,11 +56,11 @@ public static class BattlePanelBuilder
         // The hit effect sits in a scaled frame so its two fixed spots land over the two sides.
         var effectRoot = SceneKit.Node(scene, area, "FightEffectRoot", new Vector2(0, 137), new Vector2(10, 10));
         effectRoot.Transform.LocalScale = new Vector2(3f, 3f);
-        var hitImage = SceneKit.Panel(scene, effectRoot, "HitEffect", FightEffect.OverEnemy, new Vector2(60, 60), Color.White, art: "fight_hit_0");
+        var hitImage = SceneKit.Panel(scene, effectRoot, "HitEffect", FightEffect.OverEnemy, new Vector2(60, 60), Color.White, art: ArtKeys.FrameOf(ArtKeys.FightHit, 0));
         hitImage.RaycastTarget = false;
         hitImage.Enabled = false;
         var hit = hitImage.SceneObject.AddComponent<PlayPic>();
-        hit.sprites = ["fight_hit_0", "fight_hit_1", "fight_hit_2", "fight_hit_3"];
+        hit.sprites = [ArtKeys.FrameOf(ArtKeys.FightHit, 0), "fight_hit_1", "fight_hit_2", "fight_hit_3"];
         hit.rate = 0.3f;
         hit.id = "FightHit";
         hit.Enabled = false;
@@ -211,7 +211,7 @@ public static class BattlePanelBuilder
 
     private static SceneObject ResultPanel(Scene scene, SceneObject bg, string name, string title, string line, Color color, float height)
     {
-        var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(560, height), Palette.Paper, 28f, art: "panel").SceneObject;
+        var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(560, height), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
         SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 100), new Vector2(480, 110), title, 84f, color);
         SceneKit.Text(scene, panel, "Line", new Vector2(0, height / 2 - 80), new Vector2(520, 100), line, 28f, Palette.InkSoft);
         // Shown by the result screen; the handle makes it grow in each time.
@@ -224,7 +224,7 @@ public static class BattlePanelBuilder
     private static SceneObject StageCard(Scene scene)
     {
         var shade = SceneKit.Panel(scene, null, "StageCard", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
-        var panel = SceneKit.Panel(scene, shade, "StageCardPanel", new Vector2(0, -20), new Vector2(600, 560), Palette.Paper, 28f, art: "panel").SceneObject;
+        var panel = SceneKit.Panel(scene, shade, "StageCardPanel", new Vector2(0, -20), new Vector2(600, 560), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
         SceneKit.Text(scene, panel, "StageTitle", new Vector2(0, -200), new Vector2(560, 64), "第 1 关", 40f, Palette.Ink);
         SceneKit.Text(scene, panel, "StageEnemy", new Vector2(0, -110), new Vector2(560, 70), "", 44f, Palette.Cinnabar);
         SceneKit.Text(scene, panel, "StagePower", new Vector2(0, -20), new Vector2(560, 50), "", 28f, Palette.Ink);

@@ -11,7 +11,7 @@ public static class ComparisonViewBuilder
 {
     public static WeaponTipView Build(Scene scene, SceneObject newWeapon)
     {
-        var panel = SceneKit.Panel(scene, null, "WeaponTip", new Vector2(360, 640), new Vector2(660, 820), Palette.Paper, 28f, art: "panel");
+        var panel = SceneKit.Panel(scene, null, "WeaponTip", new Vector2(360, 640), new Vector2(660, 820), Palette.Paper, 28f, art: ArtKeys.Panel);
         var root = panel.SceneObject;
         SceneKit.Text(scene, root, "Title", new Vector2(0, -350), new Vector2(560, 60), "锻得新装备", 40f, Palette.Ink);
 
@@ -44,7 +44,7 @@ public static class ComparisonViewBuilder
     /// <summary>Icon in its rarity frame, then name, slot and level, the four base values and the two attributes.</summary>
     public static WeaponViewUI PieceWidgets(Scene scene, SceneObject column, bool markers)
     {
-        var frame = SceneKit.Panel(scene, column, "Frame", new Vector2(0, -180), new Vector2(132, 132), Color.White, art: "frame");
+        var frame = SceneKit.Panel(scene, column, "Frame", new Vector2(0, -180), new Vector2(132, 132), Color.White, art: ArtKeys.Frame);
         frame.RaycastTarget = false;
         var icon = SceneKit.Panel(scene, frame.SceneObject, "Icon", Vector2.Zero, new Vector2(104, 104), Color.White);
         icon.RaycastTarget = false;
@@ -71,7 +71,7 @@ public static class ComparisonViewBuilder
         {
             foreach (var label in (ReadOnlySpan<Label>)[ui.atk, ui.heal, ui.defense, ui.speed])
             {
-                var marker = SceneKit.Panel(scene, label.SceneObject, "Marker", new Vector2(112, 0), new Vector2(26, 26), Palette.Jade, art: "arrow_up");
+                var marker = SceneKit.Panel(scene, label.SceneObject, "Marker", new Vector2(112, 0), new Vector2(26, 26), Palette.Jade, art: ArtKeys.ArrowUp);
                 marker.RaycastTarget = false;
                 marker.SceneObject.SetActive(false);
             }

@@ -32,9 +32,9 @@ public static class GameSceneBuilder
         var sync = scene.CreateObject("SyncData").AddComponent<SyncData>();
         AudioSceneBuilder.Build(scene);
 
-        SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
+        SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: ArtKeys.Panel);
         AmbienceBuilder.Build(scene);
-        var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: "tree");
+        var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: ArtKeys.Tree);
         tree.RaycastTarget = false;
         var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
         // What the cloud save brought down or kept, for a few seconds.
@@ -108,9 +108,9 @@ public static class GameSceneBuilder
             SceneKit.Panel(scene, pill.SceneObject, name + "Icon", new Vector2(-72, 0), new Vector2(48, 48), tint, art: art).RaycastTarget = false;
             return SceneKit.Text(scene, pill.SceneObject, name, new Vector2(22, 0), new Vector2(140, 56), "0", 30f, Palette.Ink, TextAlign.Left);
         }
-        var coin = Counter("coin", "spark_coin", -235, Palette.Gold);
-        var jewel = Counter("jewel", "spark_jewel", 0, Palette.Jade);
-        var power = Counter("power", "spark_power", 235, Palette.Cinnabar);
+        var coin = Counter("coin", ArtKeys.CoinSpark, -235, Palette.Gold);
+        var jewel = Counter("jewel", ArtKeys.JewelSpark, 0, Palette.Jade);
+        var power = Counter("power", ArtKeys.PowerSpark, 235, Palette.Cinnabar);
         // The shop's balance line; the shop view fills in around it later.
         var shopBalance = SceneKit.Text(scene, null, "coinOnPayView", new Vector2(360, 300), new Vector2(300, 50), "0", 28f, Palette.Ink);
         shopBalance.SceneObject.SetActive(false);
@@ -146,14 +146,14 @@ public static class GameSceneBuilder
             effect.Target = counter.SceneObject.Parent!.GetChild(1).Transform;
             return effect;
         }
-        component.coin = Effect("coin", "spark_coin", Palette.Gold, counters[0]);
-        component.jewel = Effect("jewel", "spark_jewel", Palette.Jade, counters[1]);
-        component.power = Effect("power", "spark_power", Palette.Cinnabar, counters[3]);
+        component.coin = Effect("coin", ArtKeys.CoinSpark, Palette.Gold, counters[0]);
+        component.jewel = Effect("jewel", ArtKeys.JewelSpark, Palette.Jade, counters[1]);
+        component.power = Effect("power", ArtKeys.PowerSpark, Palette.Cinnabar, counters[3]);
     }
 
     internal static SceneObject PanelFrame(Scene scene, string name, string title, float height)
     {
-        var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: "panel");
+        var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: ArtKeys.Panel);
         SceneKit.Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), title, 40f, Palette.Ink);
         SceneKit.Button(scene, panel.SceneObject, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
         return panel.SceneObject;

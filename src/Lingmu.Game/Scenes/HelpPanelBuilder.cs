@@ -34,7 +34,7 @@ public static class HelpPanelBuilder
 
     public static SceneObject Build(Scene scene)
     {
-        var settings = scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var settings = scene.Host.Services.Get<GameSettings>(nameof(HelpPanelBuilder));
         var panel = GameSceneBuilder.PanelFrame(scene, "HelpPanel", "帮助", Height);
         var y = -Height / 2 + 120;
 

@@ -41,7 +41,7 @@ public static class IdleSceneBuilder
         var newWeapon = idle.newWeapon;
         var template = idle.template;
         var tipBg = SceneKit.Panel(scene, null, "TipBackdrop", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
-        var token = SceneKit.Panel(scene, null, "WeaponToken", new Vector2(360, 700), new Vector2(96, 96), Palette.Gold, art: "token");
+        var token = SceneKit.Panel(scene, null, "WeaponToken", new Vector2(360, 700), new Vector2(96, 96), Palette.Gold, art: ArtKeys.Token);
         token.RaycastTarget = false;
         // Off from the start: a press in the scene's first frame, before the pop-up starts, must reach the screen.
         tipBg.SceneObject.SetActive(false);
@@ -98,7 +98,7 @@ public static class IdleSceneBuilder
             var holder = SceneKit.Node(scene, tree, "Hit" + i, HitPoints[i], new Vector2(40, 40));
             var sparks = holder.CreateChild("Sparks");
             var effect = sparks.AddComponent<ParticleEffect>();
-            effect.ArtKey = "spark_hit";
+            effect.ArtKey = ArtKeys.HitSpark;
             effect.Color = Palette.Gold;
             effect.MinDuration = 0.16f;
             effect.MaxDuration = 0.3f;
@@ -114,12 +114,12 @@ public static class IdleSceneBuilder
         var poses = new SceneObject[3];
         for (var i = 0; i < poses.Length; i++)
         {
-            var pose = SceneKit.Panel(scene, figure, "Pose" + i, Vector2.Zero, new Vector2(260, 320), Color.White, art: "figure_strike" + i);
+            var pose = SceneKit.Panel(scene, figure, "Pose" + i, Vector2.Zero, new Vector2(260, 320), Color.White, art: ArtKeys.Strike(i));
             pose.RaycastTarget = false;
             pose.SceneObject.SetActive(i == 0);
             poses[i] = pose.SceneObject;
         }
-        var rest = SceneKit.Panel(scene, figure, "Rest", Vector2.Zero, new Vector2(260, 320), Color.White, art: "figure_rest");
+        var rest = SceneKit.Panel(scene, figure, "Rest", Vector2.Zero, new Vector2(260, 320), Color.White, art: ArtKeys.Rest);
         rest.RaycastTarget = false;
         rest.SceneObject.SetActive(false);
 
@@ -152,7 +152,7 @@ public static class IdleSceneBuilder
         fill.RaycastTarget = false;
         var slider = back.SceneObject.AddComponent<Slider>();
         slider.Fill = fill;
-        var light = SceneKit.Panel(scene, back.SceneObject, "ExpLight", new Vector2(-255, 0), new Vector2(60, 44), Color.White.WithAlpha(0.8f), art: "glow");
+        var light = SceneKit.Panel(scene, back.SceneObject, "ExpLight", new Vector2(-255, 0), new Vector2(60, 44), Color.White.WithAlpha(0.8f), art: ArtKeys.Glow);
         light.RaycastTarget = false;
         var text = SceneKit.Text(scene, back.SceneObject, "ExpText", Vector2.Zero, new Vector2(450, 34), "修为：0/0", 22f, Palette.Ink);
         var tip = SceneKit.Text(scene, group, "ExpTip", new Vector2(-5, -36), new Vector2(300, 40), "", 28f, Palette.Jade);

@@ -15,9 +15,9 @@ public static class LoginSceneBuilder
     public static void Build(Scene scene)
     {
         // The title screen already honours the last player's settings; the game scene reads them again for whoever logs in.
-        scene.Host.Services.TryGet<PlayerSettings>()?.Load(scene.Host);
+        scene.Host.Services.Get<PlayerSettings>(nameof(LoginSceneBuilder)).Load(scene.Host);
         AudioSceneBuilder.Build(scene);
-        SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: "panel");
+        SceneKit.Panel(scene, null, "Background", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Paper, art: ArtKeys.Panel);
         SceneKit.Text(scene, null, "Title", new Vector2(360, 250), new Vector2(600, 160), "灵木", 120f, Palette.Ink);
         SceneKit.Text(scene, null, "Subtitle", new Vector2(360, 355), new Vector2(600, 60), "击木铸器 · 问道长生", 34f, Palette.InkSoft);
 

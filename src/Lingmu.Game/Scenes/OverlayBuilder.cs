@@ -14,8 +14,6 @@ namespace Lingmu.Game.Scenes;
 /// </summary>
 public static class OverlayBuilder
 {
-    public const int FrameCount = 8;
-
     /// <summary>Where the level-up caption starts (it rises 50 from there), and its size.</summary>
     public static readonly Vector2 CaptionHome = new(360, 184);
     public static readonly Vector2 CaptionSize = new(560, 84);
@@ -24,15 +22,6 @@ public static class OverlayBuilder
     {
         BuildLevelUp(scene, idle);
         BuildTribulation(scene, idle);
-    }
-
-    /// <summary>Art keys "name_0" to "name_7".</summary>
-    public static string[] Frames(string name)
-    {
-        var frames = new string[FrameCount];
-        for (var i = 0; i < frames.Length; i++)
-            frames[i] = name + "_" + i;
-        return frames;
     }
 
     private static Image Picture(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, Color color, string? art)
@@ -46,7 +35,7 @@ public static class OverlayBuilder
     {
         var pic = obj.AddComponent<PlayPic>();
         pic.Enabled = false;
-        pic.sprites = Frames(frames);
+        pic.sprites = ArtKeys.Frames(frames);
         pic.id = id;
         pic.rate = rate;
         obj.RequireComponent<Image>().Enabled = false;
@@ -59,12 +48,12 @@ public static class OverlayBuilder
         var rays = SceneKit.Node(scene, null, "LevelUpRays", centre, new Vector2(10, 10));
         for (var i = 0; i < 8; i++)
         {
-            var ray = Picture(scene, rays, "Ray" + i, Vector2.Zero, new Vector2(60, 900), Palette.Gold.WithAlpha(0.55f), "ray");
+            var ray = Picture(scene, rays, "Ray" + i, Vector2.Zero, new Vector2(60, 900), Palette.Gold.WithAlpha(0.55f), ArtKeys.Ray);
             ray.Transform.LocalRotation = i * 22.5f;
         }
         rays.SetActive(false);
         // The glow lights the cultivator (the figure's place on the main screen), not the whole window.
-        var light = Picture(scene, null, "LevelUpLight", new Vector2(200, 800), new Vector2(60, 60), Color.White.WithAlpha(0.85f), "glow");
+        var light = Picture(scene, null, "LevelUpLight", new Vector2(200, 800), new Vector2(60, 60), Color.White.WithAlpha(0.85f), ArtKeys.Glow);
         light.SceneObject.SetActive(false);
         var screen = Picture(scene, null, "LevelUpScreen", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), new Color(1f, 1f, 1f, 0f), null);
         screen.SceneObject.SetActive(false);
@@ -74,8 +63,8 @@ public static class OverlayBuilder
         plate.CornerRadius = 24f;
         var caption = SceneKit.Text(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, LevelUpCaption.SameRealm, 50f, Palette.Cinnabar);
         plate.SceneObject.SetActive(false);
-        var glow = Picture(scene, null, "LevelUpGlow", new Vector2(360, 170), new Vector2(520, 230), Color.White, "levelglow_0");
-        var pic = Animation(glow.SceneObject, "levelglow", "LevelUpGlow", 0.9f);
+        var glow = Picture(scene, null, "LevelUpGlow", new Vector2(360, 170), new Vector2(520, 230), Color.White, ArtKeys.FrameOf(ArtKeys.LevelGlow, 0));
+        var pic = Animation(glow.SceneObject, ArtKeys.LevelGlow, "LevelUpGlow", 0.9f);
 
         var group = idle.expBar.levelUpEffectGroup;
         group.lightGroup = rays;
@@ -93,8 +82,8 @@ public static class OverlayBuilder
         SceneKit.Text(scene, ui, "DuJieTitle", new Vector2(0, -330), new Vector2(600, 90), "渡 劫", 72f, Palette.Paper);
         ui.SetActive(false);
 
-        var left = Picture(scene, null, "CloudLeft", new Vector2(-220, 300), new Vector2(520, 260), Palette.InkSoft, "cloud");
-        var right = Picture(scene, null, "CloudRight", new Vector2(940, 300), new Vector2(520, 260), Palette.InkSoft, "cloud");
+        var left = Picture(scene, null, "CloudLeft", new Vector2(-220, 300), new Vector2(520, 260), Palette.InkSoft, ArtKeys.Cloud);
+        var right = Picture(scene, null, "CloudRight", new Vector2(940, 300), new Vector2(520, 260), Palette.InkSoft, ArtKeys.Cloud);
         left.SceneObject.SetActive(false);
         right.SceneObject.SetActive(false);
 
@@ -102,12 +91,12 @@ public static class OverlayBuilder
         float[] xs = [250, 470, 360];
         for (var i = 0; i < bolts.Length; i++)
         {
-            var bolt = Picture(scene, ui, "Lightning" + i, new Vector2(xs[i] - 360, -60), new Vector2(260, 760), Color.White, "lightning_0");
-            Animation(bolt.SceneObject, "lightning", "Lightning" + i, 0.8f);
+            var bolt = Picture(scene, ui, "Lightning" + i, new Vector2(xs[i] - 360, -60), new Vector2(260, 760), Color.White, ArtKeys.FrameOf(ArtKeys.Lightning, 0));
+            Animation(bolt.SceneObject, ArtKeys.Lightning, "Lightning" + i, 0.8f);
             bolts[i] = bolt.SceneObject;
         }
-        var smoke = Picture(scene, ui, "Smoke", new Vector2(0, 300), new Vector2(620, 320), Color.White, "smoke_0");
-        Animation(smoke.SceneObject, "smoke", "Smoke", 1.4f);
+        var smoke = Picture(scene, ui, "Smoke", new Vector2(0, 300), new Vector2(620, 320), Color.White, ArtKeys.FrameOf(ArtKeys.Smoke, 0));
+        Animation(smoke.SceneObject, ArtKeys.Smoke, "Smoke", 1.4f);
 
         var creator = scene.CreateObject("DuJieCreator").AddComponent<DuJieCreator>();
         creator.cloudLeft = new CloudImageGroup { cloud = left.SceneObject, originPos = left.Transform.LocalPosition };

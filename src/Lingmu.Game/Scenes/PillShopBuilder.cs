@@ -30,7 +30,7 @@ public static class PillShopBuilder
             var pop = list[i];
             var row = SceneKit.Panel(scene, content, "Pill_" + pop.ID, new Vector2(0, -330 + i * 152), new Vector2(610, 146), Palette.PaperDark, 20f);
             row.RaycastTarget = false;
-            SceneKit.Panel(scene, row.SceneObject, "Icon", new Vector2(-262, 0), new Vector2(64, 64), Palette.Cinnabar, 32f, art: "spark_power").RaycastTarget = false;
+            SceneKit.Panel(scene, row.SceneObject, "Icon", new Vector2(-262, 0), new Vector2(64, 64), Palette.Cinnabar, 32f, art: ArtKeys.PowerSpark).RaycastTarget = false;
             SceneKit.Text(scene, row.SceneObject, "Name", new Vector2(-70, -44), new Vector2(300, 44), pop.Name, 34f, Palette.Ink, Engine.Ui.TextAlign.Left);
             var description = SceneKit.Text(scene, row.SceneObject, "Description", new Vector2(-70, 2), new Vector2(300, 40), pop.Description, 30f, Palette.InkSoft, Engine.Ui.TextAlign.Left);
             description.Wrap = true;

@@ -19,7 +19,7 @@ public static class SettingsPanelBuilder
 
     public static SceneObject Build(Scene scene)
     {
-        var settings = scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var settings = scene.Host.Services.Get<GameSettings>(nameof(SettingsPanelBuilder));
         var debug = MyDebug.ControlsShown(settings);
         var listHeight = PlayerRows * RowHeight + (PlayerRows - 1) * RowSpacing + 24f;
         // The log-out row adds 110 to the panel.

@@ -42,7 +42,7 @@ public static class SignInPanelBuilder
 
     private static void BuildSlot(Scene scene, SceneObject group, int index, SignInReward reward)
     {
-        var slot = SceneKit.Panel(scene, group, "Slot" + index, Vector2.Zero, SlotSize, Palette.PaperDark, 16f, art: "frame");
+        var slot = SceneKit.Panel(scene, group, "Slot" + index, Vector2.Zero, SlotSize, Palette.PaperDark, 16f, art: ArtKeys.Frame);
         slot.RaycastTarget = false;
         // Days that also pay jewels stand out.
         SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -62), new Vector2(104, 36), $"第{index + 1}天", 26f,
@@ -52,9 +52,9 @@ public static class SignInPanelBuilder
 
         // Day, coins, jewels and the band each keep a row of their own, at every text size.
         var rewards = SceneKit.Node(scene, slot.SceneObject, "Reward", new Vector2(0, -5), new Vector2(104, 72));
-        Line(scene, rewards, "Coin", -17, "spark_coin", Palette.Gold, reward.Coins);
+        Line(scene, rewards, "Coin", -17, ArtKeys.CoinSpark, Palette.Gold, reward.Coins);
         if (reward.Jewels > 0)
-            Line(scene, rewards, "Jewel", 17, "spark_jewel", Palette.Jade, reward.Jewels);
+            Line(scene, rewards, "Jewel", 17, ArtKeys.JewelSpark, Palette.Jade, reward.Jewels);
     }
 
     // A band across the slot's foot, under the reward, so a signed day still shows what it paid.

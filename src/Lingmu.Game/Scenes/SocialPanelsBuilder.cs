@@ -30,7 +30,7 @@ public static class SocialPanelsBuilder
         switcher.Add(BuildChat(scene), openChat);
         switcher.Add(BuildOnline(scene), openOnline);
         // The TCP test is a developer's tool: only with --debug.
-        if ((scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings()).Debug)
+        if (scene.Host.Services.Get<GameSettings>(nameof(SocialPanelsBuilder)).Debug)
         {
             var openTcp = SceneKit.Button(scene, column, "OpenTcpTest", new Vector2(0, 165), new Vector2(100, 100), "连接", Palette.InkWash, 28f);
             switcher.Add(BuildTcpTest(scene, tcp), openTcp);
@@ -39,7 +39,7 @@ public static class SocialPanelsBuilder
 
     private static SceneObject Frame(Scene scene, string name, string title, float height)
     {
-        var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(660, height), Palette.Paper, 28f, art: "panel");
+        var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(660, height), Palette.Paper, 28f, art: ArtKeys.Panel);
         // Hidden before anything is added, so components wake wired, not half-built.
         panel.SceneObject.SetActive(false);
         SceneKit.Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), title, 40f, Palette.Ink);
@@ -59,8 +59,8 @@ public static class SocialPanelsBuilder
             var position = new Vector2(i % 2 == 0 ? -152 : 152, -300 + i / 2 * 200);
             var row = SceneKit.Panel(scene, rows, "pay_" + (i + 1), position, new Vector2(290, 184), Palette.PaperDark, 20f);
             // Children by index: 0 icon, 1 frame, 2 name, 3 price (the shop fills 2 and 3).
-            SceneKit.Panel(scene, row.SceneObject, "Icon", new Vector2(0, -42), new Vector2(64, 64), Palette.Jade, art: "spark_jewel").RaycastTarget = false;
-            SceneKit.Panel(scene, row.SceneObject, "Frame", Vector2.Zero, new Vector2(290, 184), Palette.Gold.WithAlpha(0.5f), 20f, art: "frame").RaycastTarget = false;
+            SceneKit.Panel(scene, row.SceneObject, "Icon", new Vector2(0, -42), new Vector2(64, 64), Palette.Jade, art: ArtKeys.JewelSpark).RaycastTarget = false;
+            SceneKit.Panel(scene, row.SceneObject, "Frame", Vector2.Zero, new Vector2(290, 184), Palette.Gold.WithAlpha(0.5f), 20f, art: ArtKeys.Frame).RaycastTarget = false;
             SceneKit.Text(scene, row.SceneObject, "Name", new Vector2(0, 18), new Vector2(270, 44), "", 30f, Palette.Ink);
             SceneKit.Text(scene, row.SceneObject, "Price", new Vector2(0, 62), new Vector2(270, 40), "", 28f, Palette.Cinnabar);
             row.SceneObject.AddComponent<Button>();
@@ -87,7 +87,7 @@ public static class SocialPanelsBuilder
         var card = SceneKit.Panel(scene, panel, "ShopOrder", new Vector2(0, 40), new Vector2(600, 620), Palette.Paper, 24f);
         var node = card.SceneObject;
         node.SetActive(false);
-        SceneKit.Panel(scene, node, "OrderFrame", Vector2.Zero, new Vector2(600, 620), Palette.Gold.WithAlpha(0.7f), 24f, art: "frame").RaycastTarget = false;
+        SceneKit.Panel(scene, node, "OrderFrame", Vector2.Zero, new Vector2(600, 620), Palette.Gold.WithAlpha(0.7f), 24f, art: ArtKeys.Frame).RaycastTarget = false;
         SceneKit.Text(scene, node, "OrderTitle", new Vector2(0, -250), new Vector2(540, 56), "订单", 36f, Palette.Ink);
         var view = node.AddComponent<ShopOrderView>();
         view.pack = SceneKit.Text(scene, node, "OrderPack", new Vector2(0, -180), new Vector2(540, 50), "", 32f, Palette.Ink);

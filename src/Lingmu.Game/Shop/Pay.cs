@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using GameData;
+using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tasks;
@@ -71,7 +72,7 @@ public sealed class Pay : Component, IEventListener
     protected override void Awake()
     {
         _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
-        var settings = Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var settings = Host.Services.Get<GameSettings>(nameof(Pay));
         var root = settings.PaymentBaseUrl.Length == 0 || settings.PaymentBaseUrl.EndsWith('/') ? settings.PaymentBaseUrl : settings.PaymentBaseUrl + "/";
         if (submitOrderURL.Length == 0)
             submitOrderURL = root;
@@ -232,8 +233,7 @@ public sealed class Pay : Component, IEventListener
 
     private string PlayerId => Host.Services.Get<PlayerProgress>().PlayerId;
 
-    private static string Shown(string text) =>
-        text.Length <= MaxAnswerShown ? text : text[..MaxAnswerShown] + $"... ({text.Length - MaxAnswerShown} more characters)";
+    private static string Shown(string text) => Lingmu.Engine.Logging.LogText.Cap(text, MaxAnswerShown);
 
     private static T? Read<T>(string text, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type) where T : class
     {
@@ -249,13 +249,12 @@ public sealed class Pay : Component, IEventListener
 
     private static ServiceError? ErrorOf(IWebCall call) => call.StatusCode >= 400 ? Read(call.Text, PayJsonContext.Default.ServiceError) : null;
 
-    private static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+    private static bool IsWebAddress(string url) => WebAddress.IsHttp(url, out _);
 
     /// <summary>The browser gets only an http or https address: never a path, a scheme of another program or a command.</summary>
     private void OpenPaymentPage(string url)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+        if (WebAddress.IsHttp(url, out var uri))
             Host.OpenUrl(uri.AbsoluteUri);
         else
             Host.Log.Warning("the payment page address is not an http or https address and is not opened: " + url);

@@ -54,8 +54,22 @@ internal sealed class LengthBufferingStream(HttpResponse response, Stream inner,
     public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
         => WriteAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
 
+    // The same path without blocking on the async one (the server allows synchronous writes only where it says so).
     public override void Write(byte[] buffer, int offset, int count)
-        => WriteAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+    {
+        if (_held is { } held)
+        {
+            if (response.ContentLength is null && !response.HasStarted && held.Length + count <= limit)
+            {
+                held.Write(buffer, offset, count);
+                return;
+            }
+            _held = null;
+            if (held.Length > 0)
+                inner.Write(held.GetBuffer(), 0, (int)held.Length);
+        }
+        inner.Write(buffer, offset, count);
+    }
 
     // A flush of a held answer waits for its completion; a streaming one goes out now.
     public override Task FlushAsync(CancellationToken cancellationToken)

@@ -145,7 +145,7 @@ public static class PaymentEndpoints
             : request.Headers.Referer.ToString() is { Length: > 0 } referer ? referer : null;
         if (source is null)
             return true;
-        if (!Uri.TryCreate(source, UriKind.Absolute, out var from) || from.Scheme is not ("http" or "https"))
+        if (!SettingsCheck.IsHttp(source, out var from))
             return false;
         var own = request.Scheme + "://" + request.Host.Value;
         return SameOrigin(from, own) || SameOrigin(from, b.Base);

@@ -33,9 +33,20 @@ public sealed class SettingsCheck(string section)
             if (!optional) Fail(name, "must be set to an absolute http or https address");
             return;
         }
-        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        if (!IsHttp(value, out var uri) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
             Fail(name, $"must be an absolute http or https address without query, not '{value}'");
+    }
+
+    /// <summary>The server's one check for a web address: absolute, and http or https.</summary>
+    public static bool IsHttp([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
+    {
+        if (Uri.TryCreate(text, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps))
+        {
+            uri = parsed;
+            return true;
+        }
+        uri = null;
+        return false;
     }
 
     public void IpAddress(string name, string? value)

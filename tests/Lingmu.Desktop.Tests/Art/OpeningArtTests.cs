@@ -38,6 +38,7 @@ public sealed class OpeningArtTests : IDisposable
             Seed = 1,
             Log = new GameLog(),
         });
+        host.Services.Add(new Lingmu.Game.Core.GameSettings());
         GameScenes.Install(host);
         host.Scenes.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++)
@@ -47,10 +48,29 @@ public sealed class OpeningArtTests : IDisposable
         foreach (var root in host.Scenes.Active.Roots.Concat(host.Scenes.Persistent.Roots))
             Collect(root, shown);
 
+        // What the start bakes before the first frame: nothing a first screen shows is painted after it.
+        var opening = ArtLibrary.Bake(null, new GameLog(), ArtLibrary.OpeningKeys);
+        var made = opening.Made.Count();
         Assert.NotEmpty(shown);
-        Assert.All(shown, key => Assert.Contains(key, ArtLibrary.OpeningKeys));
-        Assert.Empty(ArtLibrary.OpeningKeys.Intersect(ArtLibrary.LaterKeys));
-        Assert.Equal(ArtLibrary.Keys.Count, ArtLibrary.OpeningKeys.Count + ArtLibrary.LaterKeys.Count);
+        Assert.All(shown, key => Assert.NotNull(opening.Get(key)));
+        Assert.Equal(made, opening.Made.Count());
+    }
+
+    [Theory]
+    [InlineData("tree", true)]
+    [InlineData("panel", true)]
+    [InlineData("figure_strike2", true)]
+    [InlineData("spark_jewel", true)]
+    [InlineData("lightning_0", false)]
+    [InlineData("smoke_7", false)]
+    [InlineData("levelglow_3", false)]
+    [InlineData("fig_robe", false)]
+    [InlineData("fight_bg", false)]
+    [InlineData("fight_hit_3", false)]
+    public void The_animations_and_the_battle_are_made_after_the_first_frame_the_rest_before(string key, bool beforeFirstFrame)
+    {
+        Assert.Equal(beforeFirstFrame, ArtLibrary.OpeningKeys.Contains(key));
+        Assert.Equal(!beforeFirstFrame, ArtLibrary.LaterKeys.Contains(key));
     }
 
     [Fact]

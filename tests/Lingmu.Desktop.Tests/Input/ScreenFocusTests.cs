@@ -14,6 +14,7 @@ public sealed class ScreenFocusTests : IDisposable
     public ScreenFocusTests()
     {
         _host = new GameHost(new HostOptions { DataDirectory = _dir, ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"), Seed = 1 });
+        _host.Services.Add(new Lingmu.Game.Core.GameSettings());
         GameScenes.Install(_host);
         _host.Scenes.LoadSceneNow(GameScenes.Game);
         Frames(2);

@@ -13,6 +13,7 @@ public sealed class ShortcutTests : IDisposable
     public ShortcutTests()
     {
         _host = new GameHost(new HostOptions { DataDirectory = _dir, ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"), Seed = 1 });
+        _host.Services.Add(new Lingmu.Game.Core.GameSettings());
         GameScenes.Install(_host);
         _host.Scenes.LoadSceneNow(GameScenes.Game);
         _host.Step(1f / 60);

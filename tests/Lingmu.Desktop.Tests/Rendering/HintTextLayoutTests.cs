@@ -18,6 +18,7 @@ public sealed class HintTextLayoutTests : IDisposable
     public HintTextLayoutTests()
     {
         _host = new GameHost(new HostOptions { DataDirectory = _dir, ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"), Seed = 1 });
+        _host.Services.Add(new Lingmu.Game.Core.GameSettings());
         GameScenes.Install(_host);
     }
 

@@ -84,8 +84,7 @@ public sealed class TextScaleLayoutTests : IDisposable
     public void At_150_percent_every_text_stays_in_its_box_and_meets_no_other(int scene, bool debug)
     {
         // The debugging controls make the settings panel its tallest.
-        if (debug)
-            _host.Services.Add(new GameSettings { Debug = true });
+        _host.Services.Add(new GameSettings { Debug = debug });
         _host.Services.Get<PlayerSettings>().SetTextSize(_host, 150);
         _host.Scenes.LoadSceneNow(scene);
         for (var i = 0; i < 3; i++)

@@ -38,20 +38,18 @@ public sealed class BadInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("2026-03-01T10:00:00Z")]
-    [InlineData("2026-03-01T10:00Z")]
-    [InlineData("2026-03-01T18:00:00+08:00")]
-    [InlineData("2026-03-01T09:30:00.000-00:30")]
-    [InlineData("9000-03-01T10:00:00Z")]
-    public void A_full_time_with_a_zone_is_taken_as_that_moment(string text)
+    [InlineData("2026-03-01T10:00:00Z", "2026-03-01T10:00:00Z")]
+    [InlineData("2026-03-01T10:00Z", "2026-03-01T10:00:00Z")]
+    [InlineData("2026-03-01T18:00:00+08:00", "2026-03-01T10:00:00Z")]
+    [InlineData("2026-03-01T09:30:00.000-00:30", "2026-03-01T10:00:00Z")]
+    [InlineData("9000-03-01T10:00:00Z", "9000-03-01T10:00:00Z")]
+    public void A_full_time_with_a_zone_is_taken_as_that_moment(string text, string moment)
     {
         var options = CommandLine.Parse(["--now", text], "/tmp", _ => 0).Options;
 
         Assert.NotNull(options);
         Assert.Equal(TimeSpan.Zero, options.Now!.Value.Offset);
-        Assert.Equal(text.StartsWith("9000") ? 9000 : 2026, options.Now.Value.Year);
-        if (!text.StartsWith("9000"))
-            Assert.Equal(new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.Zero), options.Now.Value);
+        Assert.Equal(DateTimeOffset.Parse(moment, System.Globalization.CultureInfo.InvariantCulture), options.Now.Value);
     }
 
     [Fact]

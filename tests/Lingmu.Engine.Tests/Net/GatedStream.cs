@@ -4,9 +4,13 @@ namespace Lingmu.Engine.Tests.Net;
 internal sealed class GatedStream(byte[] first, byte[] rest) : Stream
 {
     private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _waiting = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stage;
 
     public void Release() => _gate.TrySetResult();
+
+    /// <summary>Completes when the reader, done with the first part, asks for the rest.</summary>
+    public Task Waiting => _waiting.Task;
 
     public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
     {
@@ -17,6 +21,7 @@ internal sealed class GatedStream(byte[] first, byte[] rest) : Stream
                 part = first;
                 break;
             case 1:
+                _waiting.TrySetResult();
                 await _gate.Task.WaitAsync(cancellationToken);
                 part = rest;
                 break;

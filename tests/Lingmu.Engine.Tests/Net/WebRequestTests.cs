@@ -113,9 +113,7 @@ public sealed class WebRequestTests
         })));
         var request = WebRequest.Get(http, "http://backend.test/dl/half").Send();
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (request.DownloadProgress < 0.5f && DateTime.UtcNow < deadline)
-            await Task.Delay(5);
+        await body.Waiting.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(0.5f, request.DownloadProgress);
         Assert.False(request.IsDone);
         Assert.Empty(request.Bytes);
@@ -146,12 +144,9 @@ public sealed class WebRequestTests
         test.Frames(5);
         Assert.Null(resumedOn);
         answer.SetResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("[]") });
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (resumedOn is null && DateTime.UtcNow < deadline)
-        {
-            test.Frames(1);
-            Thread.Sleep(1);
-        }
+        // Finished off the frame thread; the next frame resumes the waiting task.
+        Assert.True(SpinWait.SpinUntil(() => request.Completion.IsCompleted, TimeSpan.FromSeconds(10)), "the request did not finish");
+        test.Frames(1);
         Assert.Equal(frameThread, resumedOn);
         Assert.Equal("[]", request.Text);
     }

@@ -30,7 +30,10 @@ public sealed class FrameAsyncTests : IDisposable
             Load();
         }
 
+        // Async void on purpose: what the frame loop does with such a method's failure is under test.
+#pragma warning disable VSTHRD100
         private async void Load()
+#pragma warning restore VSTHRD100
         {
             var value = await Work!;
             Resumed = (Environment.CurrentManagedThreadId, Host.Time.FrameCount, SynchronizationContext.Current is FrameSynchronizationContext, value);

@@ -59,13 +59,16 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         return (client, login.Value!.Player!.PlayerId);
     }
 
+    // The six cloud files of a save, in the order a first upload sends them.
+    private static readonly string[] SaveFiles = ["UserSignInCheckDic", "PlayerWeapon", "PlayerProp", "PlayerPet", "PlayerPartner", "PlayerCurrent"];
+
     /// <summary>Puts the six files at the backend (content per key, default: the split progress); returns what a device in step with them records.</summary>
     private static async Task<SyncRecord> PutCloud(BackendClient client, int playerId, Dictionary<string, string>? progress, Func<string, string>? content = null)
     {
         var split = progress is null ? null : CloudSaveSet.Split(progress);
         var listing = (await client.ListFilesAsync(playerId)).Value!;
         var files = new Dictionary<string, CloudFileMark>(StringComparer.Ordinal);
-        foreach (var key in SyncData.SaveKeys)
+        foreach (var key in SaveFiles)
         {
             var bytes = content is not null ? Encoding.UTF8.GetBytes(content(key)) : DictionaryJson.WriteUtf8(split![key]);
             var existing = listing.Where(f => f.Name == key + ".json").MaxBy(f => f.Id);
@@ -140,9 +143,8 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         game.UntilLog("is in the cloud");
 
         var listing = (await account.ListFilesAsync(id)).Value!;
-        string[] saves = ["UserSignInCheckDic", "PlayerWeapon", "PlayerProp", "PlayerPet", "PlayerPartner", "PlayerCurrent"];
-        Assert.Equal(saves.Select(k => k + ".json"), listing.Select(f => f.Name));
-        Assert.Equal(saves, listing.Select(f => f.Purpose));
+        Assert.Equal(SaveFiles.Select(k => k + ".json"), listing.Select(f => f.Name));
+        Assert.Equal(SaveFiles, listing.Select(f => f.Purpose));
         Assert.All(listing, f => Assert.False(f.IsPublic));
         var cloud = await Cloud(account, id);
         Assert.NotNull(cloud);
@@ -322,23 +324,32 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         var (account, id) = await Account();
         await PutCloud(account, id, Progress(2, 77, 3));
         var currencyUrl = (await account.ListFilesAsync(id)).Value!.Single(f => f.Name == "PlayerCurrent.json").Url!;
+        // The currency file's answer is held until the test lets it go: five seconds of frames run meanwhile.
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var handler = new InterceptingHandler
         {
             Rewrite = async (request, response) =>
             {
                 if (request.RequestUri!.AbsoluteUri == currencyUrl)
-                    await Task.Delay(TimeSpan.FromSeconds(3));
+                {
+                    asked.TrySetResult();
+                    await release.Task;
+                }
                 return response;
             },
         };
         var game = Play(account, id, Machine("a"), handler: handler);
+        game.Until(() => asked.Task.IsCompleted, "the currency file asked for");
         var start = game.Game.Host.Time.UnscaledTime;
-        game.UntilLog("came down from the cloud", seconds: 30);
+        game.Seconds(5);
+        release.SetResult();
+        game.UntilLog("came down from the cloud");
         var seconds = game.Game.Host.Time.UnscaledTime - start;
 
         var lines = game.Log.Texts().Count(t => t.StartsWith("Download progress: ", StringComparison.Ordinal) && t.EndsWith('%'));
-        Assert.InRange(lines, 1, (int)seconds + 2);
-        Assert.True(seconds > 3, $"only {seconds} s of frames ran");
+        // 300 frames of waiting: about a line a second, not a line a frame.
+        Assert.InRange(lines, 4, (int)seconds + 2);
     }
 
     [Fact]

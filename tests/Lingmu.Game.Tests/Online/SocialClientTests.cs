@@ -141,6 +141,32 @@ public sealed class SocialClientTests : IDisposable
         Assert.True(other.Transform.LocalPosition.X < 0);
     }
 
+    [Theory]
+    [InlineData("42")]
+    [InlineData(" 42 ")]
+    [InlineData("42\n")]
+    public void Own_messages_sit_on_the_own_side_and_go_out_under_the_player_however_the_id_was_stored(string stored)
+    {
+        using var game = new TestGame();
+        var web = new FakeWebForms();
+        game.Host.Services.Add<IWebForms>(web);
+        game.Host.Services.Replace(new GameSettings { SocialBaseUrl = "http://social.test", TcpHost = "" });
+        game.Host.Prefs.SetString("PLAYER_ID", stored);
+        game.LoadGame();
+        game.Frames(1);
+
+        game.Click("OpenChat");
+        web.To("getChatMessages.php").Last(c => !c.IsDone).Answer(
+            """[{"id":"1","user_id":"3","user_name":"u1","user_message":"a","timestamp":"t1"},{"id":"2","user_id":"42","user_name":"u2","user_message":"b","timestamp":"t2"}]""");
+        game.Frames(7);
+        Assert.True(game.Object("ChatContent").GetChild(0).Transform.LocalPosition.X < 0, "another player's message on the left");
+        Assert.True(game.Object("ChatContent").GetChild(1).Transform.LocalPosition.X > 0, "the player's own message on the right");
+
+        game.Object("ChatInput").RequireComponent<TextInput>().Text = "你好";
+        game.Click("ChatSend");
+        Assert.Equal("42", web.To("addChatMessage.php").Single().Field("user_id"));
+    }
+
     [Fact]
     public void A_chat_poll_sends_back_the_tag_and_keeps_the_chat_while_it_is_unchanged()
     {

@@ -36,26 +36,16 @@ public sealed class TcpClientTests : IDisposable
         _game.Frames(1);
     }
 
-    /// <summary>Runs frames in real time until the condition holds (sockets take real time).</summary>
-    private void Until(Func<bool> condition, string what)
+    /// <summary>Runs frames until the condition holds (sockets take real time; the deadline only ends a hung test).</summary>
+    private void Until(Func<bool> condition, string what, float dt = 1f / 60f)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException("waited in vain for " + what + "; log: " + string.Join(" | ", _game.Log.Texts()));
-            _game.Frames(1);
-            Thread.Sleep(2);
-        }
-    }
-
-    /// <summary>Runs frames for a moment to let anything that would happen, happen.</summary>
-    private void Settle()
-    {
-        for (var i = 0; i < 20; i++)
-        {
-            _game.Frames(1);
-            Thread.Sleep(5);
+            _game.Frames(1, dt);
+            Thread.Sleep(1);
         }
     }
 
@@ -72,12 +62,14 @@ public sealed class TcpClientTests : IDisposable
         Until(() => peer.Received == "HEARTBEAT", "the first heartbeat");
 
         _time.Advance(TimeSpan.FromMilliseconds(4900));
-        Settle();
-        Assert.Equal("HEARTBEAT", peer.Received);
+        // Writes go out in order: once a marker sent now has arrived, no heartbeat went before it.
+        _ = _client.SendMessageAsync("|");
+        Until(() => peer.Received.EndsWith('|'), "the marker");
+        Assert.Equal("HEARTBEAT|", peer.Received);
         _time.Advance(TimeSpan.FromMilliseconds(100));
-        Until(() => peer.Received == "HEARTBEATHEARTBEAT", "the second heartbeat");
+        Until(() => peer.Received == "HEARTBEAT|HEARTBEAT", "the second heartbeat");
         _time.Advance(TimeSpan.FromMilliseconds(5000));
-        Until(() => peer.Received == "HEARTBEATHEARTBEATHEARTBEAT", "the third heartbeat");
+        Until(() => peer.Received == "HEARTBEAT|HEARTBEATHEARTBEAT", "the third heartbeat");
         Assert.Equal(3, Count("Sent message: HEARTBEAT"));
 
         _game.Host.Shutdown();
@@ -95,7 +87,7 @@ public sealed class TcpClientTests : IDisposable
         peer.CloseClient();
         Until(() => _game.Log.Contains("Server closed the connection"), "the close");
         _time.Advance(TimeSpan.FromSeconds(30));
-        Settle();
+        Until(() => _client.Heartbeat.IsCompleted, "the heartbeats to end");
 
         Assert.Equal(1, Count("Sent message: HEARTBEAT"));
         Assert.Empty(_game.Log.Texts(LogLevel.Error));
@@ -109,13 +101,13 @@ public sealed class TcpClientTests : IDisposable
         Start(RefusingPort.Shared.Port);
 
         Until(() => _client.Connecting.IsCompleted, "the connect attempt");
-        Settle();
+        Assert.True(_client.Heartbeat.IsCompleted, "no heartbeats without a connection");
         var error = Assert.Single(_game.Log.Texts(LogLevel.Error));
         Assert.StartsWith("Error connecting to server: ", error);
         _input.Text = "anyone?";
         _send.Click();
         _time.Advance(TimeSpan.FromSeconds(10));
-        Settle();
+        _game.Frames(2);
         Assert.DoesNotContain(_game.Log.Texts(), t => t.StartsWith("Sent message: ", StringComparison.Ordinal));
 
         _game.Host.Shutdown();
@@ -126,20 +118,11 @@ public sealed class TcpClientTests : IDisposable
     public void A_flooding_server_does_not_flood_the_log()
     {
         // 100 KB: at least a hundred reads of 1024 bytes.
-        using var peer = new TcpPeer(flood: 25_000);
+        using var peer = new TcpPeer(flood: 25_000, closeAfterFlood: true);
         Start(peer.Port);
-        // Frames of no time at all: everything lands in one second of log budget.
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!peer.Received.Contains("HEARTBEAT") && DateTime.UtcNow < deadline)
-        {
-            _game.Frames(1, dt: 0f);
-            Thread.Sleep(2);
-        }
-        for (var i = 0; i < 100; i++)
-        {
-            _game.Frames(1, dt: 0f);
-            Thread.Sleep(5);
-        }
+        // Frames of no time at all: everything lands in one second of log budget. The peer closes
+        // after its flood, so the close is read after every chunk of it.
+        Until(() => _game.Log.Contains("Server closed the connection"), "the whole flood read", dt: 0f);
         var received = _game.Log.Texts().Count(t => t.StartsWith("Received message: ", StringComparison.Ordinal));
         Assert.Equal(TcpClientExample.MaxLoggedPerSecond, received);
     }

@@ -1,5 +1,6 @@
 using Lingmu.Engine.Net;
 using Lingmu.Game.Online;
+using Lingmu.Game.Persistence;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Tests.Support;
@@ -35,7 +36,7 @@ internal sealed class OnlineGame : IDisposable
 
     public Engine.Logging.MemoryLogSink Log => Game.Log;
 
-    public string PlayerDirectory => Path.Combine(DataDirectory, Game.Host.Prefs.GetString("PLAYER_ID", "0"));
+    public string PlayerDirectory => Path.Combine(DataDirectory, PlayerIdentity.Read(Game.Host.Prefs));
 
     public OnlineGame Login()
     {

@@ -11,8 +11,10 @@ internal sealed class TcpPeer : IDisposable
     private readonly StringBuilder _received = new();
     private TcpClient? _client;
 
-    public TcpPeer(string greeting = "", int flood = 0)
+    /// <param name="closeAfterFlood">Closes the connection once the flood is written (its end then shows as the close).</param>
+    public TcpPeer(string greeting = "", int flood = 0, bool closeAfterFlood = false)
     {
+        _closeAfterFlood = closeAfterFlood;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
         _flood = flood;
@@ -20,6 +22,7 @@ internal sealed class TcpPeer : IDisposable
     }
 
     private readonly int _flood;
+    private readonly bool _closeAfterFlood;
 
     public int Port { get; }
 
@@ -45,6 +48,11 @@ internal sealed class TcpPeer : IDisposable
             // A flood: many small writes, each likely read on its own.
             for (var i = 0; i < _flood; i++)
                 await stream.WriteAsync("spam"u8.ToArray());
+            if (_closeAfterFlood)
+            {
+                _client.Client.Shutdown(SocketShutdown.Send);
+                return;
+            }
             var buffer = new byte[4096];
             int n;
             while ((n = await stream.ReadAsync(buffer)) > 0)

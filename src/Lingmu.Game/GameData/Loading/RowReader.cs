@@ -114,5 +114,5 @@ internal sealed class RowReader
         _ => value.ValueKind.ToString().ToLower(CultureInfo.InvariantCulture),
     };
 
-    private static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "…");
+    private static string Shorten(string text) => Lingmu.Engine.Logging.LogText.Cap(text, 40);
 }
