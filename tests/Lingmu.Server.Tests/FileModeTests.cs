@@ -2,8 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
-using Lingmu.Server.Storage;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Lingmu.Server.Tests;
 
@@ -38,15 +36,14 @@ public sealed class FileModeTests
             var reset = await http.PostAsJsonAsync("/api/accounts/password-reset", new { email = "modes@example.com" });
             Assert.Equal(HttpStatusCode.Accepted, reset.StatusCode);
             await f.MailsWrittenAsync();
-            f.Services.GetRequiredService<ServerSecrets>().Get("mode-test");
 
             if (!fromOlderServer) Assert.Equal(Rwx, File.GetUnixFileMode(dir));
             Assert.Equal(Rwx, File.GetUnixFileMode(Path.Combine(dir, "outbox")));
-            var files = new[] { "lingmu-server.db", "lingmu-server.db-wal", "lingmu-server.db-shm", "secrets.json" }
+            var files = new[] { "lingmu-server.db", "lingmu-server.db-wal", "lingmu-server.db-shm" }
                 .Select(n => Path.Combine(dir, n))
                 .Concat(Directory.GetFiles(Path.Combine(dir, "outbox")))
                 .ToArray();
-            Assert.Equal(5, files.Length);
+            Assert.Equal(4, files.Length);
             Assert.All(files, p => Assert.Equal((Path.GetFileName(p), Rw), (Path.GetFileName(p), File.GetUnixFileMode(p))));
         }
         finally

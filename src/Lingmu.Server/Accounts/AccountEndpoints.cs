@@ -24,8 +24,8 @@ public static class AccountEndpoints
         var g = app.MapGroup("/api/accounts");
         g.MapPost("/signup", SignUp);
         g.MapPost("/login", LogIn);
-        g.MapGet("/session", Session).RequireSession();
-        g.MapPost("/logout", LogOut).RequireSession();
+        g.MapGet("/session", Session).RequireAuthorization();
+        g.MapPost("/logout", LogOut).RequireAuthorization();
         g.MapPost("/password-reset", RequestReset);
         app.MapGet("/reset", ResetPage.ShowAsync);
         app.MapPost("/reset", ResetPage.SubmitAsync);

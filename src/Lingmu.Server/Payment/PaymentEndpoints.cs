@@ -32,14 +32,14 @@ public static class PaymentEndpoints
 
     public static IEndpointRouteBuilder MapPayment(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/epayapi.php", Submit).RequireSession();
+        app.MapPost("/epayapi.php", Submit).RequireAuthorization();
         app.MapGet("/pay/{order}", Page);
         app.MapPost("/pay/{order}", Confirm);
         foreach (var prefix in new[] { "/", ServicePrefix })
         {
-            app.MapGet(prefix + "getUserPayment.php", Check).RequireSession();
-            app.MapPost(prefix + "claimOrder.php", Claim).RequireSession();
-            app.MapPost(prefix + "storeOrderDetails.php", Store).RequireSession();
+            app.MapGet(prefix + "getUserPayment.php", Check).RequireAuthorization();
+            app.MapPost(prefix + "claimOrder.php", Claim).RequireAuthorization();
+            app.MapPost(prefix + "storeOrderDetails.php", Store).RequireAuthorization();
         }
         return app;
     }

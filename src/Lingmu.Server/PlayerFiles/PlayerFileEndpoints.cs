@@ -22,10 +22,10 @@ public static class PlayerFileEndpoints
     {
         var max = app.ServiceProvider.GetRequiredService<IOptions<PlayerFileSettings>>().Value.MaxFileBytes;
         var limit = new Microsoft.AspNetCore.Mvc.RequestSizeLimitAttribute(max + FormOverhead);
-        app.MapGet("/api/players/{playerId:int}/files", List).RequireSession();
-        app.MapPost("/api/files", Upload).RequireSession().WithMetadata(limit);
-        app.MapPut("/api/files/{id:int}", Update).RequireSession().WithMetadata(limit);
-        app.MapDelete("/api/files/{id:int}", Delete).RequireSession();
+        app.MapGet("/api/players/{playerId:int}/files", List).RequireAuthorization();
+        app.MapPost("/api/files", Upload).RequireAuthorization().WithMetadata(limit);
+        app.MapPut("/api/files/{id:int}", Update).RequireAuthorization().WithMetadata(limit);
+        app.MapDelete("/api/files/{id:int}", Delete).RequireAuthorization();
         app.MapGet("/dl/{key}", Download);
         return app;
     }
@@ -132,28 +132,24 @@ public static class PlayerFileEndpoints
     }
 
     /// <summary>A public file to anyone with its address; a private one only to its owner's session (anyone else: 404, as if none).</summary>
-    private static async Task<IResult> Download(string key, PlayerFileStore store, AccountStore accounts, HttpContext ctx)
+    private static async Task<IResult> Download(string key, PlayerFileStore store, HttpContext ctx)
     {
         var file = FileNameRules.IsKey(key) ? await store.ContentAsync(key, ctx.RequestAborted) : null;
         if (file is null) return NotFound();
-        if (file.IsPublic == 0 && await SessionPlayerAsync(ctx, accounts) != file.OwnerId) return NotFound();
+        if (file.IsPublic == 0 && ctx.Features.Get<SessionAccount>()?.PlayerId != file.OwnerId) return NotFound();
         ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
         ctx.Response.Headers.CacheControl = file.IsPublic == 0 ? "private, no-store" : "no-cache";
         return Results.Bytes(file.Content, "application/octet-stream");
-    }
-
-    private static async Task<long?> SessionPlayerAsync(HttpContext ctx, AccountStore accounts)
-    {
-        string? header = ctx.Request.Headers.Authorization;
-        if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
-        var token = header["Bearer ".Length..].Trim();
-        return Tokens.LooksValid(token) && await accounts.FindSessionAsync(Tokens.Hash(token), ctx.RequestAborted) is { } session ? session.PlayerId : null;
     }
 
     private static async Task<(IFormCollection? Form, IResult? Error)> ReadFormAsync(HttpContext ctx, PlayerFileSettings s)
     {
         if (!ctx.Request.HasFormContentType || !ctx.Request.ContentType!.Contains("multipart/form-data", StringComparison.OrdinalIgnoreCase))
             return (null, ApiErrors.Result(400, "bad_request", "Send multipart/form-data with the fields file, purpose and isPublic."));
+        // A body that says it is too large is refused unread (the server's own body limit refuses the
+        // ones that do not say; the form reader's limit below only backs that up).
+        if (ctx.Request.ContentLength > s.MaxFileBytes + FormOverhead)
+            return (null, TooLarge(s));
         var options = new FormOptions
         {
             MultipartBodyLengthLimit = s.MaxFileBytes + FormOverhead,
@@ -166,9 +162,9 @@ public static class PlayerFileEndpoints
         {
             return (await ctx.Request.ReadFormAsync(options, ctx.RequestAborted), null);
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException)
         {
-            return (null, FormErrors.IsLimit(e) ? TooLarge(s) : ApiErrors.Result(400, "bad_request", "The multipart body is malformed."));
+            return (null, ApiErrors.Result(400, "bad_request", "The multipart body is malformed."));
         }
     }
 

@@ -27,7 +27,7 @@ public static class SocialEndpoints
 
     public static IEndpointRouteBuilder MapSocial(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup(Prefix).RequireSession();
+        var group = app.MapGroup(Prefix).RequireAuthorization();
         group.MapPost("addFriend.php", AddFriend);
         group.MapPost("deleteFriend.php", DeleteFriend);
         group.MapPost("sendMessage.php", SendMessage);
