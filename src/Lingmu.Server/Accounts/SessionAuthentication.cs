@@ -16,6 +16,8 @@ public static class SessionAuthentication
     {
         services.AddAuthentication(Scheme).AddScheme<AuthenticationSchemeOptions, SessionAuthenticationHandler>(Scheme, null);
         services.AddAuthorization();
+        // The base handler's own lines ("Session was challenged.") would give every refused poll a log line.
+        services.Configure<LoggerFilterOptions>(o => o.AddFilter(typeof(SessionAuthenticationHandler).FullName, LogLevel.Warning));
         return services;
     }
 }
