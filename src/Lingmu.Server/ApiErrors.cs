@@ -1,30 +1,42 @@
-using System.Text.Json;
-using Lingmu.Server.Http;
+using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
 
 namespace Lingmu.Server;
 
-/// <summary>Error answers: a status code and <c>{ "error": code, "message": text for a person }</c>.</summary>
+/// <summary>
+/// Error answers: problem details (RFC 9457) carrying the members the game reads, <c>"error"</c> (a
+/// code) and <c>"message"</c> (a text for a person; also the problem's <c>"detail"</c>).
+/// </summary>
 public static class ApiErrors
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { Encoder = ServerJson.Encoder };
+    public const string CodeMember = "error";
 
-    public static IResult Result(int status, string code, string message)
-        => Results.Json(new ApiError(code, message), Json, statusCode: status);
+    public const string MessageMember = "message";
 
-    /// <summary>Writes an error answer with its length (it is written outside the length-giving middleware).</summary>
-    public static Task WriteAsync(HttpContext ctx, int status, string code, string message)
+    /// <summary>Problem details for every error answer, and the handler that turns failures into them.</summary>
+    public static IServiceCollection AddApiErrors(this IServiceCollection services)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(new ApiError(code, message), Json);
-        ctx.Response.StatusCode = status;
-        ctx.Response.Headers.CacheControl = "no-store";
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        ctx.Response.ContentLength = body.Length;
-        return ctx.Response.Body.WriteAsync(body, ctx.RequestAborted).AsTask();
+        services.AddProblemDetails(o => o.CustomizeProblemDetails = Complete);
+        services.AddExceptionHandler<ApiExceptionHandler>();
+        return services;
     }
 
-    public static IResult TooMany(HttpContext ctx, TimeSpan wait)
+    public static ProblemDetails Problem(int status, string code, string message) => new()
     {
-        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Status = status,
+        Detail = message,
+        Extensions = { [CodeMember] = code, [MessageMember] = message },
+    };
+
+    public static ProblemHttpResult Result(int status, string code, string message) => TypedResults.Problem(Problem(status, code, message));
+
+    /// <summary>Writes an error answer outside an endpoint (authentication, failures).</summary>
+    public static Task WriteAsync(HttpContext ctx, int status, string code, string message) => Result(status, code, message).ExecuteAsync(ctx);
+
+    public static ProblemHttpResult TooMany(HttpContext ctx, TimeSpan wait)
+    {
+        ctx.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
         return Result(StatusCodes.Status429TooManyRequests, "too_many_attempts", "Too many attempts; wait a little and try again.");
     }
 
@@ -33,7 +45,7 @@ public static class ApiErrors
 
     public const string StorageFullMessage = "The server's disk is full; nothing was stored. Try again later.";
 
-    public static IResult StorageFull() => Result(StatusCodes.Status507InsufficientStorage, StorageFullCode, StorageFullMessage);
+    public static ProblemHttpResult StorageFull() => Result(StatusCodes.Status507InsufficientStorage, StorageFullCode, StorageFullMessage);
 
     public static string CodeFor(int status) => status switch
     {
@@ -60,4 +72,16 @@ public static class ApiErrors
         _ when status >= 500 => "The server failed to answer; try again later.",
         _ => "The request failed.",
     };
+
+    // Problems the framework makes itself (an unknown address, a wrong method) get the game's members
+    // too; no error answer is kept by a cache.
+    private static void Complete(ProblemDetailsContext c)
+    {
+        var p = c.ProblemDetails;
+        var status = p.Status ?? c.HttpContext.Response.StatusCode;
+        p.Extensions.TryAdd(CodeMember, CodeFor(status));
+        p.Detail ??= MessageFor(status);
+        p.Extensions.TryAdd(MessageMember, p.Detail);
+        c.HttpContext.Response.Headers.CacheControl = "no-store";
+    }
 }

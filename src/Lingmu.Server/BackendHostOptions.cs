@@ -3,7 +3,7 @@ namespace Lingmu.Server;
 /// <summary>How the game starts its embedded backend.</summary>
 public sealed class BackendHostOptions
 {
-    /// <summary>The server's folder, DIR/server: SQLite database, outbox/, secrets.</summary>
+    /// <summary>The server's folder, DIR/server: SQLite database, outbox/.</summary>
     public required string DataDirectory { get; init; }
 
     /// <summary>Where to listen; port 0 picks a free port.</summary>

@@ -45,10 +45,11 @@ public static class ServerApp
         services.AddSingleton(TimeProvider.System);
         services.AddCheckedSettings<ServerSettings>(config, ServerSettings.Section);
         services.AddCheckedSettings<StorageSettings>(config, StorageSettings.Section);
-        services.Configure<TcpSettings>(config.GetSection(TcpSettings.Section));
         services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         // Chinese text as UTF-8, not \uXXXX; markup characters (<, >, &, quotes) stay escaped.
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = ServerJson.Encoder);
+        services.AddServerJson();
+        services.AddApiErrors();
+        services.AddSessionAuthentication();
         services.AddSingleton<Database>();
         services.AddSingleton<IFreeSpaceProbe, DriveFreeSpaceProbe>();
         services.AddSingleton<StorageGuard>();
@@ -68,8 +69,11 @@ public static class ServerApp
     {
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseMiddleware<SecurityHeadersMiddleware>();
-        app.UseMiddleware<ErrorHandlingMiddleware>();
+        // Error answers are written inside the length-giving middleware, so they carry a length too.
         app.UseMiddleware<ContentLengthMiddleware>();
+        app.UseExceptionHandler();
+        // Empty error answers (an unknown address, a wrong method) get a body like every other error.
+        app.UseStatusCodePages();
         var proxies = app.Services.GetRequiredService<IOptions<ServerSettings>>().Value.KnownProxies;
         if (proxies.Length > 0)
         {
@@ -80,7 +84,8 @@ public static class ServerApp
             app.UseForwardedHeaders(forwarded);
         }
         app.UseRouting();
-        app.UseMiddleware<SessionMiddleware>();
+        app.UseAuthentication();
+        app.UseAuthorization();
 
         app.MapHealth();
         app.MapAccounts();

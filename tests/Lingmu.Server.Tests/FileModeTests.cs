@@ -2,8 +2,6 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Runtime.InteropServices;
 using System.Runtime.Versioning;
-using Lingmu.Server.Storage;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Lingmu.Server.Tests;
 

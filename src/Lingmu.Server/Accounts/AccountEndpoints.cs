@@ -1,4 +1,5 @@
 using Lingmu.Server.Settings;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Identity;
 
 namespace Lingmu.Server.Accounts;
@@ -24,15 +25,15 @@ public static class AccountEndpoints
         var g = app.MapGroup("/api/accounts");
         g.MapPost("/signup", SignUp);
         g.MapPost("/login", LogIn);
-        g.MapGet("/session", Session).RequireSession();
-        g.MapPost("/logout", LogOut).RequireSession();
+        g.MapGet("/session", Session).RequireAuthorization();
+        g.MapPost("/logout", LogOut).RequireAuthorization();
         g.MapPost("/password-reset", RequestReset);
         app.MapGet("/reset", ResetPage.ShowAsync);
         app.MapPost("/reset", ResetPage.SubmitAsync);
         return app;
     }
 
-    private static async Task<IResult> SignUp(SignupRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits, ILogger<AccountStore> log)
+    private static async Task<Results<Created<Player>, ProblemHttpResult>> SignUp(SignupRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits, ILogger<AccountStore> log)
     {
         if (body is null) return ApiErrors.Result(400, "bad_request", "Send { \"email\", \"password\" }.");
         if (EmailRules.Check(body.Email, out var email) is { } badEmail) return ApiErrors.Result(400, "invalid_email", badEmail);
@@ -44,12 +45,12 @@ public static class AccountEndpoints
         var row = await store.CreateAsync(email, await hashing.HashAsync(body.Password!, ctx.RequestAborted), ctx.RequestAborted);
         if (row is null) return EmailTaken();
         log.LogInformation("account {PlayerId} created", row.Id);
-        return Results.Json(row.ToPlayer(), statusCode: 201);
+        return TypedResults.Created((string?)null, row.ToPlayer());
 
-        static IResult EmailTaken() => ApiErrors.Result(409, "email_taken", "An account with that e-mail address exists already.");
+        static ProblemHttpResult EmailTaken() => ApiErrors.Result(409, "email_taken", "An account with that e-mail address exists already.");
     }
 
-    private static async Task<IResult> LogIn(LoginRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits,
+    private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LogIn(LoginRequest? body, HttpContext ctx, AccountStore store, PasswordHashing hashing, AccountLimits limits,
         LoginThrottle throttle, LoginFailureLog failures, ILogger<AccountStore> log)
     {
         if (body is null) return ApiErrors.Result(400, "bad_request", "Send { \"email\", \"password\", \"remember\" }.");
@@ -91,28 +92,28 @@ public static class AccountEndpoints
         var (token, expires) = await store.StartSessionAsync(row.Id, body.Remember ? s.RememberedSessionLifetime : s.SessionLifetime, body.Remember, ctx.RequestAborted);
         log.LogInformation("account {PlayerId} logged in (remember: {Remember})", row.Id, body.Remember);
         ctx.Response.Headers.CacheControl = "no-store";
-        return Results.Ok(new LoginResponse(token, expires, row.ToPlayer()));
+        return TypedResults.Ok(new LoginResponse(token, expires, row.ToPlayer()));
     }
 
-    private static async Task<IResult> Session(SessionAccount me, AccountStore store, HttpContext ctx)
+    private static async Task<Results<Ok<SessionResponse>, ProblemHttpResult>> Session(SessionAccount me, AccountStore store, HttpContext ctx)
     {
         var row = await store.FindByIdAsync(me.PlayerId, ctx.RequestAborted);
         if (row is null) return ApiErrors.Result(401, "invalid_session", "The account of this session is gone.");
-        return Results.Ok(new SessionResponse(me.ExpiresAt, row.ToPlayer()));
+        return TypedResults.Ok(new SessionResponse(me.ExpiresAt, row.ToPlayer()));
     }
 
-    private static async Task<IResult> LogOut(SessionAccount me, AccountStore store, HttpContext ctx)
+    private static async Task<NoContent> LogOut(SessionAccount me, AccountStore store, HttpContext ctx)
     {
         await store.EndSessionAsync(me.TokenHash, ctx.RequestAborted);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
-    private static IResult RequestReset(PasswordResetRequest? body, HttpContext ctx, AccountLimits limits, ResetMailQueue mails)
+    private static Results<Accepted<MessageResponse>, ProblemHttpResult> RequestReset(PasswordResetRequest? body, HttpContext ctx, AccountLimits limits, ResetMailQueue mails)
     {
         if (EmailRules.Check(body?.Email, out var email) is { } badEmail) return ApiErrors.Result(400, "invalid_email", badEmail);
         if (limits.ResetByAddress.TryHit(AccountLimits.AddressOf(ctx)) is { } wait) return ApiErrors.TooMany(ctx, wait);
         // Nothing about the account is looked at here: the queue does that after the answer has gone.
         mails.Enqueue(new ResetMailRequest(email, EmailRules.LegacyForm(body!.Email!), ResetTexts.For(body.Language).Lang));
-        return Results.Json(new MessageResponse("If an account uses that address, a reset link is on its way."), statusCode: 202);
+        return TypedResults.Accepted((string?)null, new MessageResponse("If an account uses that address, a reset link is on its way."));
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Lingmu.Server.Accounts;
 
@@ -8,7 +9,7 @@ namespace Lingmu.Server.Accounts;
 /// </summary>
 public static class ResetPage
 {
-    public static async Task<IResult> ShowAsync(HttpContext ctx, AccountStore store)
+    public static async Task<ContentHttpResult> ShowAsync(HttpContext ctx, AccountStore store)
     {
         var t = ResetTexts.For(ctx.Request.Query["lang"]);
         string? token = ctx.Request.Query["token"];
@@ -17,7 +18,7 @@ public static class ResetPage
         return Page(ctx, t, 200, t.ChooseTitle, Form(t, token, null));
     }
 
-    public static async Task<IResult> SubmitAsync(HttpContext ctx, AccountStore store, PasswordHashing hashing, LoginThrottle throttle, ILogger<AccountStore> log)
+    public static async Task<ContentHttpResult> SubmitAsync(HttpContext ctx, AccountStore store, PasswordHashing hashing, LoginThrottle throttle, ILogger<AccountStore> log)
     {
         var t = ResetTexts.For(ctx.Request.Query["lang"]);
         if (!ctx.Request.HasFormContentType)
@@ -42,7 +43,7 @@ public static class ResetPage
         return Page(ctx, t, 200, t.DoneTitle, $"<p>{WebUtility.HtmlEncode(t.DoneBody)}</p>");
     }
 
-    private static IResult Invalid(HttpContext ctx, ResetTexts t) =>
+    private static ContentHttpResult Invalid(HttpContext ctx, ResetTexts t) =>
         Page(ctx, t, 400, t.InvalidTitle, $"<p>{WebUtility.HtmlEncode(t.InvalidBody)}</p>");
 
     private static string Form(ResetTexts t, string token, string? error) =>
@@ -57,7 +58,7 @@ public static class ResetPage
         </form>
         """;
 
-    private static IResult Page(HttpContext ctx, ResetTexts t, int status, string title, string body)
+    private static ContentHttpResult Page(HttpContext ctx, ResetTexts t, int status, string title, string body)
     {
         var h = ctx.Response.Headers;
         h.CacheControl = "no-store";
@@ -75,6 +76,6 @@ public static class ResetPage
             {{body}}
             </div></body></html>
             """;
-        return Results.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
+        return TypedResults.Content(html, "text/html; charset=utf-8", System.Text.Encoding.UTF8, status);
     }
 }

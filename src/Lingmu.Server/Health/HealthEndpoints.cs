@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lingmu.Server.Http;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
@@ -30,12 +31,10 @@ public static class HealthEndpoints
     {
         ctx.Response.ContentType = "application/json; charset=utf-8";
         var checks = report.Entries.ToDictionary(e => e.Key, e => new HealthCheckDto(Word(e.Value.Status), e.Value.Description));
-        var body = JsonSerializer.SerializeToUtf8Bytes(new HealthDto(Word(report.Status), checks), JsonOptions);
+        var body = JsonSerializer.SerializeToUtf8Bytes(new HealthDto(Word(report.Status), checks), ServerJson.Options(ctx.RequestServices));
         ctx.Response.ContentLength = body.Length;
         return ctx.Response.Body.WriteAsync(body).AsTask();
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 
     private static string Word(HealthStatus s) => s switch
     {

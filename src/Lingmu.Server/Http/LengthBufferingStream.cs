@@ -3,17 +3,18 @@ namespace Lingmu.Server.Http;
 /// <summary>
 /// A response body that keeps what is written until the answer is complete, then sends it with its
 /// Content-Length. Writes go straight through once the answer set its own length, started, or
-/// outgrew the limit.
+/// outgrew the limit. While it holds, clearing the response (an error answer replacing a failed one)
+/// drops what was held.
 /// </summary>
 internal sealed class LengthBufferingStream(HttpResponse response, Stream inner, int limit) : Stream
 {
     private MemoryStream? _held = new();
 
     public override bool CanRead => false;
-    public override bool CanSeek => false;
+    public override bool CanSeek => _held is not null;
     public override bool CanWrite => true;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override long Length => _held?.Length ?? throw new NotSupportedException();
+    public override long Position { get => Length; set => throw new NotSupportedException(); }
 
     /// <summary>Sends what was held back, with its length. An answer that wrote nothing is left alone.</summary>
     public async Task CompleteAsync(CancellationToken ct)
@@ -83,5 +84,10 @@ internal sealed class LengthBufferingStream(HttpResponse response, Stream inner,
 
     public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
+    /// <summary>Only to nothing, as <c>HttpResponse.Clear</c> does: what was held is dropped.</summary>
+    public override void SetLength(long value)
+    {
+        if (value != 0 || _held is null) throw new NotSupportedException();
+        _held.SetLength(0);
+    }
 }

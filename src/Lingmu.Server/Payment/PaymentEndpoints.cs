@@ -2,6 +2,7 @@ using System.Globalization;
 using Lingmu.Server.Accounts;
 using Lingmu.Server.Settings;
 using Lingmu.Server.Social;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server.Payment;
@@ -32,14 +33,14 @@ public static class PaymentEndpoints
 
     public static IEndpointRouteBuilder MapPayment(this IEndpointRouteBuilder app)
     {
-        app.MapPost("/epayapi.php", Submit).RequireSession();
+        app.MapPost("/epayapi.php", Submit).RequireAuthorization();
         app.MapGet("/pay/{order}", Page);
         app.MapPost("/pay/{order}", Confirm);
         foreach (var prefix in new[] { "/", ServicePrefix })
         {
-            app.MapGet(prefix + "getUserPayment.php", Check).RequireSession();
-            app.MapPost(prefix + "claimOrder.php", Claim).RequireSession();
-            app.MapPost(prefix + "storeOrderDetails.php", Store).RequireSession();
+            app.MapGet(prefix + "getUserPayment.php", Check).RequireAuthorization();
+            app.MapPost(prefix + "claimOrder.php", Claim).RequireAuthorization();
+            app.MapPost(prefix + "storeOrderDetails.php", Store).RequireAuthorization();
         }
         return app;
     }
@@ -57,14 +58,14 @@ public static class PaymentEndpoints
         return true;
     }
 
-    private static IResult BadOrder(string field) =>
+    private static ProblemHttpResult BadOrder(string field) =>
         ApiErrors.Result(400, "bad_order", $"{field} is 1 to {MaxOrderIdLength} letters, digits, '_' or '-'.");
 
     /// <summary>
     /// A new order for the pack named by "packId". Price, worth and order id are the server's: a fee or
     /// order number in the form is ignored. The answer is the order as JSON, with the page's address.
     /// </summary>
-    private static async Task<IResult> Submit(HttpContext ctx, SessionAccount me, PaymentStore store, PayPacks packs, PublicAddress b,
+    private static async Task<Results<Ok<OrderDto>, ProblemHttpResult>> Submit(HttpContext ctx, SessionAccount me, PaymentStore store, PayPacks packs, PublicAddress b,
         IOptions<PaymentSettings> settings, ILogger<PaymentStore> log)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
@@ -83,18 +84,10 @@ public static class PaymentEndpoints
             return ApiErrors.Result(429, "too_many_open_orders", $"This account has {max} unpaid orders; pay or let some expire before ordering again.");
         }
         log.LogInformation("player {PlayerId} placed sandbox order {OrderId} for pack {PackId}", me.PlayerId, row.OrderId, pack.Id);
-        return Results.Json(new
-        {
-            order_id = row.OrderId,
-            pay_url = b.Link("/pay/" + row.OrderId),
-            pack_id = pack.Id,
-            name = pack.Name,
-            price = pack.Price,
-            jewels = pack.Jewels,
-        });
+        return TypedResults.Ok(new OrderDto(row.OrderId, b.Link("/pay/" + row.OrderId), pack.Id, pack.Name, pack.Price, pack.Jewels));
     }
 
-    private static async Task<IResult> Page(string order, HttpContext ctx, PaymentStore store)
+    private static async Task<ContentHttpResult> Page(string order, HttpContext ctx, PaymentStore store)
     {
         Harden(ctx);
         var row = IsOrderId(order) ? await store.FindAsync(order, ctx.RequestAborted) : null;
@@ -106,7 +99,7 @@ public static class PaymentEndpoints
         return Html(PaymentPage.Order(row, token), 200);
     }
 
-    private static async Task<IResult> Confirm(string order, HttpContext ctx, PaymentStore store, PublicAddress b, ILogger<PaymentStore> log)
+    private static async Task<ContentHttpResult> Confirm(string order, HttpContext ctx, PaymentStore store, PublicAddress b, ILogger<PaymentStore> log)
     {
         Harden(ctx);
         if (!FromOwnPage(ctx.Request, b))
@@ -159,33 +152,31 @@ public static class PaymentEndpoints
     /// The order once paid, only to its owner (unpaid, unknown or someone else's: "null", so nobody learns
     /// of others' orders); an own order past paying says "expired".
     /// </summary>
-    private static async Task<IResult> Check(HttpContext ctx, SessionAccount me, PaymentStore store)
+    private static async Task<Results<Ok<PaidOrderDto>, Ok<ExpiredOrderDto>, ContentHttpResult, ProblemHttpResult>> Check(HttpContext ctx, SessionAccount me, PaymentStore store)
     {
         var orderId = ctx.Request.Query["orderId"].ToString();
         if (!IsOrderId(orderId))
             return BadOrder("orderId");
         var row = await store.FindAsync(orderId, ctx.RequestAborted);
         if (row is null || row.AccountId != me.PlayerId)
-            return Results.Text("null", "application/json");
+            return NoOrder();
         if (row.PaidAt is null)
-            return store.IsExpired(row) ? Results.Json(new { order_id = row.OrderId, status = "expired" }) : Results.Text("null", "application/json");
-        return Results.Json(new
         {
-            order_id = row.OrderId,
-            status = row.ClaimedAt is null ? "paid" : "claimed",
-            pack_id = row.PackId,
-            jewels = store.WorthOf(row),
-            subject = row.Subject,
-            total_fee = row.Fee,
-            paid_at = DateTimeOffset.FromUnixTimeMilliseconds(row.PaidAt.Value).ToString("O", CultureInfo.InvariantCulture),
-        });
+            if (store.IsExpired(row))
+                return TypedResults.Ok(new ExpiredOrderDto(row.OrderId, "expired"));
+            return NoOrder();
+        }
+        return TypedResults.Ok(new PaidOrderDto(row.OrderId, row.ClaimedAt is null ? "paid" : "claimed", row.PackId, store.WorthOf(row), row.Subject, row.Fee,
+            DateTimeOffset.FromUnixTimeMilliseconds(row.PaidAt.Value).ToString("O", CultureInfo.InvariantCulture)));
+
+        static ContentHttpResult NoOrder() => TypedResults.Text("null", "application/json");
     }
 
     /// <summary>
     /// Claims a paid order for the device whose key the form carries; the answer says what it is
     /// worth. Asked again by the same device it answers the same claim; from any other, 409.
     /// </summary>
-    private static async Task<IResult> Claim(HttpContext ctx, SessionAccount me, PaymentStore store, ILogger<PaymentStore> log)
+    private static async Task<Results<Ok<ClaimDto>, ProblemHttpResult>> Claim(HttpContext ctx, SessionAccount me, PaymentStore store, ILogger<PaymentStore> log)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -201,7 +192,7 @@ public static class PaymentEndpoints
             case PaymentStore.ClaimOutcome.Claimed or PaymentStore.ClaimOutcome.ClaimedBefore:
                 var again = outcome == PaymentStore.ClaimOutcome.ClaimedBefore;
                 log.LogInformation("player {PlayerId} claimed order {OrderId} worth {Jewels}{Again}", me.PlayerId, orderId, worth, again ? " (asked again)" : "");
-                return Results.Json(new { order_id = row!.OrderId, status = "claimed", jewels = worth, again });
+                return TypedResults.Ok(new ClaimDto(row!.OrderId, "claimed", worth, again));
             case PaymentStore.ClaimOutcome.ClaimedElsewhere:
                 log.LogWarning("player {PlayerId} claimed order {OrderId} again from another device: refused", me.PlayerId, orderId);
                 return ApiErrors.Result(409, "claimed_already", "This order was claimed already.");
@@ -214,7 +205,7 @@ public static class PaymentEndpoints
         }
     }
 
-    private static async Task<IResult> Store(HttpContext ctx, SessionAccount me, PaymentStore store)
+    private static async Task<Results<Ok<StatusAnswer>, ProblemHttpResult>> Store(HttpContext ctx, SessionAccount me, PaymentStore store)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -224,10 +215,10 @@ public static class PaymentEndpoints
             return BadOrder("orderId");
         if (!await store.StoreDetailsAsync(me.PlayerId, orderId, ctx.RequestAborted))
             return ApiErrors.Result(404, "not_found", "No such order of yours.");
-        return Results.Json(new { status = "ok" });
+        return TypedResults.Ok(StatusAnswer.Ok);
     }
 
-    private static IResult Html(string html, int status) => Results.Content(html, "text/html; charset=utf-8", statusCode: status);
+    private static ContentHttpResult Html(string html, int status) => TypedResults.Content(html, "text/html; charset=utf-8", statusCode: status);
 
     private static void Harden(HttpContext ctx)
     {

@@ -2,6 +2,7 @@ using Lingmu.Server.Accounts;
 using Lingmu.Server.Settings;
 using Lingmu.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server.PlayerFiles;
@@ -22,23 +23,23 @@ public static class PlayerFileEndpoints
     {
         var max = app.ServiceProvider.GetRequiredService<IOptions<PlayerFileSettings>>().Value.MaxFileBytes;
         var limit = new Microsoft.AspNetCore.Mvc.RequestSizeLimitAttribute(max + FormOverhead);
-        app.MapGet("/api/players/{playerId:int}/files", List).RequireSession();
-        app.MapPost("/api/files", Upload).RequireSession().WithMetadata(limit);
-        app.MapPut("/api/files/{id:int}", Update).RequireSession().WithMetadata(limit);
-        app.MapDelete("/api/files/{id:int}", Delete).RequireSession();
+        app.MapGet("/api/players/{playerId:int}/files", List).RequireAuthorization();
+        app.MapPost("/api/files", Upload).RequireAuthorization().WithMetadata(limit);
+        app.MapPut("/api/files/{id:int}", Update).RequireAuthorization().WithMetadata(limit);
+        app.MapDelete("/api/files/{id:int}", Delete).RequireAuthorization();
         app.MapGet("/dl/{key}", Download);
         return app;
     }
 
-    private static async Task<IResult> List(int playerId, SessionAccount me, PlayerFileStore store, PublicAddress b, HttpContext ctx)
+    private static async Task<Ok<FileInfoDto[]>> List(int playerId, SessionAccount me, PlayerFileStore store, PublicAddress b, HttpContext ctx)
     {
         var rows = await store.ListAsync(playerId, includePrivate: playerId == me.PlayerId, ctx.RequestAborted);
         var list = new FileInfoDto[rows.Count];
         for (var i = 0; i < rows.Count; i++) list[i] = rows[i].ToDto(b);
-        return Results.Ok(list);
+        return TypedResults.Ok(list);
     }
 
-    private static async Task<IResult> Upload(SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, StorageGuard guard, ILogger<PlayerFileStore> log)
+    private static async Task<Results<Created<FileInfoDto>, ProblemHttpResult>> Upload(SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, StorageGuard guard, ILogger<PlayerFileStore> log)
     {
         var s = settings.Value;
         if (await NoRoomAsync(ctx, guard) is { } full) return full;
@@ -62,10 +63,10 @@ public static class PlayerFileEndpoints
         if (outcome == PlayerFileStore.Outcome.AccountFull) return AccountFull(s);
         await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
         log.LogInformation("player {PlayerId} uploaded file {FileId} ({Size} bytes)", me.PlayerId, row!.Id, row.Size);
-        return Results.Json(row.ToDto(b), statusCode: 201);
+        return TypedResults.Created((string?)null, row.ToDto(b));
     }
 
-    private static async Task<IResult> Update(int id, SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, StorageGuard guard)
+    private static async Task<Results<Ok<FileInfoDto>, ProblemHttpResult>> Update(int id, SessionAccount me, HttpContext ctx, PlayerFileStore store, IOptions<PlayerFileSettings> settings, PublicAddress b, StorageGuard guard)
     {
         // Ownership first, so nobody else's upload is even read.
         var existing = await store.FindAsync(id, ctx.RequestAborted);
@@ -104,7 +105,7 @@ public static class PlayerFileEndpoints
             case PlayerFileStore.Outcome.Done:
                 await guard.CheckpointAfterUploadAsync(ctx.RequestAborted);
                 ctx.Response.Headers.ETag = ETag(row!.UpdatedAt);
-                return Results.Ok(row.ToDto(b));
+                return TypedResults.Ok(row.ToDto(b));
             default:
                 return NotFound();
         }
@@ -121,39 +122,35 @@ public static class PlayerFileEndpoints
         return long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out revision);
     }
 
-    private static async Task<IResult> Delete(int id, SessionAccount me, PlayerFileStore store, StorageGuard guard, HttpContext ctx)
+    private static async Task<Results<NoContent, ProblemHttpResult>> Delete(int id, SessionAccount me, PlayerFileStore store, StorageGuard guard, HttpContext ctx)
     {
         var existing = await store.FindAsync(id, ctx.RequestAborted);
         if (existing is null) return NotFound();
         if (existing.AccountId != me.PlayerId) return NotOwner();
         if (!await store.DeleteAsync(id, me.PlayerId, ctx.RequestAborted)) return NotFound();
         await guard.CheckpointAsync(ctx.RequestAborted);
-        return Results.NoContent();
+        return TypedResults.NoContent();
     }
 
     /// <summary>A public file to anyone with its address; a private one only to its owner's session (anyone else: 404, as if none).</summary>
-    private static async Task<IResult> Download(string key, PlayerFileStore store, AccountStore accounts, HttpContext ctx)
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> Download(string key, PlayerFileStore store, HttpContext ctx)
     {
         var file = FileNameRules.IsKey(key) ? await store.ContentAsync(key, ctx.RequestAborted) : null;
         if (file is null) return NotFound();
-        if (file.IsPublic == 0 && await SessionPlayerAsync(ctx, accounts) != file.OwnerId) return NotFound();
+        if (file.IsPublic == 0 && ctx.Features.Get<SessionAccount>()?.PlayerId != file.OwnerId) return NotFound();
         ctx.Response.Headers["X-Content-Type-Options"] = "nosniff";
         ctx.Response.Headers.CacheControl = file.IsPublic == 0 ? "private, no-store" : "no-cache";
-        return Results.Bytes(file.Content, "application/octet-stream");
+        return TypedResults.Bytes(file.Content, "application/octet-stream");
     }
 
-    private static async Task<long?> SessionPlayerAsync(HttpContext ctx, AccountStore accounts)
-    {
-        string? header = ctx.Request.Headers.Authorization;
-        if (header is null || !header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) return null;
-        var token = header["Bearer ".Length..].Trim();
-        return Tokens.LooksValid(token) && await accounts.FindSessionAsync(Tokens.Hash(token), ctx.RequestAborted) is { } session ? session.PlayerId : null;
-    }
-
-    private static async Task<(IFormCollection? Form, IResult? Error)> ReadFormAsync(HttpContext ctx, PlayerFileSettings s)
+    private static async Task<(IFormCollection? Form, ProblemHttpResult? Error)> ReadFormAsync(HttpContext ctx, PlayerFileSettings s)
     {
         if (!ctx.Request.HasFormContentType || !ctx.Request.ContentType!.Contains("multipart/form-data", StringComparison.OrdinalIgnoreCase))
             return (null, ApiErrors.Result(400, "bad_request", "Send multipart/form-data with the fields file, purpose and isPublic."));
+        // A body that says it is too large is refused unread (the server's own body limit refuses the
+        // ones that do not say; the form reader's limit below only backs that up).
+        if (ctx.Request.ContentLength > s.MaxFileBytes + FormOverhead)
+            return (null, TooLarge(s));
         var options = new FormOptions
         {
             MultipartBodyLengthLimit = s.MaxFileBytes + FormOverhead,
@@ -166,9 +163,9 @@ public static class PlayerFileEndpoints
         {
             return (await ctx.Request.ReadFormAsync(options, ctx.RequestAborted), null);
         }
-        catch (InvalidDataException e)
+        catch (InvalidDataException)
         {
-            return (null, FormErrors.IsLimit(e) ? TooLarge(s) : ApiErrors.Result(400, "bad_request", "The multipart body is malformed."));
+            return (null, ApiErrors.Result(400, "bad_request", "The multipart body is malformed."));
         }
     }
 
@@ -191,20 +188,20 @@ public static class PlayerFileEndpoints
     }
 
     /// <summary>507 before the body is read when the server's disk is at its floor.</summary>
-    private static async Task<IResult?> NoRoomAsync(HttpContext ctx, StorageGuard guard)
+    private static async Task<ProblemHttpResult?> NoRoomAsync(HttpContext ctx, StorageGuard guard)
     {
         var size = ctx.Request.ContentLength ?? 0;
         return await guard.HasRoomForUploadAsync(size, ctx.RequestAborted) ? null : ApiErrors.StorageFull();
     }
 
-    private static IResult AccountFull(PlayerFileSettings s) =>
+    private static ProblemHttpResult AccountFull(PlayerFileSettings s) =>
         ApiErrors.Result(StatusCodes.Status507InsufficientStorage, "account_storage_full",
             $"The files of an account may hold at most {s.MaxBytesPerAccount} bytes together; delete or shrink one first.");
 
-    private static IResult TooLarge(PlayerFileSettings s) =>
+    private static ProblemHttpResult TooLarge(PlayerFileSettings s) =>
         ApiErrors.Result(413, "too_large", $"A file may hold at most {s.MaxFileBytes} bytes.");
 
-    private static IResult NotFound() => ApiErrors.Result(404, "not_found", "No such file.");
+    private static ProblemHttpResult NotFound() => ApiErrors.Result(404, "not_found", "No such file.");
 
-    private static IResult NotOwner() => ApiErrors.Result(403, "not_owner", "Only the owner may change or delete this file.");
+    private static ProblemHttpResult NotOwner() => ApiErrors.Result(403, "not_owner", "Only the owner may change or delete this file.");
 }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Lingmu.Server.Http;
+using Microsoft.AspNetCore.Http.Json;
 using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server.Social;
@@ -11,9 +11,9 @@ namespace Lingmu.Server.Social;
 /// one by one) and builds the window again only when that moved. Every instance on one database thus
 /// answers the same chat, and the same ETag for it, the moment a message is stored through any of them.
 /// </summary>
-public sealed class ChatCache(SocialStore store, IOptions<SocialSettings> settings)
+public sealed class ChatCache(SocialStore store, IOptions<SocialSettings> settings, IOptions<JsonOptions> json)
 {
-    private static readonly JsonSerializerOptions Json = new() { Encoder = ServerJson.Encoder };
+    private readonly JsonSerializerOptions _json = json.Value.SerializerOptions;
 
     private readonly SemaphoreSlim _refresh = new(1, 1);
     private volatile ChatSnapshot? _snapshot;
@@ -36,7 +36,7 @@ public sealed class ChatCache(SocialStore store, IOptions<SocialSettings> settin
                 var r = rows[i];
                 list[i] = new ChatMessageDto(SocialEndpoints.Text(r.Id), SocialEndpoints.Text(r.AccountId), r.UserName, r.Message, SocialEndpoints.Timestamp(r.CreatedAt));
             }
-            var json = JsonSerializer.SerializeToUtf8Bytes(list, Json);
+            var json = JsonSerializer.SerializeToUtf8Bytes(list, _json);
             // The rows read may be newer than the id asked for first: the snapshot is as new as its rows.
             var snapshot = new ChatSnapshot(json, ETagOf(json), rows.Count > 0 ? rows[^1].Id : 0);
             _snapshot = snapshot;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lingmu.Server.Accounts;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace Lingmu.Server.Social;
 
@@ -9,7 +10,7 @@ public static class FormFields
     /// <summary>Room for the longest message in UTF-8, form-escaped, plus the other fields.</summary>
     public const int MaxFormBytes = 32 * 1024;
 
-    public static async Task<(IFormCollection? Form, IResult? Error)> ReadAsync(HttpContext ctx)
+    public static async Task<(IFormCollection? Form, ProblemHttpResult? Error)> ReadAsync(HttpContext ctx)
     {
         if (!ctx.Request.HasFormContentType)
             return (null, ApiErrors.Result(415, "unsupported_media_type", "Send the fields as a form (application/x-www-form-urlencoded)."));
@@ -30,7 +31,7 @@ public static class FormFields
     /// A field naming the account the request acts for: it must be the session's own account.
     /// Someone else's id is refused (403): nobody acts for another account.
     /// </summary>
-    public static IResult? Self(IFormCollection form, string field, SessionAccount me)
+    public static ProblemHttpResult? Self(IFormCollection form, string field, SessionAccount me)
     {
         var (id, error) = Id(form, field);
         if (error is not null)
@@ -41,7 +42,7 @@ public static class FormFields
     }
 
     /// <summary>A required 32-bit account id.</summary>
-    public static (int Id, IResult? Error) Id(IFormCollection form, string field)
+    public static (int Id, ProblemHttpResult? Error) Id(IFormCollection form, string field)
     {
         var text = form[field].ToString();
         if (text.Length == 0)
@@ -52,7 +53,7 @@ public static class FormFields
     }
 
     /// <summary>A required text of 1 to <paramref name="max"/> UTF-16 units, kept exactly as sent.</summary>
-    public static (string Text, IResult? Error) Text(IFormCollection form, string field, int max)
+    public static (string Text, ProblemHttpResult? Error) Text(IFormCollection form, string field, int max)
     {
         var values = form[field];
         var text = values.Count == 1 ? values[0] ?? "" : "";

@@ -1,6 +1,7 @@
 using Lingmu.Server.Settings;
 using System.Globalization;
 using Lingmu.Server.Accounts;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
 namespace Lingmu.Server.Social;
@@ -14,8 +15,6 @@ public static class SocialEndpoints
 {
     public const string Prefix = "/_service_/_friends_/";
 
-    private static readonly object Ok = new { status = "ok" };
-
     public static IServiceCollection AddSocial(this IServiceCollection services, IConfiguration config)
     {
         services.AddCheckedSettings<SocialSettings>(config, SocialSettings.Section);
@@ -27,7 +26,7 @@ public static class SocialEndpoints
 
     public static IEndpointRouteBuilder MapSocial(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup(Prefix).RequireSession();
+        var group = app.MapGroup(Prefix).RequireAuthorization();
         group.MapPost("addFriend.php", AddFriend);
         group.MapPost("deleteFriend.php", DeleteFriend);
         group.MapPost("sendMessage.php", SendMessage);
@@ -40,7 +39,7 @@ public static class SocialEndpoints
         return app;
     }
 
-    private static async Task<IResult> AddFriend(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence)
+    private static async Task<Results<Ok<FriendAddedAnswer>, ProblemHttpResult>> AddFriend(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -49,10 +48,10 @@ public static class SocialEndpoints
         if (bad is not null) return bad;
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
         var added = await store.AddFriendAsync(me.PlayerId, friendId, ctx.RequestAborted);
-        return Results.Json(new { status = "ok", added });
+        return TypedResults.Ok(new FriendAddedAnswer("ok", added));
     }
 
-    private static async Task<IResult> DeleteFriend(HttpContext ctx, SessionAccount me, SocialStore store)
+    private static async Task<Results<Ok<FriendDeletedAnswer>, ProblemHttpResult>> DeleteFriend(HttpContext ctx, SessionAccount me, SocialStore store)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -60,10 +59,10 @@ public static class SocialEndpoints
         var (friendId, bad) = FormFields.Id(form!, "friendId");
         if (bad is not null) return bad;
         var deleted = await store.DeleteFriendAsync(me.PlayerId, friendId, ctx.RequestAborted);
-        return Results.Json(new { status = "ok", deleted });
+        return TypedResults.Ok(new FriendDeletedAnswer("ok", deleted));
     }
 
-    private static async Task<IResult> SendMessage(HttpContext ctx, SessionAccount me, SocialStore store, IOptions<SocialSettings> settings)
+    private static async Task<Results<Ok<StatusAnswer>, ProblemHttpResult>> SendMessage(HttpContext ctx, SessionAccount me, SocialStore store, IOptions<SocialSettings> settings)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -74,25 +73,25 @@ public static class SocialEndpoints
         if (badText is not null) return badText;
         if (await store.SendPrivateAsync(me.PlayerId, receiverId, message, Limit(settings.Value), ctx.RequestAborted) is { } wait)
             return ApiErrors.TooMany(ctx, wait);
-        return Results.Json(Ok);
+        return TypedResults.Ok(StatusAnswer.Ok);
     }
 
-    private static async Task<IResult> GetFriendsList(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence)
+    private static async Task<Results<Ok<FriendDto[]>, ProblemHttpResult>> GetFriendsList(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
         if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
         var friends = await store.FriendsAsync(me.PlayerId, ctx.RequestAborted);
-        var list = new object[friends.Count];
+        var list = new FriendDto[friends.Count];
         for (var i = 0; i < friends.Count; i++)
         {
             var f = friends[i];
-            list[i] = new { id = Text(f.Id), name = f.Name, isOnline = presence.IsOnline(f.IsOnline, f.SeenAt) ? "1" : "0" };
+            list[i] = new FriendDto(Text(f.Id), f.Name, presence.IsOnline(f.IsOnline, f.SeenAt) ? "1" : "0");
         }
-        return Results.Json(list);
+        return TypedResults.Ok(list);
     }
 
-    private static async Task<IResult> UpdateOnlineStatus(HttpContext ctx, SessionAccount me, SocialStore store)
+    private static async Task<Results<Ok<StatusAnswer>, ProblemHttpResult>> UpdateOnlineStatus(HttpContext ctx, SessionAccount me, SocialStore store)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -101,17 +100,17 @@ public static class SocialEndpoints
         if (flag is not ("1" or "0"))
             return ApiErrors.Result(400, "bad_field", "\"isOnline\" is 1 or 0.");
         await store.SetOnlineAsync(me.PlayerId, flag == "1", ctx.RequestAborted);
-        return Results.Json(Ok);
+        return TypedResults.Ok(StatusAnswer.Ok);
     }
 
-    private static async Task<IResult> GetOnlineUsers(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
+    private static async Task<Ok<OnlineUsersDto>> GetOnlineUsers(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
     {
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
         var names = await store.OnlineNamesAsync(TimeSpan.FromSeconds(settings.Value.OnlineSeconds), 200, ctx.RequestAborted);
-        return Results.Json(new OnlineUsersDto(Text(names.Count), names));
+        return TypedResults.Ok(new OnlineUsersDto(Text(names.Count), names));
     }
 
-    private static async Task<IResult> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
+    private static async Task<Results<Ok<ChatAddedAnswer>, ProblemHttpResult>> AddChatMessage(HttpContext ctx, SessionAccount me, SocialStore store, Presence presence, IOptions<SocialSettings> settings)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
@@ -123,11 +122,11 @@ public static class SocialEndpoints
         var (id, wait) = await store.AddChatAsync(me.PlayerId, name, message, Limit(settings.Value), ctx.RequestAborted);
         if (wait is { } tooSoon) return ApiErrors.TooMany(ctx, tooSoon);
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
-        return Results.Json(new { status = "ok", id = Text(id) });
+        return TypedResults.Ok(new ChatAddedAnswer("ok", Text(id)));
     }
 
     /// <summary>The chat window, or 304 when the client's If-None-Match names the current one.</summary>
-    private static async Task<IResult> GetChatMessages(HttpContext ctx, SessionAccount me, ChatCache chat, Presence presence)
+    private static async Task<Results<FileContentHttpResult, StatusCodeHttpResult>> GetChatMessages(HttpContext ctx, SessionAccount me, ChatCache chat, Presence presence)
     {
         await presence.SeenAsync(me.PlayerId, ctx.RequestAborted);
         var snapshot = await chat.GetAsync(ctx.RequestAborted);
@@ -136,8 +135,8 @@ public static class SocialEndpoints
         // Caches must ask again each time; the tag makes asking cheap.
         h.CacheControl = "no-cache";
         if (Matches(ctx.Request.Headers.IfNoneMatch, snapshot.ETag))
-            return Results.StatusCode(StatusCodes.Status304NotModified);
-        return Results.Bytes(snapshot.Json, "application/json; charset=utf-8");
+            return TypedResults.StatusCode(StatusCodes.Status304NotModified);
+        return TypedResults.Bytes(snapshot.Json, "application/json; charset=utf-8");
     }
 
     /// <summary>If-None-Match holds the tag (or "*"); weak forms compare equal, as for a GET they may.</summary>
@@ -155,23 +154,23 @@ public static class SocialEndpoints
         return false;
     }
 
-    private static async Task<IResult> GetUnreadMessages(HttpContext ctx, SessionAccount me, SocialStore store)
+    private static async Task<Results<Ok<UnreadMessageDto[]>, ProblemHttpResult>> GetUnreadMessages(HttpContext ctx, SessionAccount me, SocialStore store)
     {
         var (form, error) = await FormFields.ReadAsync(ctx);
         if (error is not null) return error;
         if (FormFields.Self(form!, "userId", me) is { } notSelf) return notSelf;
         var rows = await store.TakeUnreadAsync(me.PlayerId, 100, ctx.RequestAborted);
-        var list = new object[rows.Count];
+        var list = new UnreadMessageDto[rows.Count];
         for (var i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            list[i] = new { id = Text(r.Id), sender_id = Text(r.SenderId), sender_name = r.SenderName, message = r.Message, timestamp = Timestamp(r.CreatedAt) };
+            list[i] = new UnreadMessageDto(Text(r.Id), Text(r.SenderId), r.SenderName, r.Message, Timestamp(r.CreatedAt));
         }
-        return Results.Json(list);
+        return TypedResults.Ok(list);
     }
 
     /// <summary>Another existing account named by a field (a friend, a receiver).</summary>
-    private static async Task<(int Id, IResult? Error)> OtherAccount(IFormCollection form, string field, SessionAccount me, SocialStore store, HttpContext ctx)
+    private static async Task<(int Id, ProblemHttpResult? Error)> OtherAccount(IFormCollection form, string field, SessionAccount me, SocialStore store, HttpContext ctx)
     {
         var (id, bad) = FormFields.Id(form, field);
         if (bad is not null) return (0, bad);

@@ -8,7 +8,7 @@ public sealed class StorageSettings : ICheckedSettings
 {
     public const string Section = "Storage";
 
-    /// <summary>The server's own folder: SQLite database, outbox/, secrets. Empty = the user's local application data, "Lingmu.Server".</summary>
+    /// <summary>The server's own folder: SQLite database, outbox/. Empty = the user's local application data, "Lingmu.Server".</summary>
     public string DataDirectory { get; set; } = "";
 
     /// <summary>PostgreSQL connection string; when set, accounts and files live there instead of SQLite.</summary>

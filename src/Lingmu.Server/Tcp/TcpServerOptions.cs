@@ -5,6 +5,8 @@ namespace Lingmu.Server.Tcp;
 /// <summary>Settings of the TCP text server (section "Tcp").</summary>
 public sealed class TcpServerOptions : ICheckedSettings
 {
+    public const string Section = "Tcp";
+
     /// <summary>Address to listen on; loopback unless an operator opens it up.</summary>
     public string Host { get; set; } = "127.0.0.1";
 

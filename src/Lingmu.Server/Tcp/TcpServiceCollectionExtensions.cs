@@ -1,6 +1,4 @@
 using Lingmu.Server.Settings;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Lingmu.Server.Tcp;
 
@@ -9,7 +7,7 @@ public static class TcpServiceCollectionExtensions
     /// <summary>Adds the TCP text server, configured from the "Tcp" section.</summary>
     public static IServiceCollection AddTcpTextServer(this IServiceCollection services, IConfiguration configuration)
     {
-        services.AddCheckedSettings<TcpServerOptions>(configuration, "Tcp");
+        services.AddCheckedSettings<TcpServerOptions>(configuration, TcpServerOptions.Section);
         services.AddSingleton<TcpServerHostedService>();
         services.AddHostedService(sp => sp.GetRequiredService<TcpServerHostedService>());
         return services;

@@ -60,7 +60,8 @@ public sealed class AnswerHeaderTests
                 headers[line[..line.IndexOf(':')]] = line[(line.IndexOf(':') + 1)..].Trim();
             Assert.False(headers.ContainsKey("Transfer-Encoding"), "no chunks for HTTP/1.0");
             Assert.True(headers.TryGetValue("Content-Length", out var length), $"round {round}: no Content-Length among {string.Join(", ", headers.Keys)}");
-            Assert.StartsWith("application/json", headers["Content-Type"]);
+            // JSON, or an error's problem details (application/problem+json).
+            Assert.Matches(@"^application/(problem\+)?json", headers["Content-Type"]);
             Assert.Equal("keep-alive", headers.GetValueOrDefault("Connection"), ignoreCase: true);
             // Content-Length counts bytes: read characters until that many UTF-8 bytes came.
             var body = new StringBuilder();

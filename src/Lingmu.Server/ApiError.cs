@@ -1,4 +1,0 @@
-namespace Lingmu.Server;
-
-/// <summary>The body of every error answer.</summary>
-public sealed record ApiError(string Error, string Message);
