@@ -36,7 +36,7 @@ public static class LoginSceneBuilder
             password = Field(scene, loginForm, "LoginPassword", 0, "login.password", password: true),
         };
         loginGroup.toggle = SceneKit.Node(scene, loginForm, "RememberToggle", new Vector2(-170, 95), new Vector2(180, 56)).AddComponent<Toggle>();
-        SceneKit.Text(scene, loginGroup.toggle.SceneObject, "Label", new Vector2(34, 0), new Vector2(120, 56), "login.remember", 28f, Palette.Ink, TextAlign.Left);
+        SceneKit.Text(scene, loginGroup.toggle.SceneObject, "Label", new Vector2(84, 0), new Vector2(220, 56), "login.remember", 28f, Palette.Ink, TextAlign.Left);
         loginGroup.btn = SceneKit.Button(scene, loginForm, "LoginButton", new Vector2(0, 190), new Vector2(FieldWidth, 88), "login.submit", Palette.Jade, 34f);
 
         var registerForm = Form(scene, "RegisterForm", "register.heading");
