@@ -179,7 +179,7 @@ public static class GameSceneBuilder
             labels[i * 2 + 1] = SceneKit.PlainText(scene, detail, name + "Des", position, new Vector2(280, 56), caption, 28f, Palette.Jade, TextAlign.Left);
         }
         playerData.viewTextGroup = labels;
-        playerData.realmBonusText = SceneKit.PlainText(scene, panel, "RealmBonus", new Vector2(0, 376), new Vector2(560, 44), "", 28f, Palette.Cinnabar);
+        playerData.realmBonusText = SceneKit.PlainText(scene, panel, "RealmBonus", new Vector2(0, 340), new Vector2(560, 44), "", 28f, Palette.Cinnabar);
         // The resistances fold away behind an arrow; the list opens folded.
         var fold = SceneKit.PlainButton(scene, main, "FoldResists", new Vector2(150, -320 + 6 * 66), new Vector2(200, 56), "", Palette.InkSoft, 26f);
         SceneKit.Text(scene, fold.SceneObject, "Caption", new Vector2(-20, 0), new Vector2(120, 50), "role.resists", 26f, Palette.Paper);
@@ -190,7 +190,8 @@ public static class GameSceneBuilder
         ellipsis.endItemIndex = StatNames.Length - 1;
         ellipsis.arrow = arrow.SceneObject;
         fold.AddListener(ellipsis.ChangeView);
-        var toggle = SceneKit.Button(scene, panel, "RoleDetailTab", new Vector2(0, 390), new Vector2(220, 70), "role.details", Palette.Jade, 30f);
+        // Below the realm line, clear of it at every text size.
+        var toggle = SceneKit.Button(scene, panel, "RoleDetailTab", new Vector2(0, 400), new Vector2(220, 70), "role.details", Palette.Jade, 30f);
         toggle.AddListener(() =>
         {
             var showDetail = !detail.ActiveSelf;

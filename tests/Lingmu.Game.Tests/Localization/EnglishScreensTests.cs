@@ -57,7 +57,8 @@ public sealed partial class EnglishScreensTests
     [Fact]
     public void Switching_to_english_with_the_settings_open_redraws_them_at_once_and_back()
     {
-        using var game = new TestGame(settings: new GameSettings { Debug = true, TcpHost = "" });
+        // A player's panel: without the debugging rows the whole settings list shows.
+        using var game = new TestGame(settings: new GameSettings { Debug = false, TcpHost = "" });
         game.LoadGame();
         game.Frames(2);
         game.CloseOfflineSummary();
