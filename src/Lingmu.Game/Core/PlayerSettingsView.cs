@@ -2,12 +2,13 @@ using System.Globalization;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Core;
 
 /// <summary>
 /// The player's own settings in the settings panel: the two volume sliders with their numbers, the
-/// text sizes and calm effects. Shows the stored values each time the panel opens; a slider is
+/// text sizes, calm effects and the language. Shows the stored values each time the panel opens; a slider is
 /// heard while dragged and stored when let go.
 /// </summary>
 public sealed class PlayerSettingsView : Component
@@ -18,6 +19,8 @@ public sealed class PlayerSettingsView : Component
     public Label soundValue = null!;
     public Button[] textSizes = [];
     public Toggle reduceMotion = null!;
+    /// <summary>One per language, in the order of <see cref="GameLanguages.All"/>.</summary>
+    public Button[] languages = [];
     public Color selected;
     public Color unselected;
 
@@ -54,6 +57,15 @@ public sealed class PlayerSettingsView : Component
             });
         }
         reduceMotion.ValueChanged += on => _settings.SetReduceMotion(on);
+        for (var i = 0; i < languages.Length && i < GameLanguages.All.Length; i++)
+        {
+            var language = GameLanguages.All[i];
+            languages[i].AddListener(() =>
+            {
+                _settings.SetLanguage(language);
+                Show();
+            });
+        }
     }
 
     protected override void OnEnable() => Refresh();
@@ -71,6 +83,9 @@ public sealed class PlayerSettingsView : Component
         for (var i = 0; i < textSizes.Length && i < PlayerSettings.TextSizes.Length; i++)
             if (textSizes[i].GetComponent<Image>() is { } image)
                 image.Color = PlayerSettings.TextSizes[i] == s.TextSize ? selected : unselected;
+        for (var i = 0; i < languages.Length && i < GameLanguages.All.Length; i++)
+            if (languages[i].GetComponent<Image>() is { } image)
+                image.Color = GameLanguages.All[i] == s.Language ? selected : unselected;
     }
 
     private static void Changed(Label value, double v, Action<int>? apply)

@@ -15,7 +15,7 @@ public static class AdventurePanelBuilder
 
     /// <summary>The main screen's 历练 button, built with the screen's other buttons so the battle view covers it.</summary>
     public static Button BuildOpener(Scene scene) =>
-        SceneKit.Button(scene, null, "OpenAdventure", new Vector2(112, 968), new Vector2(160, 84), "历 练", Palette.Jade, 32f);
+        SceneKit.Button(scene, null, "OpenAdventure", new Vector2(112, 968), new Vector2(160, 84), "adventure.open", Palette.Jade, 32f);
 
     public static void Build(Scene scene, PanelSwitcher switcher)
     {
@@ -33,10 +33,10 @@ public static class AdventurePanelBuilder
     private static SceneObject BuildPlaces(Scene scene, out AdventureView view)
     {
         const float height = 940f;
-        var panel = GameSceneBuilder.PanelFrame(scene, "AdventurePanel", "历 练", height);
+        var panel = GameSceneBuilder.PanelFrame(scene, "AdventurePanel", "adventure.title", height);
         view = panel.AddComponent<AdventureView>();
         var y = -height / 2 + 130;
-        SceneKit.Text(scene, panel, "AdventureHint", new Vector2(0, y), new Vector2(600, 44), "离线时在所选之地历练，最多 8 小时", 30f, Palette.InkSoft);
+        SceneKit.Text(scene, panel, "AdventureHint", new Vector2(0, y), new Vector2(600, 44), "adventure.hint", 30f, Palette.InkSoft);
         y += 90;
         view.names = new Label[Rows];
         view.rates = new Label[Rows];
@@ -45,12 +45,12 @@ public static class AdventurePanelBuilder
         {
             var row = SceneKit.Panel(scene, panel, "Place" + (i + 1), new Vector2(0, y), new Vector2(600, 118), Palette.PaperDark, 18f);
             row.RaycastTarget = false;
-            view.names[i] = SceneKit.Text(scene, row.SceneObject, "PlaceName", new Vector2(-95, -24), new Vector2(380, 48), "", 34f, Palette.Ink, TextAlign.Left);
-            view.rates[i] = SceneKit.Text(scene, row.SceneObject, "PlaceRate", new Vector2(-95, 26), new Vector2(380, 44), "", 30f, Palette.InkSoft, TextAlign.Left);
-            view.choose[i] = SceneKit.Button(scene, row.SceneObject, "AdventurePlace" + (i + 1), new Vector2(215, 0), new Vector2(150, 76), "", Palette.Jade, 30f);
+            view.names[i] = SceneKit.PlainText(scene, row.SceneObject, "PlaceName", new Vector2(-95, -24), new Vector2(380, 48), "", 34f, Palette.Ink, TextAlign.Left);
+            view.rates[i] = SceneKit.PlainText(scene, row.SceneObject, "PlaceRate", new Vector2(-95, 26), new Vector2(380, 44), "", 30f, Palette.InkSoft, TextAlign.Left);
+            view.choose[i] = SceneKit.PlainButton(scene, row.SceneObject, "AdventurePlace" + (i + 1), new Vector2(215, 0), new Vector2(150, 76), "", Palette.Jade, 30f);
             y += 132;
         }
-        view.status = SceneKit.Text(scene, panel, "AdventureStatus", new Vector2(0, y + 6), new Vector2(600, 48), "", 30f, Palette.Jade);
+        view.status = SceneKit.PlainText(scene, panel, "AdventureStatus", new Vector2(0, y + 6), new Vector2(600, 48), "", 30f, Palette.Jade);
         return panel;
     }
 
@@ -60,9 +60,9 @@ public static class AdventurePanelBuilder
         var card = SceneKit.Panel(scene, root, "OfflineCard", Vector2.Zero, new Vector2(620, 760), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
         var summary = scene.CreateObject("Adventure").AddComponent<OfflineSummary>();
         summary.panel = root;
-        SceneKit.Text(scene, card, "Title", new Vector2(0, -310), new Vector2(560, 64), "离线收益", 40f, Palette.Ink);
+        SceneKit.Text(scene, card, "Title", new Vector2(0, -310), new Vector2(560, 64), "adventure.summary.title", 40f, Palette.Ink);
         Label Line(string name, float y, float size, Engine.Media.Color color) =>
-            SceneKit.Text(scene, card, name, new Vector2(0, y), new Vector2(580, 48), "", size, color);
+            SceneKit.PlainText(scene, card, name, new Vector2(0, y), new Vector2(580, 48), "", size, color);
         summary.away = Line("OfflineAway", -220, 32f, Palette.Ink);
         summary.place = Line("OfflinePlace", -160, 30f, Palette.InkSoft);
         summary.exp = Line("OfflineExp", -70, 38f, Palette.Jade);
@@ -70,7 +70,7 @@ public static class AdventurePanelBuilder
         summary.pieces = Line("OfflinePieces", 60, 30f, Palette.Ink);
         summary.cap = Line("OfflineCap", 120, 30f, Palette.Cinnabar);
         summary.status = Line("OfflineStatus", 180, 30f, Palette.Cinnabar);
-        summary.close = SceneKit.Button(scene, card, "OfflineSummaryClose", new Vector2(0, 290), new Vector2(260, 88), "收 下", Palette.Cinnabar, 34f);
+        summary.close = SceneKit.Button(scene, card, "OfflineSummaryClose", new Vector2(0, 290), new Vector2(260, 88), "common.collect", Palette.Cinnabar, 34f);
         root.SetActive(false);
     }
 }

@@ -14,10 +14,10 @@ public static class BagPanelBuilder
     {
         const float height = 900f;
         var panel = SceneKit.Panel(scene, null, "BagPanel", new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
-        SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), "装备", 40f, Palette.Ink);
-        SceneKit.Button(scene, panel, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
+        SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), "bag.title", 40f, Palette.Ink);
+        SceneKit.PlainButton(scene, panel, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
         var grid = SceneKit.Node(scene, panel, "WeaponGrid", new Vector2(0, -20), new Vector2(600, 600));
-        SceneKit.Text(scene, panel, "BagHint", new Vector2(0, 370), new Vector2(560, 40), "点击装备查看详情", 24f, Palette.InkSoft);
+        SceneKit.Text(scene, panel, "BagHint", new Vector2(0, 370), new Vector2(560, 40), "bag.hint", 24f, Palette.InkSoft);
 
         // Behind the detail and over the rest of the screen: a click anywhere but on the detail closes it too.
         var outside = SceneKit.Panel(scene, panel, "EquipDetailOutside", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade.WithAlpha(0f)).SceneObject;
@@ -40,14 +40,14 @@ public static class BagPanelBuilder
             data.weapon.weaponType = slots[i];
             // The slot's name is the cell's own text, so it stays on an empty cell; a piece's frame covers it.
             var slotName = cell.AddComponent<Label>();
-            slotName.Text = slots[i].ToString();
+            SceneKit.Bind(slotName, Localization.GameText.NamePrefix + slots[i]);
             slotName.FontSize = 26f;
             slotName.Color = Palette.InkWash;
             var frame = SceneKit.Panel(scene, cell, "Frame", new Vector2(0, -14), new Vector2(124, 124), Color.White, art: ArtKeys.Frame);
             frame.RaycastTarget = false;
             var icon = SceneKit.Panel(scene, frame.SceneObject, "Icon", Vector2.Zero, new Vector2(98, 98), Color.White);
             icon.RaycastTarget = false;
-            var level = SceneKit.Text(scene, cell, "Level", new Vector2(0, 64), new Vector2(130, 30), "", 22f, Palette.Ink);
+            var level = SceneKit.PlainText(scene, cell, "Level", new Vector2(0, 64), new Vector2(130, 30), "", 22f, Palette.Ink);
             var view = cell.AddComponent<GridDataView>();
             view.viewUIObj = detail.SceneObject;
             view.icon = icon;

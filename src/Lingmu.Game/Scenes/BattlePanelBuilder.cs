@@ -27,7 +27,7 @@ public static class BattlePanelBuilder
 
     /// <summary>The fight button of the main screen; build it with the main screen, under the panels.</summary>
     public static Button BuildFightButton(Scene scene) =>
-        SceneKit.Button(scene, null, "FightButton", new Vector2(608, 968), new Vector2(160, 84), "出 战", Palette.Cinnabar, 32f);
+        SceneKit.Button(scene, null, "FightButton", new Vector2(608, 968), new Vector2(160, 84), "battle.fight", Palette.Cinnabar, 32f);
 
     /// <summary>The battle view, over everything built before it.</summary>
     public static void Build(Scene scene)
@@ -39,10 +39,10 @@ public static class BattlePanelBuilder
         var card = StageCard(scene);
 
         var area = SceneKit.Panel(scene, null, "FightArea", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Color.White, art: ArtKeys.FightBackdrop).SceneObject;
-        SceneKit.Text(scene, area, "FightTitle", new Vector2(0, -520), new Vector2(600, 60), "斗 法", 44f, Palette.Ink);
+        SceneKit.Text(scene, area, "FightTitle", new Vector2(0, -520), new Vector2(600, 60), "battle.title", 44f, Palette.Ink);
 
-        var playerBar = Bar(scene, area, "PlayerBar", TeamType.玩家, new Vector2(-175, -420), Palette.Jade, "我方");
-        var enemyBar = Bar(scene, area, "EnemyBar", TeamType.敌人, new Vector2(175, -420), Palette.Cinnabar, "敌方");
+        var playerBar = Bar(scene, area, "PlayerBar", TeamType.玩家, new Vector2(-175, -420), Palette.Jade, "battle.us");
+        var enemyBar = Bar(scene, area, "EnemyBar", TeamType.敌人, new Vector2(175, -420), Palette.Cinnabar, "battle.them", written: true);
 
         var player = Unit(scene, area, "player", PlayerSpot, FightFigures.Cultivator, flip: false, scale: 1.3f);
         var playerPet = Unit(scene, area, "playerPet", PlayerSpot + new Vector2(-90, 120), FightFigures.SpiritFox, flip: false, scale: 1f);
@@ -71,16 +71,17 @@ public static class BattlePanelBuilder
 
         var bannerRoot = SceneKit.Node(scene, area, "StartTipRoot", new Vector2(0, -120), new Vector2(SceneKit.CanvasWidth, 160));
         var banner = SceneKit.Panel(scene, bannerRoot, "startTip", new Vector2(-910, 0), new Vector2(720, 150), Palette.Cinnabar.WithAlpha(0.92f)).SceneObject;
-        SceneKit.Text(scene, banner, "Text", Vector2.Zero, new Vector2(700, 140), "开 始 战 斗", 64f, Palette.Paper);
+        SceneKit.Text(scene, banner, "Text", Vector2.Zero, new Vector2(700, 140), "battle.start", 64f, Palette.Paper);
         banner.SetActive(false);
         banner.AddComponent<Handle>();
 
         var bg = SceneKit.Panel(scene, area, "ResultBg", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
-        var win = ResultPanel(scene, bg, "win", "胜 利", "斩妖除魔，道心更坚。", Palette.Jade, 340f);
-        var lose = ResultPanel(scene, bg, "lose", "败 北", "胜败乃兵家常事，再修炼一番。", Palette.InkSoft, 560f);
+        var win = ResultPanel(scene, bg, "win", "battle.victory", "battle.victory.line", Palette.Jade, 340f);
+        var lose = ResultPanel(scene, bg, "lose", "battle.defeat", "battle.defeat.line", Palette.InkSoft, 560f);
         var compare = CompareCells(scene, lose);
-        var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 330), new Vector2(260, 88), "返 回", Palette.Ink, 34f);
-        var pill = SceneKit.Button(scene, area, "UsePill", new Vector2(0, 470), new Vector2(300, 84), "回春丹 ×0", Palette.Jade, 30f);
+        var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 330), new Vector2(260, 88), "battle.back", Palette.Ink, 34f);
+        // The stage writes the count; this is the first text.
+        var pill = SceneKit.PlainButton(scene, area, "UsePill", new Vector2(0, 470), new Vector2(300, 84), SceneKit.Strings(scene).Format("battle.pill", 0), Palette.Jade, 30f);
         leave.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
 
         var turns = system.AddComponent<TurnHandle>();
@@ -142,7 +143,7 @@ public static class BattlePanelBuilder
     }
 
     /// <returns>The caption over the bar.</returns>
-    private static Label Bar(Scene scene, SceneObject area, string name, TeamType team, Vector2 position, Color fill, string caption)
+    private static Label Bar(Scene scene, SceneObject area, string name, TeamType team, Vector2 position, Color fill, string captionKey, bool written = false)
     {
         var frame = SceneKit.Panel(scene, area, name, position, new Vector2(310, 36), Palette.PaperDark, 18f);
         frame.RaycastTarget = false;
@@ -153,8 +154,11 @@ public static class BattlePanelBuilder
         var bar = frame.SceneObject.AddComponent<BarCtrl>();
         bar.teamType = team;
         bar.healMax = TeamHealth;
-        bar.valueText = SceneKit.Text(scene, frame.SceneObject, "Value", new Vector2(0, 42), new Vector2(300, 40), "", 26f, Palette.InkSoft);
-        return SceneKit.Text(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), caption, 30f, Palette.Ink);
+        bar.valueText = SceneKit.PlainText(scene, frame.SceneObject, "Value", new Vector2(0, 42), new Vector2(300, 40), "", 26f, Palette.InkSoft);
+        // The enemy's caption becomes the enemy's name in each battle.
+        return written
+            ? SceneKit.PlainText(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), SceneKit.Strings(scene)[captionKey], 30f, Palette.Ink)
+            : SceneKit.Text(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), captionKey, 30f, Palette.Ink);
     }
 
     private static SceneObject Unit(Scene scene, SceneObject area, string name, Vector2 canvasPosition, SkeletonData rig, bool flip, float scale)
@@ -193,27 +197,28 @@ public static class BattlePanelBuilder
         var template = SceneKit.Node(scene, tips, "FightTip", Vector2.Zero, new Vector2(240, 80));
         var tip = template.AddComponent<FightBehaviourTip>();
         tip.offset = new Vector2(0, -150);
-        Label Text(string name, string text, Color color) =>
-            SceneKit.Text(scene, template, name, Vector2.Zero, new Vector2(240, 80), text, 48f, color);
+        Label Text(string name, string key, Color color) =>
+            SceneKit.Text(scene, template, name, Vector2.Zero, new Vector2(240, 80), key, 48f, color);
         tip.effectData = new EffectData
         {
-            hurt = Text("hurt", "-0", Palette.Cinnabar),
-            fanji = Text("fanji", "反击", Palette.Gold),
-            lianji = Text("lianji", "连击", Palette.Gold),
-            baoji = Text("baoji", "暴击", Palette.Cinnabar),
-            jiyun = Text("jiyun", "击晕", Palette.InkSoft),
-            shanbi = Text("shanbi", "闪避", Palette.Jade),
-            xixue = Text("xixue", "吸血", Palette.Jade),
+            hurt = SceneKit.PlainText(scene, template, "hurt", Vector2.Zero, new Vector2(240, 80), "-0", 48f, Palette.Cinnabar),
+            fanji = Text("fanji", "battle.tip.counter", Palette.Gold),
+            lianji = Text("lianji", "battle.tip.combo", Palette.Gold),
+            baoji = Text("baoji", "battle.tip.crit", Palette.Cinnabar),
+            jiyun = Text("jiyun", "battle.tip.stun", Palette.InkSoft),
+            shanbi = Text("shanbi", "battle.tip.dodge", Palette.Jade),
+            xixue = Text("xixue", "battle.tip.drain", Palette.Jade),
         };
         template.SetActive(false);
         return template;
     }
 
-    private static SceneObject ResultPanel(Scene scene, SceneObject bg, string name, string title, string line, Color color, float height)
+    private static SceneObject ResultPanel(Scene scene, SceneObject bg, string name, string titleKey, string lineKey, Color color, float height)
     {
         var panel = SceneKit.Panel(scene, bg, name, new Vector2(0, -40), new Vector2(560, height), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
-        SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 100), new Vector2(480, 110), title, 84f, color);
-        SceneKit.Text(scene, panel, "Line", new Vector2(0, height / 2 - 80), new Vector2(520, 100), line, 28f, Palette.InkSoft);
+        SceneKit.Text(scene, panel, "Title", new Vector2(0, -height / 2 + 100), new Vector2(480, 110), titleKey, 84f, color);
+        // The stage writes the line after each battle; this is the first text.
+        SceneKit.PlainText(scene, panel, "Line", new Vector2(0, height / 2 - 80), new Vector2(520, 100), SceneKit.Strings(scene)[lineKey], 28f, Palette.InkSoft);
         // Shown by the result screen; the handle makes it grow in each time.
         panel.SetActive(false);
         panel.AddComponent<Handle>();
@@ -225,12 +230,13 @@ public static class BattlePanelBuilder
     {
         var shade = SceneKit.Panel(scene, null, "StageCard", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
         var panel = SceneKit.Panel(scene, shade, "StageCardPanel", new Vector2(0, -20), new Vector2(600, 560), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
-        SceneKit.Text(scene, panel, "StageTitle", new Vector2(0, -200), new Vector2(560, 64), "第 1 关", 40f, Palette.Ink);
-        SceneKit.Text(scene, panel, "StageEnemy", new Vector2(0, -110), new Vector2(560, 70), "", 44f, Palette.Cinnabar);
-        SceneKit.Text(scene, panel, "StagePower", new Vector2(0, -20), new Vector2(560, 50), "", 28f, Palette.Ink);
-        SceneKit.Text(scene, panel, "StageReward", new Vector2(0, 50), new Vector2(560, 50), "", 26f, Palette.InkSoft);
-        SceneKit.Button(scene, panel, "StartFight", new Vector2(-140, 180), new Vector2(240, 88), "开 战", Palette.Cinnabar, 34f);
-        SceneKit.Button(scene, panel, "StageBack", new Vector2(140, 180), new Vector2(240, 88), "返 回", Palette.InkSoft, 34f);
+        // The stage writes all four lines when the card opens.
+        SceneKit.PlainText(scene, panel, "StageTitle", new Vector2(0, -200), new Vector2(560, 64), SceneKit.Strings(scene).Format("battle.stage", 1), 40f, Palette.Ink);
+        SceneKit.PlainText(scene, panel, "StageEnemy", new Vector2(0, -110), new Vector2(560, 70), "", 44f, Palette.Cinnabar);
+        SceneKit.PlainText(scene, panel, "StagePower", new Vector2(0, -20), new Vector2(560, 50), "", 28f, Palette.Ink);
+        SceneKit.PlainText(scene, panel, "StageReward", new Vector2(0, 50), new Vector2(560, 50), "", 26f, Palette.InkSoft);
+        SceneKit.Button(scene, panel, "StartFight", new Vector2(-140, 180), new Vector2(240, 88), "battle.go", Palette.Cinnabar, 34f);
+        SceneKit.Button(scene, panel, "StageBack", new Vector2(140, 180), new Vector2(240, 88), "battle.back", Palette.InkSoft, 34f);
         shade.SetActive(false);
         return shade;
     }
@@ -240,13 +246,13 @@ public static class BattlePanelBuilder
     {
         var table = SceneKit.Node(scene, lose, "LoseCompare", new Vector2(0, 40), new Vector2(480, 260));
         float[] columns = [-150, 0, 150];
-        string[] heads = ["", "我方", "敌方"];
+        string[] heads = ["", "battle.us", "battle.them"];
         for (var c = 0; c < 3; c++)
             SceneKit.Text(scene, table, "Head" + c, new Vector2(columns[c], -110), new Vector2(150, 44), heads[c], 26f, Palette.InkSoft);
         var cells = new Label[12];
         for (var r = 0; r < 4; r++)
             for (var c = 0; c < 3; c++)
-                cells[r * 3 + c] = SceneKit.Text(scene, table, $"Cmp{r}{c}", new Vector2(columns[c], -60 + r * 46), new Vector2(150, 44), "", 28f,
+                cells[r * 3 + c] = SceneKit.PlainText(scene, table, $"Cmp{r}{c}", new Vector2(columns[c], -60 + r * 46), new Vector2(150, 44), "", 28f,
                     c == 2 ? Palette.Cinnabar : Palette.Ink);
         return cells;
     }

@@ -13,13 +13,13 @@ public static class ComparisonViewBuilder
     {
         var panel = SceneKit.Panel(scene, null, "WeaponTip", new Vector2(360, 640), new Vector2(660, 820), Palette.Paper, 28f, art: ArtKeys.Panel);
         var root = panel.SceneObject;
-        SceneKit.Text(scene, root, "Title", new Vector2(0, -350), new Vector2(560, 60), "锻得新装备", 40f, Palette.Ink);
+        SceneKit.Text(scene, root, "Title", new Vector2(0, -350), new Vector2(560, 60), "compare.title", 40f, Palette.Ink);
 
         var oldColumn = SceneKit.Node(scene, root, "OldWeapon", new Vector2(-160, -30), new Vector2(300, 560));
         var newColumn = SceneKit.Node(scene, root, "NewWeapon", new Vector2(160, -30), new Vector2(300, 560));
-        SceneKit.Text(scene, root, "OldCaption", new Vector2(-160, -290), new Vector2(280, 40), "当前装备", 26f, Palette.InkSoft);
-        SceneKit.Text(scene, root, "NewCaption", new Vector2(160, -290), new Vector2(280, 40), "新得装备", 26f, Palette.Cinnabar);
-        var hint = SceneKit.Text(scene, root, "EmptySlot", new Vector2(-160, -30), new Vector2(280, 80), "此部位尚无装备", 26f, Palette.InkWash);
+        SceneKit.Text(scene, root, "OldCaption", new Vector2(-160, -290), new Vector2(280, 40), "compare.old", 26f, Palette.InkSoft);
+        SceneKit.Text(scene, root, "NewCaption", new Vector2(160, -290), new Vector2(280, 40), "compare.new", 26f, Palette.Cinnabar);
+        var hint = SceneKit.Text(scene, root, "EmptySlot", new Vector2(-160, -30), new Vector2(280, 80), "compare.empty", 26f, Palette.InkWash);
         SceneKit.Panel(scene, root, "Divider", new Vector2(0, -30), new Vector2(3, 520), Palette.InkWash.WithAlpha(0.4f)).RaycastTarget = false;
 
         var view = root.AddComponent<WeaponTipView>();
@@ -31,11 +31,11 @@ public static class ComparisonViewBuilder
         view.emptySlotHint = hint.SceneObject;
 
         // Filled with the shown piece's own value when the view fills.
-        view.decomposeHint = SceneKit.Text(scene, root, "DecomposeHint", new Vector2(0, 252), new Vector2(600, 36), "", 22f, Palette.InkSoft);
-        view.useButton = SceneKit.Button(scene, root, "UseButton", new Vector2(-150, 318), new Vector2(240, 92), "装 备", Palette.Jade, 36f);
-        view.decomposeButton = SceneKit.Button(scene, root, "DecomposeButton", new Vector2(150, 318), new Vector2(240, 92), "分 解", Palette.Cinnabar, 36f);
+        view.decomposeHint = SceneKit.PlainText(scene, root, "DecomposeHint", new Vector2(0, 252), new Vector2(600, 36), "", 22f, Palette.InkSoft);
+        view.useButton = SceneKit.Button(scene, root, "UseButton", new Vector2(-150, 318), new Vector2(240, 92), "compare.use", Palette.Jade, 36f);
+        view.decomposeButton = SceneKit.Button(scene, root, "DecomposeButton", new Vector2(150, 318), new Vector2(240, 92), "compare.decompose", Palette.Cinnabar, 36f);
         // Under the decisions: a replaced piece's value, or why a decision was not stored.
-        view.note = SceneKit.Text(scene, root, "DecisionNote", new Vector2(0, 384), new Vector2(620, 34), "", 24f, Palette.Jade);
+        view.note = SceneKit.PlainText(scene, root, "DecisionNote", new Vector2(0, 384), new Vector2(620, 34), "", 24f, Palette.Jade);
         view.note.SceneObject.SetActive(false);
         root.SetActive(false);
         return view;
@@ -49,14 +49,14 @@ public static class ComparisonViewBuilder
         var icon = SceneKit.Panel(scene, frame.SceneObject, "Icon", Vector2.Zero, new Vector2(104, 104), Color.White);
         icon.RaycastTarget = false;
         Label Line(string name, float y, float size, Color color) =>
-            SceneKit.Text(scene, column, name, new Vector2(0, y), new Vector2(280, 38), "", size, color);
+            SceneKit.PlainText(scene, column, name, new Vector2(0, y), new Vector2(280, 38), "", size, color);
         var ui = new WeaponViewUI
         {
             frame = frame,
             icon = icon,
             name = Line("Name", -90, 30, Palette.Ink),
-            type = SceneKit.Text(scene, column, "Type", new Vector2(-40, -50), new Vector2(100, 38), "", 24, Palette.InkSoft),
-            rarity = SceneKit.Text(scene, column, "Rarity", new Vector2(40, -50), new Vector2(100, 38), "", 24, Palette.InkSoft),
+            type = SceneKit.PlainText(scene, column, "Type", new Vector2(-40, -50), new Vector2(100, 38), "", 24, Palette.InkSoft),
+            rarity = SceneKit.PlainText(scene, column, "Rarity", new Vector2(40, -50), new Vector2(100, 38), "", 24, Palette.InkSoft),
             level = Line("Level", -18, 24, Palette.InkSoft),
             atk = Line("Atk", 30, 26, Palette.Ink),
             heal = Line("Heal", 68, 26, Palette.Ink),

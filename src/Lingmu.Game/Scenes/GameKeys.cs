@@ -6,27 +6,33 @@ namespace Lingmu.Game.Scenes;
 /// <summary>
 /// The keys of the main screen, in one place so the help and the README can show the same list.
 /// Each presses the named button, as a click would, while no text field has the keyboard.
+/// Key names are what the runner's key step takes; the help shows each under "help.key." and the
+/// name in lower case, and the actions are keys of the string tables.
 /// </summary>
 public static class GameKeys
 {
-    public static readonly IReadOnlyList<(string Key, string Button, string Action)> Actions =
+    public static readonly IReadOnlyList<(string Key, string Button, string ActionKey)> Actions =
     [
-        ("Space", "StrikeButton", "击树"),
-        ("E", "UseButton", "装备新得的装备"),
-        ("D", "DecomposeButton", "分解新得的装备"),
-        ("F", "FightButton", "出战"),
-        ("B", "OpenBag", "打开装备栏"),
-        ("C", "OpenChat", "打开聊天"),
-        ("S", "OpenSignIn", "打开签到"),
+        ("Space", "StrikeButton", "keys.strike"),
+        ("E", "UseButton", "keys.use"),
+        ("D", "DecomposeButton", "keys.decompose"),
+        ("F", "FightButton", "keys.fight"),
+        ("B", "OpenBag", "keys.bag"),
+        ("C", "OpenChat", "keys.chat"),
+        ("S", "OpenSignIn", "keys.signin"),
     ];
 
     /// <summary>Keys that are not bound to one button.</summary>
-    public static readonly IReadOnlyList<(string Key, string Action)> General =
+    public static readonly IReadOnlyList<(string Key, string ActionKey)> General =
     [
-        ("Escape", "关闭最上层的面板、弹窗或详情；主界面上询问是否退出"),
-        ("Tab / Shift+Tab", "在当前面板或表单的控件间移动焦点"),
-        ("Enter", "按下有焦点的控件；聊天框中发送"),
+        ("Escape", "keys.escape"),
+        ("Tab / Shift+Tab", "keys.tab"),
+        ("Enter", "keys.enter"),
     ];
+
+    /// <summary>The table key of a key's name in the help ("Tab / Shift+Tab" is "help.key.tab").</summary>
+    public static string NameKey(string key) =>
+        "help.key." + key.Split(' ')[0].ToLowerInvariant();
 
     /// <summary>Gives the scene's buttons their keys; a button the scene lacks is left out.</summary>
     public static void Bind(Scene scene)

@@ -19,12 +19,9 @@ namespace Lingmu.Game.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
-    private static readonly (string Name, string Caption)[] StatCaptions =
-    [
-        ("atk", "攻击："), ("hp", "生命："), ("df", "防御："), ("sp", "速度："),
-        ("jy", "击晕："), ("bj", "暴击："), ("lj", "连击："), ("sb", "闪避："), ("fj", "反击："), ("xx", "吸血："),
-        ("kjy", "抗击晕："), ("kbj", "抗暴击："), ("klj", "抗连击："), ("ksb", "抗闪避："), ("kfj", "抗反击："), ("kxx", "抗吸血："),
-    ];
+    /// <summary>The role panel's stats by object name; each caption's key is "role.stat." and the name.</summary>
+    private static readonly string[] StatNames =
+        ["atk", "hp", "df", "sp", "jy", "bj", "lj", "sb", "fj", "xx", "kjy", "kbj", "klj", "ksb", "kfj", "kxx"];
 
     public static void Build(Scene scene)
     {
@@ -36,9 +33,9 @@ public static class GameSceneBuilder
         AmbienceBuilder.Build(scene);
         var tree = SceneKit.Panel(scene, null, "Tree", new Vector2(360, 640), new Vector2(720, 640), Palette.Ink, art: ArtKeys.Tree);
         tree.RaycastTarget = false;
-        var levelText = SceneKit.Text(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(), 44f, Palette.Ink);
+        var levelText = SceneKit.PlainText(scene, null, "LevelText", new Vector2(360, 150), new Vector2(600, 70), LevelCaption(SceneKit.Strings(scene)), 44f, Palette.Ink);
         // What the cloud save brought down or kept, for a few seconds.
-        var cloudNotice = SceneKit.Text(scene, null, "CloudNotice", new Vector2(330, 278), new Vector2(520, 40), "", 22f, Palette.InkSoft);
+        var cloudNotice = SceneKit.PlainText(scene, null, "CloudNotice", new Vector2(330, 278), new Vector2(520, 40), "", 22f, Palette.InkSoft);
         sync.notice = cloudNotice;
 
         var counters = BuildTopBar(scene);
@@ -47,9 +44,9 @@ public static class GameSceneBuilder
 
         var nav = SceneKit.Node(scene, null, "BottomBar", new Vector2(360, 1205), new Vector2(720, 130));
         SceneKit.Panel(scene, nav, "BottomBarBack", Vector2.Zero, new Vector2(700, 112), Palette.PaperDark.WithAlpha(0.92f), 24f).RaycastTarget = false;
-        var openRole = SceneKit.Button(scene, nav, "OpenRole", new Vector2(-230, 0), new Vector2(200, 84), "角色", Palette.Jade, 32f);
-        var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "签到", Palette.Cinnabar, 32f);
-        var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "设置", Palette.InkSoft, 32f);
+        var openRole = SceneKit.Button(scene, nav, "OpenRole", new Vector2(-230, 0), new Vector2(200, 84), "nav.role", Palette.Jade, 32f);
+        var openSignIn = SceneKit.Button(scene, nav, "OpenSignIn", new Vector2(0, 0), new Vector2(200, 84), "nav.signin", Palette.Cinnabar, 32f);
+        var openSettings = SceneKit.Button(scene, nav, "OpenSettings", new Vector2(230, 0), new Vector2(200, 84), "nav.settings", Palette.InkSoft, 32f);
 
         var idle = IdleSceneBuilder.Build(scene, tree.SceneObject, levelText);
         BattlePanelBuilder.BuildFightButton(scene);
@@ -95,7 +92,8 @@ public static class GameSceneBuilder
     }
 
     /// <summary>Level and realm as the player reads them, e.g. "1级·炼气期".</summary>
-    public static string LevelCaption() => $"{_GAME_.PLAYER_LEVEL_CUR}级·{_GAME_.PLAYER_CULTIVATION_CUR}期";
+    public static string LevelCaption(Localization.GameText text) =>
+        text.Format("level.caption", _GAME_.PLAYER_LEVEL_CUR, text.Name(_GAME_.PLAYER_CULTIVATION_CUR ?? ""));
 
     /// <returns>The counters coin, jewel, coinOnPayView, power.</returns>
     private static Label[] BuildTopBar(Scene scene)
@@ -106,13 +104,13 @@ public static class GameSceneBuilder
             var pill = SceneKit.Panel(scene, bar, name + "Pill", new Vector2(x, 0), new Vector2(210, 64), Palette.PaperDark, 32f);
             pill.RaycastTarget = false;
             SceneKit.Panel(scene, pill.SceneObject, name + "Icon", new Vector2(-72, 0), new Vector2(48, 48), tint, art: art).RaycastTarget = false;
-            return SceneKit.Text(scene, pill.SceneObject, name, new Vector2(22, 0), new Vector2(140, 56), "0", 30f, Palette.Ink, TextAlign.Left);
+            return SceneKit.PlainText(scene, pill.SceneObject, name, new Vector2(22, 0), new Vector2(140, 56), "0", 30f, Palette.Ink, TextAlign.Left);
         }
         var coin = Counter("coin", ArtKeys.CoinSpark, -235, Palette.Gold);
         var jewel = Counter("jewel", ArtKeys.JewelSpark, 0, Palette.Jade);
         var power = Counter("power", ArtKeys.PowerSpark, 235, Palette.Cinnabar);
         // The shop's balance line; the shop view fills in around it later.
-        var shopBalance = SceneKit.Text(scene, null, "coinOnPayView", new Vector2(360, 300), new Vector2(300, 50), "0", 28f, Palette.Ink);
+        var shopBalance = SceneKit.PlainText(scene, null, "coinOnPayView", new Vector2(360, 300), new Vector2(300, 50), "0", 28f, Palette.Ink);
         shopBalance.SceneObject.SetActive(false);
         return [coin, jewel, shopBalance, power];
     }
@@ -122,8 +120,8 @@ public static class GameSceneBuilder
     {
         // Between the top bar and the level caption, clear of both.
         var back = SceneKit.Panel(scene, null, "CloudIcon", new Vector2(676, 114), new Vector2(72, 44), Palette.InkWash, 22f);
-        var sign = SceneKit.Text(scene, back.SceneObject, "Sign", Vector2.Zero, new Vector2(72, 44), "云", 28f, Palette.Paper);
-        var line = SceneKit.Text(scene, null, "CloudReason", new Vector2(400, 104), new Vector2(470, 30), "", SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Right);
+        var sign = SceneKit.PlainText(scene, back.SceneObject, "Sign", Vector2.Zero, new Vector2(72, 44), SceneKit.Strings(scene)["cloud.sign"], 28f, Palette.Paper);
+        var line = SceneKit.PlainText(scene, null, "CloudReason", new Vector2(400, 104), new Vector2(470, 30), "", SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Right);
         back.SceneObject.AddComponent<Button>();
         var icon = back.SceneObject.AddComponent<CloudIcon>();
         icon.sync = sync;
@@ -151,50 +149,55 @@ public static class GameSceneBuilder
         component.power = Effect("power", ArtKeys.PowerSpark, Palette.Cinnabar, counters[3]);
     }
 
-    internal static SceneObject PanelFrame(Scene scene, string name, string title, float height)
+    /// <summary>A panel with its title (a key) and close button.</summary>
+    internal static SceneObject PanelFrame(Scene scene, string name, string titleKey, float height)
     {
         var panel = SceneKit.Panel(scene, null, name, new Vector2(360, 640), new Vector2(640, height), Palette.Paper, 28f, art: ArtKeys.Panel);
-        SceneKit.Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), title, 40f, Palette.Ink);
-        SceneKit.Button(scene, panel.SceneObject, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
+        SceneKit.Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), titleKey, 40f, Palette.Ink);
+        SceneKit.PlainButton(scene, panel.SceneObject, "ClosePanel", new Vector2(262, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
         return panel.SceneObject;
     }
 
     private static SceneObject BuildRolePanel(Scene scene, PlayerData playerData)
     {
-        var panel = PanelFrame(scene, "RolePanel", "角色属性", 900);
+        var panel = PanelFrame(scene, "RolePanel", "role.title", 900);
         var main = SceneKit.Node(scene, panel, "RoleStats", new Vector2(0, 20), new Vector2(600, 720));
         var detail = SceneKit.Node(scene, panel, "RoleDetail", new Vector2(0, 20), new Vector2(600, 720));
         detail.SetActive(false);
-        var labels = new Label[StatCaptions.Length * 2];
-        for (var i = 0; i < StatCaptions.Length; i++)
+        var strings = SceneKit.Strings(scene);
+        var labels = new Label[StatNames.Length * 2];
+        for (var i = 0; i < StatNames.Length; i++)
         {
-            var (name, caption) = StatCaptions[i];
+            var name = StatNames[i];
+            // The player data writes each line with its value; the caption is the first text.
+            var caption = strings["role.stat." + name];
             // Base stats and chances on the left, resistances on the right.
             var column = i < 10 ? -150f : 150f;
             var row = i < 10 ? i : i - 10;
             var position = new Vector2(column, -320 + row * 66);
-            labels[i * 2] = SceneKit.Text(scene, main, name, position, new Vector2(280, 56), caption, 30f, i < 4 ? Palette.Ink : Palette.InkSoft, TextAlign.Left);
-            labels[i * 2 + 1] = SceneKit.Text(scene, detail, name + "Des", position, new Vector2(280, 56), caption, 28f, Palette.Jade, TextAlign.Left);
+            labels[i * 2] = SceneKit.PlainText(scene, main, name, position, new Vector2(280, 56), caption, 30f, i < 4 ? Palette.Ink : Palette.InkSoft, TextAlign.Left);
+            labels[i * 2 + 1] = SceneKit.PlainText(scene, detail, name + "Des", position, new Vector2(280, 56), caption, 28f, Palette.Jade, TextAlign.Left);
         }
         playerData.viewTextGroup = labels;
-        playerData.realmBonusText = SceneKit.Text(scene, panel, "RealmBonus", new Vector2(0, 376), new Vector2(560, 44), "", 28f, Palette.Cinnabar);
+        playerData.realmBonusText = SceneKit.PlainText(scene, panel, "RealmBonus", new Vector2(0, 340), new Vector2(560, 44), "", 28f, Palette.Cinnabar);
         // The resistances fold away behind an arrow; the list opens folded.
-        var fold = SceneKit.Button(scene, main, "FoldResists", new Vector2(150, -320 + 6 * 66), new Vector2(200, 56), "", Palette.InkSoft, 26f);
-        SceneKit.Text(scene, fold.SceneObject, "Caption", new Vector2(-20, 0), new Vector2(120, 50), "抗性", 26f, Palette.Paper);
-        var arrow = SceneKit.Text(scene, fold.SceneObject, "Arrow", new Vector2(55, 0), new Vector2(40, 40), "▶", 24f, Palette.Paper);
+        var fold = SceneKit.PlainButton(scene, main, "FoldResists", new Vector2(150, -320 + 6 * 66), new Vector2(200, 56), "", Palette.InkSoft, 26f);
+        SceneKit.Text(scene, fold.SceneObject, "Caption", new Vector2(-20, 0), new Vector2(120, 50), "role.resists", 26f, Palette.Paper);
+        var arrow = SceneKit.PlainText(scene, fold.SceneObject, "Arrow", new Vector2(55, 0), new Vector2(40, 40), "▶", 24f, Palette.Paper);
         var ellipsis = fold.SceneObject.AddComponent<EllipsisCtrl>();
         ellipsis.itemObj = main;
         ellipsis.startItemIndex = 10;
-        ellipsis.endItemIndex = StatCaptions.Length - 1;
+        ellipsis.endItemIndex = StatNames.Length - 1;
         ellipsis.arrow = arrow.SceneObject;
         fold.AddListener(ellipsis.ChangeView);
-        var toggle = SceneKit.Button(scene, panel, "RoleDetailTab", new Vector2(0, 390), new Vector2(220, 70), "详情", Palette.Jade, 30f);
+        // Below the realm line, clear of it at every text size.
+        var toggle = SceneKit.Button(scene, panel, "RoleDetailTab", new Vector2(0, 400), new Vector2(220, 70), "role.details", Palette.Jade, 30f);
         toggle.AddListener(() =>
         {
             var showDetail = !detail.ActiveSelf;
             detail.SetActive(showDetail);
             main.SetActive(!showDetail);
-            toggle.SceneObject.GetChild(0).RequireComponent<Label>().Text = showDetail ? "总览" : "详情";
+            SceneKit.Caption(toggle).SceneObject.RequireComponent<Localization.LocalizedText>().Key = showDetail ? "role.overview" : "role.details";
         });
         return panel;
     }

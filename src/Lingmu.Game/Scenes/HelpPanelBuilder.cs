@@ -2,6 +2,7 @@ using System.Numerics;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Scenes;
 
@@ -16,67 +17,62 @@ public static class HelpPanelBuilder
 
     private const float DoesWidth = 370f;
 
-    /// <summary>Each button of the main screen and what it does.</summary>
-    public static readonly IReadOnlyList<(string Caption, string Does)> Buttons =
-    [
-        ("击树", "击打灵木三下铸出装备，连按加速"),
-        ("装备/分解", "穿上新装备，或分解为修为与铜币"),
-        ("待定装备", "重新打开尚未决定的装备"),
-        ("修", "打开角色面板，查看修为与属性"),
-        ("出战", "与敌人回合制对战"),
-        ("渡劫", "修为圆满后渡劫，进入新的境界"),
-        ("角色/签到/设置", "属性、每日签到、声音速度与账号"),
-        ("商城/聊天/在线", "购买仙玉、世界聊天、在线玩家"),
-        ("云", "云存档状态：已同步、同步中、离线或失败，点按看原因"),
-    ];
+    /// <summary>Each button of the main screen and what it does: keys "help.button.NAME" and "help.button.NAME.does".</summary>
+    public static readonly IReadOnlyList<string> Buttons =
+        ["strike", "decide", "waiting", "seal", "fight", "dujie", "nav", "online", "cloud"];
 
-    public const string Loop = "击树铸器 → 装备或分解得修为 → 修为满则升级 → 境界圆满渡劫 → 出战检验战力；每日签到领奖励。";
+    public const string LoopKey = "help.loop";
 
     public static SceneObject Build(Scene scene)
     {
-        var settings = scene.Host.Services.Get<GameSettings>(nameof(HelpPanelBuilder));
-        var panel = GameSceneBuilder.PanelFrame(scene, "HelpPanel", "帮助", Height);
+        var settings = scene.Host.Services.TryGet<GameSettings>() ?? new GameSettings();
+        var panel = GameSceneBuilder.PanelFrame(scene, "HelpPanel", "help.title", Height);
         var y = -Height / 2 + 120;
 
-        Heading(scene, panel, "HelpButtonsTitle", ref y, "按钮");
+        Heading(scene, panel, "HelpButtonsTitle", ref y, "help.buttons");
         for (var i = 0; i < Buttons.Count; i++)
-            Row(scene, panel, "HelpButton" + i, ref y, Buttons[i].Caption, Buttons[i].Does);
+            Row(scene, panel, "HelpButton" + i, ref y, "help.button." + Buttons[i], "help.button." + Buttons[i] + ".does");
 
-        Heading(scene, panel, "HelpLoopTitle", ref y, "玩法");
-        var loop = SceneKit.Text(scene, panel, "HelpLoop", new Vector2(0, y + 24), new Vector2(580, 80), Loop, SceneKit.MinFontSize, Palette.Ink, TextAlign.Left);
+        Heading(scene, panel, "HelpLoopTitle", ref y, "help.loop.title");
+        var loop = SceneKit.Text(scene, panel, "HelpLoop", new Vector2(0, y + 24), new Vector2(580, 80), LoopKey, SceneKit.MinFontSize, Palette.Ink, TextAlign.Left);
         loop.Wrap = true;
         y += 96;
 
-        Heading(scene, panel, "HelpKeysTitle", ref y, "按键");
+        Heading(scene, panel, "HelpKeysTitle", ref y, "help.keys");
         var k = 0;
         foreach (var (key, _, action) in GameKeys.Actions)
-            Row(scene, panel, "HelpKey" + k++, ref y, key, action);
+            Row(scene, panel, "HelpKey" + k++, ref y, GameKeys.NameKey(key), action);
         foreach (var (key, action) in GameKeys.General)
-            Row(scene, panel, "HelpKey" + k++, ref y, key, action);
+            Row(scene, panel, "HelpKey" + k++, ref y, GameKeys.NameKey(key), action);
 
         // An extra document, only when one is configured (the handle checks it is a web address).
         if (settings.HelpUrl.Length > 0)
         {
-            var link = SceneKit.Button(scene, panel, "HelpLink", new Vector2(0, Height / 2 - 60), new Vector2(300, 70), "在线帮助", Palette.Jade, 28f);
+            var link = SceneKit.Button(scene, panel, "HelpLink", new Vector2(0, Height / 2 - 60), new Vector2(300, 70), "help.online", Palette.Jade, 28f);
             link.AddListener(link.SceneObject.AddComponent<Handle>().OpenURL);
         }
         return panel;
     }
 
-    private static void Heading(Scene scene, SceneObject panel, string name, ref float y, string text)
+    private static void Heading(Scene scene, SceneObject panel, string name, ref float y, string key)
     {
-        SceneKit.Text(scene, panel, name, new Vector2(0, y), new Vector2(580, 40), text, 28f, Palette.Jade, TextAlign.Left);
+        SceneKit.Text(scene, panel, name, new Vector2(0, y), new Vector2(580, 40), key, 28f, Palette.Jade, TextAlign.Left);
         y += 42;
     }
 
-    private static void Row(Scene scene, SceneObject panel, string name, ref float y, string what, string does)
+    private static void Row(Scene scene, SceneObject panel, string name, ref float y, string whatKey, string doesKey)
     {
-        // A long explanation takes a second line instead of running out of the panel.
-        var lines = Online.ChatBoxUI.EstimateLines(does, SceneKit.MinFontSize, DoesWidth);
+        // A long explanation takes a second line instead of running out of the panel; the rows are
+        // laid out for the longest language, so a switch needs no new layout.
+        var text = SceneKit.Strings(scene);
+        var lines = 1;
+        foreach (var language in GameLanguages.All)
+            if (text.TableOf(language).TryGet(doesKey, out var does))
+                lines = Math.Max(lines, Online.ChatBoxUI.EstimateLines(does, SceneKit.MinFontSize, DoesWidth));
         var height = lines * 30f;
         var row = SceneKit.Node(scene, panel, name, new Vector2(0, y + height / 2 - 17), new Vector2(580, height));
-        SceneKit.Text(scene, row, "What", new Vector2(-290 + 100, -height / 2 + 17), new Vector2(200, 34), what, SceneKit.MinFontSize, Palette.Ink, TextAlign.Left);
-        SceneKit.Text(scene, row, "Does", new Vector2(290 - DoesWidth / 2, 0), new Vector2(DoesWidth, height), does, SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Left).Wrap = true;
+        SceneKit.Text(scene, row, "What", new Vector2(-290 + 100, -height / 2 + 17), new Vector2(200, 34), whatKey, SceneKit.MinFontSize, Palette.Ink, TextAlign.Left);
+        SceneKit.Text(scene, row, "Does", new Vector2(290 - DoesWidth / 2, 0), new Vector2(DoesWidth, height), doesKey, SceneKit.MinFontSize, Palette.InkSoft, TextAlign.Left).Wrap = true;
         y += height + 6;
     }
 }

@@ -69,10 +69,10 @@ public static class IdleSceneBuilder
         idle.weaponCtrl = ctrl;
         ctrl.template = template;
         // Where the waiting count shows: the note shows only once no piece waits.
-        var closedNote = SceneKit.Text(scene, null, "ClosedDecisionNote", new Vector2(360, 292), new Vector2(620, 40), "", 26f, Palette.Jade);
+        var closedNote = SceneKit.PlainText(scene, null, "ClosedDecisionNote", new Vector2(360, 292), new Vector2(620, 40), "", 26f, Palette.Jade);
         closedNote.SceneObject.SetActive(false);
         ctrl.closedNote = closedNote;
-        var waiting = SceneKit.Button(scene, null, "WaitingBadge", new Vector2(360, 292), new Vector2(260, 56), "", Palette.Gold, 24f);
+        var waiting = SceneKit.PlainButton(scene, null, "WaitingBadge", new Vector2(360, 292), new Vector2(260, 56), "", Palette.Gold, 24f);
         waiting.AddListener(ctrl.ShowWaiting);
         waiting.SceneObject.SetActive(false);
         scene.CreateObject("WaitingCount").AddComponent<WaitingCount>().Bind(newWeapon, view.SceneObject, tipBg.SceneObject, waiting);
@@ -123,9 +123,10 @@ public static class IdleSceneBuilder
         rest.RaycastTarget = false;
         rest.SceneObject.SetActive(false);
 
-        var strike = SceneKit.Button(scene, null, "StrikeButton", new Vector2(360, 1068), new Vector2(280, 108), "击 树", Palette.Cinnabar, 42f);
+        // The strike writes its own caption while it runs, and this one back when it rests.
+        var strike = SceneKit.PlainButton(scene, null, "StrikeButton", new Vector2(360, 1068), new Vector2(280, 108), SceneKit.Strings(scene)["idle.strike"], Palette.Cinnabar, 42f);
         strike.SceneObject.AddComponent<KeyShortcut>().Key = "Space";
-        SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "空格键亦可击树 · 连击加速", SceneKit.MinFontSize, Palette.InkSoft);
+        SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "idle.strike.hint", SceneKit.MinFontSize, Palette.InkSoft);
         var attack = scene.CreateObject("AttackTree").AddComponent<AttackTree>();
         attack.tree = tree;
         attack.clickBtn = strike;
@@ -136,16 +137,16 @@ public static class IdleSceneBuilder
         idle.attackTree = attack;
         idle.strikeButton = strike;
 
-        idle.openBag = SceneKit.Button(scene, null, "OpenBag", new Vector2(112, 1068), new Vector2(160, 92), "装备", Palette.Jade, 32f);
+        idle.openBag = SceneKit.Button(scene, null, "OpenBag", new Vector2(112, 1068), new Vector2(160, 92), "idle.bag", Palette.Jade, 32f);
         // Wired to the tribulation by the overlay (DuJieButtonCtrl), which also writes its caption.
-        idle.duJieButton = SceneKit.Button(scene, null, "DuJieButton", new Vector2(608, 1068), new Vector2(160, 92), "渡劫", Palette.InkSoft, 32f);
+        idle.duJieButton = SceneKit.PlainButton(scene, null, "DuJieButton", new Vector2(608, 1068), new Vector2(160, 92), SceneKit.Strings(scene)["idle.dujie"], Palette.InkSoft, 32f);
         idle.figure = figure;
     }
 
     private static void BuildExpBar(Scene scene, Label levelText, IdleScene idle)
     {
         var group = SceneKit.Node(scene, null, "ExpBar", new Vector2(360, 222), new Vector2(640, 80));
-        var seal = SceneKit.Button(scene, group, "LevelSeal", new Vector2(-288, 0), new Vector2(72, 72), "修", Palette.Jade, 34f);
+        var seal = SceneKit.Button(scene, group, "LevelSeal", new Vector2(-288, 0), new Vector2(72, 72), "idle.seal", Palette.Jade, 34f);
         var back = SceneKit.Panel(scene, group, "ExpBack", new Vector2(-5, 0), new Vector2(450, 34), Palette.PaperShade, 17f);
         back.RaycastTarget = false;
         var fill = SceneKit.Panel(scene, back.SceneObject, "ExpFill", Vector2.Zero, new Vector2(450, 34), Palette.Jade, 17f);
@@ -154,8 +155,9 @@ public static class IdleSceneBuilder
         slider.Fill = fill;
         var light = SceneKit.Panel(scene, back.SceneObject, "ExpLight", new Vector2(-255, 0), new Vector2(60, 44), Color.White.WithAlpha(0.8f), art: ArtKeys.Glow);
         light.RaycastTarget = false;
-        var text = SceneKit.Text(scene, back.SceneObject, "ExpText", Vector2.Zero, new Vector2(450, 34), "修为：0/0", 22f, Palette.Ink);
-        var tip = SceneKit.Text(scene, group, "ExpTip", new Vector2(-5, -36), new Vector2(300, 40), "", 28f, Palette.Jade);
+        // The bar writes its numbers; this is the first text.
+        var text = SceneKit.PlainText(scene, back.SceneObject, "ExpText", Vector2.Zero, new Vector2(450, 34), SceneKit.Strings(scene).Format("idle.exp", 0, 0), 22f, Palette.Ink);
+        var tip = SceneKit.PlainText(scene, group, "ExpTip", new Vector2(-5, -36), new Vector2(300, 40), "", 28f, Palette.Jade);
 
         var bar = scene.CreateObject("ExpBarCtrl").AddComponent<ExpBarCtrl>();
         bar.bar = slider;

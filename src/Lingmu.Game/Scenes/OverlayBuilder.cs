@@ -61,7 +61,8 @@ public static class OverlayBuilder
         // view's values: it rises from just over the view's top edge towards the top bar.
         var plate = Picture(scene, null, "LevelUpPlate", CaptionHome, CaptionSize, Palette.Paper.WithAlpha(0.94f), null);
         plate.CornerRadius = 24f;
-        var caption = SceneKit.Text(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, LevelUpCaption.SameRealm, 50f, Palette.Cinnabar);
+        // The bar writes the caption each time it shows.
+        var caption = SceneKit.PlainText(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, SceneKit.Strings(scene)["levelup.caption"], 50f, Palette.Cinnabar);
         plate.SceneObject.SetActive(false);
         var glow = Picture(scene, null, "LevelUpGlow", new Vector2(360, 170), new Vector2(520, 230), Color.White, ArtKeys.FrameOf(ArtKeys.LevelGlow, 0));
         var pic = Animation(glow.SceneObject, ArtKeys.LevelGlow, "LevelUpGlow", 0.9f);
@@ -79,7 +80,7 @@ public static class OverlayBuilder
     {
         var ui = SceneKit.Node(scene, null, "DuJieUI", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight));
         Picture(scene, ui, "DuJieSky", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Ink.WithAlpha(0.55f), null);
-        SceneKit.Text(scene, ui, "DuJieTitle", new Vector2(0, -330), new Vector2(600, 90), "渡 劫", 72f, Palette.Paper);
+        SceneKit.Text(scene, ui, "DuJieTitle", new Vector2(0, -330), new Vector2(600, 90), "dujie.title", 72f, Palette.Paper);
         ui.SetActive(false);
 
         var left = Picture(scene, null, "CloudLeft", new Vector2(-220, 300), new Vector2(520, 260), Palette.InkSoft, ArtKeys.Cloud);

@@ -16,9 +16,9 @@ public static class QuitConfirmBuilder
     {
         var popup = SceneKit.Panel(scene, null, "QuitConfirm", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
         var box = SceneKit.Panel(scene, popup, "QuitBox", Vector2.Zero, new Vector2(480, 300), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
-        SceneKit.Text(scene, box, "QuitQuestion", new Vector2(0, -60), new Vector2(420, 70), "退出游戏？", 40f, Palette.Ink);
-        var yes = SceneKit.Button(scene, box, "QuitYes", new Vector2(-110, 70), new Vector2(190, 84), "确定", Palette.Cinnabar, 32f);
-        var no = SceneKit.Button(scene, box, "QuitNo", new Vector2(110, 70), new Vector2(190, 84), "取消", Palette.Jade, 32f);
+        SceneKit.Text(scene, box, "QuitQuestion", new Vector2(0, -60), new Vector2(420, 70), "quit.question", 40f, Palette.Ink);
+        var yes = SceneKit.Button(scene, box, "QuitYes", new Vector2(-110, 70), new Vector2(190, 84), "common.ok", Palette.Cinnabar, 32f);
+        var no = SceneKit.Button(scene, box, "QuitNo", new Vector2(110, 70), new Vector2(190, 84), "common.cancel", Palette.Jade, 32f);
         no.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
         yes.AddListener(yes.SceneObject.AddComponent<Handle>().ExitGame);
         no.AddListener(() => popup.SetActive(false));

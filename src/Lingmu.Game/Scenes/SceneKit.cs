@@ -3,6 +3,7 @@ using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Effects;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Scenes;
 
@@ -35,7 +36,19 @@ public static class SceneKit
         return image;
     }
 
-    public static Label Text(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    /// <summary>A label showing a key of the string tables, in the current language and again after a switch.</summary>
+    public static Label Text(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string key, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    {
+        var label = PlainText(scene, parent, name, position, size, "", fontSize, color, align);
+        Bind(label, key);
+        return label;
+    }
+
+    /// <summary>
+    /// A label with a text of its own: numbers, symbols, or a first text that a view replaces (and
+    /// redraws after a language switch itself).
+    /// </summary>
+    public static Label PlainText(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
     {
         var label = Node(scene, parent, name, position, size).AddComponent<Label>();
         label.Text = text;
@@ -45,15 +58,40 @@ public static class SceneKit
         return label;
     }
 
-    /// <summary>A rounded button with a centred caption child named "Text"; it shrinks while held and clicks.</summary>
-    public static Button Button(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string caption, Color color, float fontSize = 30f)
+    /// <summary>Keeps a label on a key (placeholders filled by <paramref name="args"/>); an empty key leaves it as it is.</summary>
+    public static LocalizedText? Bind(Label label, string key, Func<object?[]>? args = null)
+    {
+        if (key.Length == 0)
+            return null;
+        var bound = label.GetComponent<LocalizedText>() ?? label.SceneObject.AddComponent<LocalizedText>();
+        bound.Args = args;
+        bound.Key = key;
+        return bound;
+    }
+
+    /// <summary>The current language's texts, for a first text a view replaces later.</summary>
+    public static GameText Strings(Scene scene) => scene.Host.Services.Get<GameText>();
+
+    /// <summary>A rounded button with a centred caption child named "Text" showing a key; it shrinks while held and clicks.</summary>
+    public static Button Button(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string key, Color color, float fontSize = 30f)
+    {
+        var button = PlainButton(scene, parent, name, position, size, "", color, fontSize);
+        Bind(Caption(button), key);
+        return button;
+    }
+
+    /// <summary>A button whose caption is its own text (a symbol, a number, or one a view writes).</summary>
+    public static Button PlainButton(Scene scene, SceneObject? parent, string name, Vector2 position, Vector2 size, string caption, Color color, float fontSize = 30f)
     {
         var image = Panel(scene, parent, name, position, size, color, cornerRadius: Math.Min(size.X, size.Y) * 0.3f);
-        Text(scene, image.SceneObject, "Text", Vector2.Zero, size, caption, fontSize, Palette.Paper);
+        PlainText(scene, image.SceneObject, "Text", Vector2.Zero, size, caption, fontSize, Palette.Paper);
         var button = image.SceneObject.AddComponent<Button>();
         image.SceneObject.AddComponent<BtnEffect>();
         return button;
     }
+
+    /// <summary>The caption label of a kit button.</summary>
+    public static Label Caption(Button button) => button.SceneObject.GetChild(0).RequireComponent<Label>();
 
     /// <summary>Gives every button of the scene that lacks one the press effect (buttons built without this kit too).</summary>
     public static void AddPressEffects(Scene scene)

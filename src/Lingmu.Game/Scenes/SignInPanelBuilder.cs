@@ -19,7 +19,7 @@ public static class SignInPanelBuilder
 
     public static SceneObject Build(Scene scene, out CheckSignIn checkSignIn)
     {
-        var panel = GameSceneBuilder.PanelFrame(scene, "SignInPanel", "每日签到", 860);
+        var panel = GameSceneBuilder.PanelFrame(scene, "SignInPanel", "signin.title", 860);
         var group = SceneKit.Node(scene, panel, "SignInSlots", new Vector2(0, -30), new Vector2(600, 580));
         // Five a row; the content grows to its rows.
         var grid = group.AddComponent<GridLayout>();
@@ -33,8 +33,8 @@ public static class SignInPanelBuilder
         // Lives outside the panel so its first check runs at scene start, not on first opening.
         checkSignIn = scene.CreateObject("CheckSignIn").AddComponent<CheckSignIn>();
         checkSignIn.checkSignGroup = group;
-        var hint = SceneKit.Text(scene, panel, "SignInHint", new Vector2(0, 290), new Vector2(560, 50), "", 28f, Palette.InkSoft);
-        var button = SceneKit.Button(scene, panel, "SignInButton", new Vector2(0, 365), new Vector2(260, 84), "签到", Palette.Cinnabar, 34f);
+        var hint = SceneKit.PlainText(scene, panel, "SignInHint", new Vector2(0, 290), new Vector2(560, 50), "", 28f, Palette.InkSoft);
+        var button = SceneKit.Button(scene, panel, "SignInButton", new Vector2(0, 365), new Vector2(260, 84), "signin.button", Palette.Cinnabar, 34f);
         button.AddListener(checkSignIn.SignIn);
         panel.AddComponent<SignInHint>().Bind(hint, button, checkSignIn);
         return panel;
@@ -45,10 +45,11 @@ public static class SignInPanelBuilder
         var slot = SceneKit.Panel(scene, group, "Slot" + index, Vector2.Zero, SlotSize, Palette.PaperDark, 16f, art: ArtKeys.Frame);
         slot.RaycastTarget = false;
         // Days that also pay jewels stand out.
-        SceneKit.Text(scene, slot.SceneObject, "Day", new Vector2(0, -62), new Vector2(104, 36), $"第{index + 1}天", 26f,
+        var day = SceneKit.PlainText(scene, slot.SceneObject, "Day", new Vector2(0, -62), new Vector2(104, 36), "", 26f,
             reward.Jewels > 0 ? Palette.Cinnabar : Palette.Ink);
-        Marker(scene, slot.SceneObject, "Signed", "已签", Palette.Jade);
-        Marker(scene, slot.SceneObject, "Missed", "漏签", Palette.Cinnabar.WithAlpha(0.85f));
+        SceneKit.Bind(day, "signin.day", () => [index + 1]);
+        Marker(scene, slot.SceneObject, "Signed", "signin.signed", Palette.Jade);
+        Marker(scene, slot.SceneObject, "Missed", "signin.missed", Palette.Cinnabar.WithAlpha(0.85f));
 
         // Day, coins, jewels and the band each keep a row of their own, at every text size.
         var rewards = SceneKit.Node(scene, slot.SceneObject, "Reward", new Vector2(0, -5), new Vector2(104, 72));
@@ -58,17 +59,17 @@ public static class SignInPanelBuilder
     }
 
     // A band across the slot's foot, under the reward, so a signed day still shows what it paid.
-    private static void Marker(Scene scene, SceneObject slot, string name, string text, Color color)
+    private static void Marker(Scene scene, SceneObject slot, string name, string key, Color color)
     {
         var marker = SceneKit.Panel(scene, slot, name, new Vector2(0, 64), new Vector2(96, 36), color, 12f);
         marker.RaycastTarget = false;
-        SceneKit.Text(scene, marker.SceneObject, "Text", Vector2.Zero, new Vector2(96, 36), text, 26f, Palette.Paper);
+        SceneKit.Text(scene, marker.SceneObject, "Text", Vector2.Zero, new Vector2(96, 36), key, 26f, Palette.Paper);
         marker.SceneObject.SetActive(false);
     }
 
     private static void Line(Scene scene, SceneObject rewards, string name, float y, string art, Color tint, int amount)
     {
         SceneKit.Panel(scene, rewards, name + "Icon", new Vector2(-38, y), new Vector2(28, 28), tint, art: art).RaycastTarget = false;
-        SceneKit.Text(scene, rewards, name + "s", new Vector2(12, y), new Vector2(72, 32), amount.ToString(CultureInfo.InvariantCulture), 28f, Palette.Ink, TextAlign.Left);
+        SceneKit.PlainText(scene, rewards, name + "s", new Vector2(12, y), new Vector2(72, 32), amount.ToString(CultureInfo.InvariantCulture), 28f, Palette.Ink, TextAlign.Left);
     }
 }

@@ -1,5 +1,6 @@
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Scenes;
 
@@ -15,6 +16,7 @@ public sealed class WaitingCount : Component
     private Label _label = null!;
     private SceneObject _button = null!;
     private int _shown = -1;
+    private GameText? _text;
 
     public void Bind(SceneObject holder, SceneObject view, SceneObject backdrop, Button button)
     {
@@ -23,6 +25,14 @@ public sealed class WaitingCount : Component
         _backdrop = backdrop;
         _button = button.SceneObject;
         _label = _button.GetChild(0).RequireComponent<Label>();
+        _text = Host.Services.Get<GameText>();
+        _text.Changed += Show;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_text is not null)
+            _text.Changed -= Show;
     }
 
     protected override void Update()
@@ -35,6 +45,12 @@ public sealed class WaitingCount : Component
         if (count == _shown)
             return;
         _shown = count;
-        _label.Text = "待定装备 " + count + " 件";
+        Show();
+    }
+
+    private void Show()
+    {
+        if (_text is not null && _shown >= 0)
+            _label.Text = _text.Format("idle.waiting", _shown);
     }
 }

@@ -2,6 +2,7 @@ using Lingmu.Desktop.Rendering;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.FirstSteps;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Tests.Rendering;
@@ -29,10 +30,13 @@ public sealed class HintTextLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f)]
-    [InlineData(1.25f)]
-    [InlineData(1.5f)]
-    public void Every_hint_text_fits_the_bubble_at_full_size(float scale)
+    [InlineData(1f, GameLanguage.Chinese)]
+    [InlineData(1.25f, GameLanguage.Chinese)]
+    [InlineData(1.5f, GameLanguage.Chinese)]
+    [InlineData(1f, GameLanguage.English)]
+    [InlineData(1.25f, GameLanguage.English)]
+    [InlineData(1.5f, GameLanguage.English)]
+    public void Every_hint_text_fits_the_bubble_at_full_size(float scale, GameLanguage language)
     {
         _host.Scenes.LoadSceneNow(GameScenes.Game);
         _host.Step(1f / 60);
@@ -40,7 +44,7 @@ public sealed class HintTextLayoutTests : IDisposable
         var box = TextFit.BoxOf(label);
         foreach (var hint in Enum.GetValues<FirstHint>())
         {
-            var text = FirstStepsBuilder.Hints[hint].Text;
+            Assert.True(_host.Services.Get<GameText>().TableOf(language).TryGet(FirstStepsBuilder.Hints[hint].Key, out var text));
             var layout = new TextLayout();
             TextFit.Fit(layout, text, label.FontSize, scale, box, label.Wrap, new GlyphEstimate());
             Assert.True(TextFit.Fits(layout, box), $"{hint}: {layout.Width:0}×{TextFit.InkHeight(layout):0} in {box.X:0}×{box.Y:0}");

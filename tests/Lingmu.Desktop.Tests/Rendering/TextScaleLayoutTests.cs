@@ -4,6 +4,7 @@ using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Desktop.Tests.Rendering;
@@ -72,17 +73,21 @@ public sealed class TextScaleLayoutTests : IDisposable
     [
         ("/JewelRows/", "/PillRows/"), ("/SandboxNote", "/PillRows/"), ("/ResultBg/win/", "/ResultBg/lose/"),
         ("/ShopOrder/", "/PillRows/"), ("/ShopOrder/", "/JewelRows/"), ("/FightTips/", "/ResultBg/"),
+        ("/BackupConfirm/", "BackupPanel/Restore"),
     ];
 
     private static bool InTurn(string a, string b) =>
         ShownInTurn.Any(t => (a.Contains(t.Shown) && b.Contains(t.Other)) || (b.Contains(t.Shown) && a.Contains(t.Other)));
 
     [Theory]
-    [InlineData(GameScenes.Login, false)]
-    [InlineData(GameScenes.Game, false)]
-    [InlineData(GameScenes.Game, true)]
-    public void At_150_percent_every_text_stays_in_its_box_and_meets_no_other(int scene, bool debug)
+    [InlineData(GameScenes.Login, false, GameLanguage.Chinese)]
+    [InlineData(GameScenes.Game, false, GameLanguage.Chinese)]
+    [InlineData(GameScenes.Game, true, GameLanguage.Chinese)]
+    [InlineData(GameScenes.Login, false, GameLanguage.English)]
+    [InlineData(GameScenes.Game, true, GameLanguage.English)]
+    public void At_150_percent_every_text_stays_in_its_box_and_meets_no_other(int scene, bool debug, GameLanguage language)
     {
+        _host.Services.Get<PlayerSettings>().SetLanguage(language);
         // The debugging controls make the settings panel its tallest.
         _host.Services.Add(new GameSettings { Debug = debug });
         _host.Services.Get<PlayerSettings>().SetTextSize(_host, 150);
@@ -105,7 +110,8 @@ public sealed class TextScaleLayoutTests : IDisposable
                 problems.Add($"{large.Path}: {large.Layout.FontSize} is smaller than its own {large.Label.FontSize}");
             if (large.Layout.FontSize > large.Label.FontSize + 0.01f)
                 grown++;
-            if (TextFit.Fits(small.Layout, box) && !TextFit.Fits(large.Layout, box))
+            // The English texts are new: each must fit, not only those that fit at 100%.
+            if ((TextFit.Fits(small.Layout, box) || language != GameLanguage.Chinese) && !TextFit.Fits(large.Layout, box))
                 problems.Add($"{large.Path}: \"{large.Label.Text}\" is {large.Layout.Width:0}×{TextFit.InkHeight(large.Layout):0} in a {box.X:0}×{box.Y:0} box");
         }
         for (var i = 0; i < after.Count; i++)

@@ -48,7 +48,7 @@ public sealed class FirstStepsGuideTests
         {
             Assert.Equal(FirstHint.Strike, Guide(game).Shown);
             Assert.True(game.Object("HintBubble").ActiveInHierarchy);
-            Assert.Equal(FirstStepsBuilder.Hints[FirstHint.Strike].Text, game.Text("HintText"));
+            Assert.Equal("点「击树」或按空格，击三下铸出装备", game.Text("HintText"));
 
             game.Click("HintDismiss");
             Assert.False(game.Object("HintBubble").ActiveInHierarchy);
@@ -125,7 +125,7 @@ public sealed class FirstStepsGuideTests
         // Striking was the strike hint's point: it counts as seen without 知道了.
         Assert.Equal(1, game.Progress.GetInt("HINT_SEEN_STRIKE"));
         Until(game, () => Guide(game).Shown == FirstHint.Decide);
-        Assert.Equal(FirstStepsBuilder.Hints[FirstHint.Decide].Text, game.Text("HintText"));
+        Assert.Equal("「装备」穿上新装备，或「分解」得修为", game.Text("HintText"));
         var bubble = game.Object("HintBubble").Transform;
         foreach (var name in new[] { "UseButton", "DecomposeButton" })
         {

@@ -1,3 +1,4 @@
+using Lingmu.Game.Localization;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Online;
@@ -32,22 +33,24 @@ public sealed class HelpAndButtonsTests
         game.Click("Help");
         Assert.True(game.Object("HelpPanel").ActiveInHierarchy);
         var texts = Labels(game, "HelpPanel").Select(l => l.Text).ToList();
+        var text = game.Host.Services.Get<GameText>();
         foreach (var (key, _, action) in GameKeys.Actions)
         {
             Assert.Contains(key, texts);
-            Assert.Contains(action, texts);
+            Assert.Contains(text[action], texts);
         }
         foreach (var (key, action) in GameKeys.General)
         {
             Assert.Contains(key, texts);
-            Assert.Contains(action, texts);
+            Assert.Contains(text[action], texts);
         }
-        foreach (var (caption, does) in HelpPanelBuilder.Buttons)
+        foreach (var button in HelpPanelBuilder.Buttons)
         {
-            Assert.Contains(caption, texts);
-            Assert.Contains(does, texts);
+            Assert.Contains(text["help.button." + button], texts);
+            Assert.Contains(text["help.button." + button + ".does"], texts);
         }
-        Assert.Contains(HelpPanelBuilder.Loop, texts);
+        Assert.Contains(text[HelpPanelBuilder.LoopKey], texts);
+        Assert.Contains("击树铸器 → 装备或分解得修为 → 修为满则升级 → 境界圆满渡劫 → 出战检验战力；每日签到领奖励。", texts);
 
         // No line runs out of its box, and every box stays inside the panel.
         var panel = game.Object("HelpPanel").Transform;

@@ -63,7 +63,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         var ring = _game.Host.Keyboard.Ring().Select(c => c.Name).ToList();
 
-        foreach (var name in new[] { "music", "sound", "MusicVolume", "SoundVolume", "TextSize100", "TextSize125", "TextSize150", "ReduceMotion", "skip1", "Help", "OpenBackups", "ExitGame" })
+        foreach (var name in new[] { "music", "sound", "MusicVolume", "SoundVolume", "TextSize100", "TextSize125", "TextSize150", "ReduceMotion", "Language_zh", "Language_en", "skip1", "Help", "OpenBackups", "ExitGame" })
             Assert.Contains(name, ring);
     }
 }

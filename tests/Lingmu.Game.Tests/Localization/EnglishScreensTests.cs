@@ -1,0 +1,124 @@
+using System.Text.RegularExpressions;
+using Lingmu.Engine.Scenes;
+using Lingmu.Engine.Ui;
+using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
+using Lingmu.Game.Scenes;
+using Lingmu.Game.Tests.Support;
+
+namespace Lingmu.Game.Tests.Localization;
+
+/// <summary>
+/// The screens in English: every label of the login and game scenes, panels not open included,
+/// reads English and no label shows a raw key; a switch redraws an open panel at once.
+/// </summary>
+public sealed partial class EnglishScreensTests
+{
+    /// <summary>
+    /// Labels (by "parent/object" name) whose text a file still in <see cref="LiteralTextTests.Pending"/>
+    /// writes in Chinese. An entry counts only while its file is pending, so emptying the pending
+    /// list after the merge widens this check to every label; the lead then deletes this table.
+    /// </summary>
+    private static readonly IReadOnlyList<(string File, string Label)> PendingLabels =
+    [
+        ("src/Lingmu.Game/Progression/LevelCtrl.cs", "/LevelText"),
+        ("src/Lingmu.Game/Progression/ExpBarCtrl.cs", "ExpBack/ExpText"),
+        ("src/Lingmu.Game/Progression/DuJieButtonCtrl.cs", "DuJieButton/Text"),
+        ("src/Lingmu.Game/Progression/RealmBonus.cs", "RolePanel/RealmBonus"),
+        ("src/Lingmu.Game/Online/CloudIcon.cs", "CloudIcon/Sign"),
+        ("src/Lingmu.Game/Shop/Pay.cs", "pay_"),
+        ("src/Lingmu.Game/Combat/StageBattle.cs", "UsePill/Text"),
+    ];
+
+    // The English table's one Chinese text: the way back for a player who reads Chinese.
+    private const string ChineseButton = "中文";
+
+    private static TestGame English()
+    {
+        var game = new TestGame(settings: new GameSettings { Debug = true, TcpHost = "" });
+        game.Host.Services.Get<PlayerSettings>().SetLanguage(GameLanguage.English);
+        return game;
+    }
+
+    [Fact]
+    public void Every_label_of_the_login_and_game_scenes_is_english_and_no_key_shows()
+    {
+        using var game = English();
+        game.Host.Scenes.LoadSceneNow(GameScenes.Login);
+        game.Frames(2);
+        var faults = Faults(game);
+        game.LoadGame();
+        game.Frames(2);
+        faults.AddRange(Faults(game));
+        Assert.True(faults.Count == 0, "labels not in English:\n" + string.Join("\n", faults));
+        Assert.False(game.Log.Contains("no text for"), string.Join("\n", game.Log.Texts().Where(t => t.Contains("no text for", StringComparison.Ordinal))));
+    }
+
+    [Fact]
+    public void Switching_to_english_with_the_settings_open_redraws_them_at_once_and_back()
+    {
+        // A player's panel: without the debugging rows the whole settings list shows.
+        using var game = new TestGame(settings: new GameSettings { Debug = false, TcpHost = "" });
+        game.LoadGame();
+        game.Frames(2);
+        game.CloseOfflineSummary();
+        game.Click("OpenSettings");
+        Assert.Contains("设置", Texts(game, "SettingsPanel"));
+
+        game.Click("Language_en");
+        var settings = game.Host.Services.Get<PlayerSettings>();
+        Assert.Equal(GameLanguage.English, settings.Language);
+        var chinese = Texts(game, "SettingsPanel").Where(t => Han().IsMatch(t) && t != ChineseButton).ToList();
+        Assert.True(chinese.Count == 0, "still Chinese: " + string.Join(", ", chinese));
+        Assert.Contains("Settings", Texts(game, "SettingsPanel"));
+        // The chosen language is marked as the chosen text size is.
+        var marked = game.Object("Language_en").RequireComponent<Image>().Color;
+        Assert.Equal(Palette.Jade, marked);
+        Assert.NotEqual(marked, game.Object("Language_zh").RequireComponent<Image>().Color);
+        // Other screens, closed or not, and the main screen too.
+        Assert.Equal("Fight", Caption(game, "FightButton"));
+
+        game.Click("Language_zh");
+        Assert.Contains("设置", Texts(game, "SettingsPanel"));
+        Assert.Equal("出 战", Caption(game, "FightButton"));
+    }
+
+    private static string Caption(TestGame game, string button) => game.Object(button).GetChild(0).RequireComponent<Label>().Text;
+
+    private static List<string> Texts(TestGame game, string root)
+    {
+        var labels = new List<Label>();
+        game.Object(root).GetComponentsInChildren(labels, includeInactive: true);
+        return labels.Select(l => l.Text).ToList();
+    }
+
+    private static List<string> Faults(TestGame game)
+    {
+        var labels = new List<Label>();
+        foreach (var root in game.Host.Scenes.Active.Roots)
+            root.GetComponentsInChildren(labels, includeInactive: true);
+        var faults = new List<string>();
+        foreach (var label in labels)
+        {
+            var path = (label.SceneObject.Parent?.Name ?? "") + "/" + label.SceneObject.Name;
+            var text = label.Text;
+            if (text == ChineseButton && label.SceneObject.Parent?.Name == "Language_zh")
+                continue;
+            var chinese = Han().IsMatch(text);
+            var key = text.StartsWith(GameText.NamePrefix, StringComparison.Ordinal) || Key().IsMatch(text);
+            if ((chinese || key) && !IsPending(path))
+                faults.Add($"{path}: \"{text}\"");
+        }
+        return faults;
+    }
+
+    private static bool IsPending(string path) =>
+        PendingLabels.Any(p => LiteralTextTests.Pending.Contains(p.File) && path.Contains(p.Label, StringComparison.Ordinal));
+
+    // A dotted key such as "battle.victory" shown where its text should be.
+    [GeneratedRegex(@"^[a-z0-9_]+(\.[a-z0-9_]+)+$")]
+    private static partial Regex Key();
+
+    [GeneratedRegex(@"\p{IsCJKUnifiedIdeographs}")]
+    private static partial Regex Han();
+}
