@@ -36,4 +36,9 @@ public static class RealmBonus
     public static string Line(int realms) => realms <= 0
         ? "境界加成：渡劫后基础属性 +" + PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%"
         : "境界加成：基础属性 +" + PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%";
+
+    /// <summary><see cref="Line(int)"/> in the current language.</summary>
+    public static string Line(int realms, Localization.GameText text) => realms <= 0
+        ? text.Format("role.realm_bonus.before", PercentPerRealm)
+        : text.Format("role.realm_bonus", PercentOf(realms));
 }
