@@ -24,6 +24,12 @@ public static class PillShop
     /// <summary>What a row's buy button says for a balance.</summary>
     public static string Caption(Pop row, int jewels) => jewels < row.Price ? MissingText(row.Price - jewels) : "购买";
 
+    public static string MissingText(int missing, Localization.GameText text) => text.Format("shop.missing_jewels", missing);
+
+    /// <summary><see cref="Caption(Pop, int)"/> in the current language.</summary>
+    public static string Caption(Pop row, int jewels, Localization.GameText text) =>
+        jewels < row.Price ? MissingText(row.Price - jewels, text) : text["shop.buy"];
+
     /// <summary>
     /// Buys one row with the stored jewels in one transaction; null, storing nothing, when they do not
     /// cover its price. Show it with <see cref="Applied"/> once this returned.
@@ -64,4 +70,9 @@ public static class PillShop
     public static string Outcome(PillPurchase purchase) => purchase.Row.ID == PillInventory.ExperiencePillId
         ? $"服下{purchase.Row.Name}：修为 +{purchase.Step.Gained}"
         : $"购得{purchase.Row.Name} ×{purchase.Row.Count}，已有 {purchase.Owned}";
+
+    /// <summary><see cref="Outcome(PillPurchase)"/> in the current language.</summary>
+    public static string Outcome(PillPurchase purchase, Localization.GameText text) => purchase.Row.ID == PillInventory.ExperiencePillId
+        ? text.Format("shop.pill.taken", text.Name(purchase.Row.Name), purchase.Step.Gained)
+        : text.Format("shop.pill.bought", text.Name(purchase.Row.Name), purchase.Row.Count, purchase.Owned);
 }
