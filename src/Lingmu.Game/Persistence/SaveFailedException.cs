@@ -13,10 +13,16 @@ public sealed partial class SaveFailedException(StorageWriteException inner) : I
 {
     private readonly string _cause = inner.Cause;
 
-    public string PlayerMessage { get; } = "保存失败：" + inner.Cause;
+    public string PlayerMessage { get; } = Prefix + inner.Cause;
 
     /// <summary>The message in the current language: the store's known causes by key, an unknown one as the store said it.</summary>
     public string MessageIn(GameText text) => text.Format("save.failed", CauseIn(text, _cause));
+
+    /// <summary>A <see cref="PlayerMessage"/> passed along as text, in the current language; null for any other text.</summary>
+    public static string? MessageIn(GameText text, string playerMessage) =>
+        playerMessage.StartsWith(Prefix, StringComparison.Ordinal) ? text.Format("save.failed", CauseIn(text, playerMessage[Prefix.Length..])) : null;
+
+    private const string Prefix = "保存失败：";
 
     private static string CauseIn(GameText text, string cause) => cause switch
     {
