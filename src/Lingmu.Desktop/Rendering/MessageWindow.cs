@@ -13,7 +13,8 @@ namespace Lingmu.Desktop.Rendering;
 public static class MessageWindow
 {
     private const int Width = 560;
-    private const int Height = 260;
+    // Room for the message in both languages and the error below it.
+    private const int Height = 360;
     private const int FontSize = 22;
 
     /// <summary>Shows <paramref name="text"/> until dismissed; false when no window could be opened.</summary>
@@ -90,8 +91,21 @@ public static class MessageWindow
                 var next = line.ToString() + rune.ToString();
                 if (line.Length > 0 && Raylib.MeasureTextEx(font, next, FontSize, 0).X > width)
                 {
-                    lines.Add(line.ToString());
-                    line.Clear();
+                    // English breaks between words; Chinese anywhere.
+                    var current = line.ToString();
+                    var space = rune.Value == ' ' ? current.Length : current.LastIndexOf(' ');
+                    if (space > 0 && current.Length - space < 24)
+                    {
+                        lines.Add(current[..space]);
+                        line.Clear().Append(current[(space + 1)..]);
+                        if (rune.Value == ' ')
+                            continue;
+                    }
+                    else
+                    {
+                        lines.Add(current);
+                        line.Clear();
+                    }
                 }
                 line.Append(rune.ToString());
             }
