@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lingmu.Engine.Net;
 using Lingmu.Game.Localization;
 
@@ -37,7 +36,7 @@ public static class PlayerMessages
     /// <summary>One of the constants in the current language; any other text (a server's) as it is.</summary>
     public static string In(GameText text, string message) => Keys.TryGetValue(message, out var key) ? text[key] : message;
 
-    /// <summary><see cref="For(BackendError)"/> in the current language; a reason the server wrote stays as it sent it.</summary>
+    /// <summary>What an account request's error tells the player; a reason the server wrote stays as it sent it.</summary>
     public static string For(BackendError error, GameText text) => error.Code switch
     {
         BackendError.Network or BackendError.Timeout => text["login.offline"],
@@ -50,21 +49,6 @@ public static class PlayerMessages
         "email_taken" => text["login.email_taken"],
         "invalid_session" => text["login.session_expired"],
         _ => text.Format("login.server_error", Shorten(error.Message, 60)),
-    };
-
-    public static string For(BackendError error) => error.Code switch
-    {
-        BackendError.Network or BackendError.Timeout => Offline,
-        "invalid_credentials" => "邮箱或密码错误。",
-        "too_many_attempts" => error.RetryAfter is { } wait && wait > TimeSpan.Zero
-            ? $"尝试次数过多，请 {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} 秒后再试。"
-            : "尝试次数过多，请稍后再试。",
-        "invalid_email" => "邮箱格式不正确。",
-        // The server says why in Chinese (too short, a common password, the e-mail address itself...).
-        "weak_password" or "password_too_long" => string.IsNullOrWhiteSpace(error.Message) ? "密码太简单，请换个更长、更少见的密码。" : Shorten(error.Message, 80),
-        "email_taken" => "该邮箱已注册，请直接登录。",
-        "invalid_session" => SessionExpired,
-        _ => "服务器出错：" + Shorten(error.Message, 60),
     };
 
     // A server's text reaches the screen only as one short line.
