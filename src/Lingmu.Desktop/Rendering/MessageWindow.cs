@@ -13,8 +13,7 @@ namespace Lingmu.Desktop.Rendering;
 public static class MessageWindow
 {
     private const int Width = 560;
-    // Room for the message in both languages and the error below it.
-    private const int Height = 360;
+    private const int Height = 260;
     private const int FontSize = 22;
 
     /// <summary>Shows <paramref name="text"/> until dismissed; false when no window could be opened.</summary>
@@ -79,7 +78,7 @@ public static class MessageWindow
         }
     }
 
-    /// <summary>Breaks at line ends and wherever the next character would pass <paramref name="width"/>.</summary>
+    /// <summary>Breaks at line ends and wherever the next character would pass <paramref name="width"/>, between words where it can.</summary>
     private static List<string> Wrap(Font font, string text, float width)
     {
         var lines = new List<string>();
@@ -91,21 +90,14 @@ public static class MessageWindow
                 var next = line.ToString() + rune.ToString();
                 if (line.Length > 0 && Raylib.MeasureTextEx(font, next, FontSize, 0).X > width)
                 {
-                    // English breaks between words; Chinese anywhere.
+                    // English breaks between words (a short last word moves down), Chinese anywhere.
                     var current = line.ToString();
-                    var space = rune.Value == ' ' ? current.Length : current.LastIndexOf(' ');
-                    if (space > 0 && current.Length - space < 24)
-                    {
-                        lines.Add(current[..space]);
-                        line.Clear().Append(current[(space + 1)..]);
-                        if (rune.Value == ' ')
-                            continue;
-                    }
-                    else
-                    {
-                        lines.Add(current);
-                        line.Clear();
-                    }
+                    var space = current.LastIndexOf(' ');
+                    var cut = rune.Value != ' ' && space > 0 && current.Length - space < 24 ? space : current.Length;
+                    lines.Add(current[..cut]);
+                    line.Clear().Append(current[Math.Min(current.Length, cut + 1)..]);
+                    if (rune.Value == ' ')
+                        continue;
                 }
                 line.Append(rune.ToString());
             }

@@ -122,9 +122,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         {
             log.Error("the game could not start: " + e.Message);
             stderr.WriteLine("lingmu: " + e.Message);
-            // Started from a desktop icon there is no console to read: a small window says it too.
+            // Started from a desktop icon there is no console to read: a small window says it too
+            // (in both languages, which fill it; the console and the log name the directory).
             if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is null)
-                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyText + "\n\n" + e.Message, FontPath);
+                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyText, FontPath);
             file?.Dispose();
             return ExitCodes.Failed;
         }
