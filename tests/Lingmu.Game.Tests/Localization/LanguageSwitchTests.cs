@@ -62,9 +62,9 @@ public sealed class LanguageSwitchTests
         Assert.Equal("保存失败：存档被其他程序占用", game.Text("TreeMessage"));
 
         Use(game, GameLanguage.English);
-        Assert.Equal("Save failed: another program holds the save", game.Text("TreeMessage"));
+        Assert.Equal("Not saved: save file in use", game.Text("TreeMessage"));
         game.Frames(1);
-        Assert.Equal(("Common wood · not yet raised · 0/10", "Upgrade · 2000 coins"),
+        Assert.Equal(("Mortal Wood · Tier 0 · 0/10", "Upgrade · 2000 coins"),
             (game.Text("TreeLevel"), game.Object("UpgradeTree").GetChild(0).RequireComponent<Label>().Text));
     }
 
@@ -83,7 +83,7 @@ public sealed class LanguageSwitchTests
             Assert.Equal(("离开了 3小时5分钟", "在迷雾森林历练 3小时5分钟"), (game.Text("OfflineAway"), game.Text("OfflinePlace")));
 
             Use(game, GameLanguage.English);
-            Assert.Equal(("Away for 3h 5m", "Adventured in Misty Forest for 3h 5m", "Offline gains build up for at most 8 hours"),
+            Assert.Equal(("Away for 3h 5m", "In Misty Forest for 3h 5m", "Offline gains cap at 8 hours"),
                 (game.Text("OfflineAway"), game.Text("OfflinePlace"), game.Text("OfflineCap")));
             Assert.StartsWith("EXP +", game.Text("OfflineExp"), StringComparison.Ordinal);
         }
@@ -116,7 +116,7 @@ public sealed class LanguageSwitchTests
 
     [Theory]
     [InlineData(true, "win", "Stage 1 cleared. Next: stage 2\nCoins +75 · EXP +45")]
-    [InlineData(false, "lose", "The foe has more ATK, HP, DEF, SPD\nEquip better gear, or level up and come back.")]
+    [InlineData(false, "lose", "Foe has more ATK, HP, DEF, SPD\nBetter gear or more levels.")]
     public void A_battle_result_on_screen_and_the_next_stage_card_switch_to_english(bool strong, string panel, string english)
     {
         using var battle = new BattleGame();
