@@ -69,6 +69,19 @@ public sealed class LanguageSwitchTests
     }
 
     [Fact]
+    public void The_cloud_mark_and_its_reason_switch_while_the_log_keeps_the_chinese_line()
+    {
+        using var game = Playing();
+        game.Click("CloudIcon");
+        Assert.Equal("云存档：未登录：云存档未开启，进度只存在本机", game.Text("CloudReason"));
+
+        Use(game, GameLanguage.English);
+        Assert.Equal(("Cloud: not logged in; local save only", "Off"), (game.Text("CloudReason"), game.Object("CloudIcon").FindDescendant("Sign")!.RequireComponent<Label>().Text));
+        game.Click("CloudIcon");
+        Assert.Equal(2, game.Log.Texts(Lingmu.Engine.Logging.LogLevel.Info).Count(t => t == "云存档：未登录：云存档未开启，进度只存在本机"));
+    }
+
+    [Fact]
     public void The_offline_summary_on_screen_is_written_again_in_english()
     {
         var start = TestGame.DefaultStart;
