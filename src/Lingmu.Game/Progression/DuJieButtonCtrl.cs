@@ -63,6 +63,8 @@ public sealed class DuJieButtonCtrl : Component
 
     protected override void Start()
     {
+        // "10级可渡劫" fits the button on one line; longer words (English) take a second.
+        caption.Wrap = true;
         button.AddListener(Press);
         resultClose.AddListener(() => resultPanel.SetActive(false));
         creator.Ended += ShowOutcome;

@@ -64,7 +64,7 @@ public sealed class LanguageSwitchTests
         Use(game, GameLanguage.English);
         Assert.Equal("Not saved: save file in use", game.Text("TreeMessage"));
         game.Frames(1);
-        Assert.Equal(("Mortal Wood · Tier 0 · 0/10", "Upgrade · 2000 coins"),
+        Assert.Equal(("Mortal Wood · Tier 0 · 0/10", "Upgrade: 2000 coins"),
             (game.Text("TreeLevel"), game.Object("UpgradeTree").GetChild(0).RequireComponent<Label>().Text));
     }
 
