@@ -82,6 +82,16 @@ public sealed class LanguageSwitchTests
     }
 
     [Fact]
+    public void A_cloud_notice_shows_in_english_and_logs_its_chinese_line()
+    {
+        using var game = Playing();
+        Use(game, GameLanguage.English);
+        game.Host.Scenes.FindObjectOfType<Lingmu.Game.Online.SyncData>()!.Tell("已恢复备份：等级 3，铜币 50");
+        Assert.Equal("Backup restored: Lv 3, coins 50", game.Text("CloudNotice"));
+        Assert.Contains("cloud save: 已恢复备份：等级 3，铜币 50", game.Log.Texts(Lingmu.Engine.Logging.LogLevel.Info));
+    }
+
+    [Fact]
     public void The_offline_summary_on_screen_is_written_again_in_english()
     {
         var start = TestGame.DefaultStart;
