@@ -78,7 +78,7 @@ public static class MessageWindow
         }
     }
 
-    /// <summary>Breaks at line ends and wherever the next character would pass <paramref name="width"/>.</summary>
+    /// <summary>Breaks at line ends and wherever the next character would pass <paramref name="width"/>, between words where it can.</summary>
     private static List<string> Wrap(Font font, string text, float width)
     {
         var lines = new List<string>();
@@ -90,8 +90,14 @@ public static class MessageWindow
                 var next = line.ToString() + rune.ToString();
                 if (line.Length > 0 && Raylib.MeasureTextEx(font, next, FontSize, 0).X > width)
                 {
-                    lines.Add(line.ToString());
-                    line.Clear();
+                    // English breaks between words (a short last word moves down), Chinese anywhere.
+                    var current = line.ToString();
+                    var space = current.LastIndexOf(' ');
+                    var cut = rune.Value != ' ' && space > 0 && current.Length - space < 24 ? space : current.Length;
+                    lines.Add(current[..cut]);
+                    line.Clear().Append(current[Math.Min(current.Length, cut + 1)..]);
+                    if (rune.Value == ' ')
+                        continue;
                 }
                 line.Append(rune.ToString());
             }

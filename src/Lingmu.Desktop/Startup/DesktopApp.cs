@@ -40,8 +40,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     /// <summary>Turn Ctrl+C and SIGTERM into an orderly quit (off for in-process tests).</summary>
     public bool ListenForSignals { get; init; } = true;
 
-    /// <summary>The first line of the window a second copy on the same data directory shows.</summary>
-    public const string SecondCopyText = "灵木已经在运行：这个数据目录正被另一个游戏窗口使用。请先关闭它，或用 --data-dir 另选目录。";
+    /// <summary>
+    /// The first line of the window a second copy on the same data directory shows. It says it in
+    /// both languages: the player's choice lives in the store the other copy holds.
+    /// </summary>
+    public const string SecondCopyText = "灵木已经在运行：这个数据目录正被另一个游戏窗口使用。请先关闭它，或用 --data-dir 另选目录。"
+        + " Lingmu is already running: another game window is using this data directory. Close it first, or choose another one with --data-dir.";
 
     /// <summary>Where appsettings.json is read from.</summary>
     public string SettingsDirectory { get; init; } = AppContext.BaseDirectory;
@@ -118,9 +122,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         {
             log.Error("the game could not start: " + e.Message);
             stderr.WriteLine("lingmu: " + e.Message);
-            // Started from a desktop icon there is no console to read: a small window says it too.
+            // Started from a desktop icon there is no console to read: a small window says it too
+            // (in both languages, which fill it; the console and the log name the directory).
             if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is null)
-                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyText + "\n\n" + e.Message, FontPath);
+                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyText, FontPath);
             file?.Dispose();
             return ExitCodes.Failed;
         }

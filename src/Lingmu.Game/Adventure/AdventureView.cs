@@ -1,8 +1,8 @@
-using System.Globalization;
 using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Scenes;
 
@@ -21,11 +21,33 @@ public sealed class AdventureView : Component
 
     private PlayerProgress _progress = null!;
     private DataTableStore _tables = null!;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // What the status line says, written again on a language switch.
+    private Func<string>? _status;
 
     protected override void Awake()
     {
         _progress = Host.Services.Get<PlayerProgress>();
         _tables = new DataTableStore(Host.Services.Get<GameTables>());
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        Refresh();
+        if (_status is not null)
+            status.Text = _status();
+    }
+
+    private void Tell(Func<string> line)
+    {
+        _status = line;
+        status.Text = line();
     }
 
     protected override void Start()
@@ -63,11 +85,11 @@ public sealed class AdventureView : Component
             var index = i + 1;
             var open = AdventureRule.IsOpen(index, level);
             var hour = AdventureRule.PerHour(index, value);
-            names[i].Text = places[i].Name;
+            names[i].Text = _text.Name(places[i].Name);
             rates[i].Text = open
-                ? "每小时 修为 +" + N(hour.Exp) + " · 铜币 +" + N(hour.Coins)
-                : N(AdventureRule.MinLevelOf(index)) + " 级开放 · 收益 " + N(AdventureRule.RichnessOf(index)) + "%";
-            Caption(choose[i], index == chosen ? "历练中" : open ? "前往" : "未开放");
+                ? _text.Format("adventure.per_hour", hour.Exp, hour.Coins)
+                : _text.Format("adventure.locked_rate", AdventureRule.MinLevelOf(index), AdventureRule.RichnessOf(index));
+            Caption(choose[i], _text[index == chosen ? "adventure.here" : open ? "adventure.go" : "adventure.closed"]);
             // Jade where the player adventures, gold where they may go, wash where they may not yet.
             choose[i].SceneObject.RequireComponent<Image>().Color = index == chosen ? Palette.Jade : open ? Palette.Gold : Palette.InkWash;
         }
@@ -82,7 +104,7 @@ public sealed class AdventureView : Component
         var place = places[index - 1];
         if (!AdventureRule.IsOpen(index, level))
         {
-            status.Text = place.Name + " 需 " + N(AdventureRule.MinLevelOf(index)) + " 级";
+            Tell(() => _text.Format("adventure.needs_level", _text.Name(place.Name), AdventureRule.MinLevelOf(index)));
             return;
         }
         try
@@ -91,11 +113,11 @@ public sealed class AdventureView : Component
         }
         catch (SaveFailedException e)
         {
-            status.Text = e.PlayerMessage;
+            Tell(() => e.MessageIn(_text));
             return;
         }
         Host.Log.Info("历练地点->" + place.Name);
-        status.Text = "离线时将在" + place.Name + "历练";
+        Tell(() => _text.Format("adventure.chosen", _text.Name(place.Name)));
         Refresh();
     }
 
@@ -104,6 +126,4 @@ public sealed class AdventureView : Component
         if (button.SceneObject.FindDescendant("Text")?.GetComponent<Label>() is { } label)
             label.Text = text;
     }
-
-    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -19,6 +19,20 @@ public static class AwayText
         return N(rest) + "分钟";
     }
 
+    /// <summary><see cref="Duration(long)"/> in the current language.</summary>
+    public static string Duration(long seconds, Localization.GameText text)
+    {
+        var minutes = Math.Max(0, seconds) / 60;
+        var days = minutes / 1440;
+        var hours = minutes / 60 % 24;
+        var rest = minutes % 60;
+        if (days > 0)
+            return hours > 0 ? text.Format("time.pair", text.Format("time.days", days), text.Format("time.hours", hours)) : text.Format("time.days", days);
+        if (hours > 0)
+            return rest > 0 ? text.Format("time.pair", text.Format("time.hours", hours), text.Format("time.minutes", rest)) : text.Format("time.hours", hours);
+        return text.Format("time.minutes", rest);
+    }
+
     /// <summary>The log line's figures: "离线收益：离开 …，计 … 分钟，迷雾森林，修为 +300，铜币 +150，装备 30 件（已分解）".</summary>
     public static string LogLine(OfflineGains gains, string place) =>
         "离线收益：离开 " + N(gains.AwaySeconds) + " 秒，计 " + N(gains.CountedSeconds / 60) + " 分钟" + (gains.Capped ? "（已达 8 小时上限）" : "")

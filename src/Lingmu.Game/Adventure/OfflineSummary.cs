@@ -5,6 +5,7 @@ using Lingmu.Engine.Storage;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;
@@ -37,6 +38,10 @@ public sealed class OfflineSummary : Component
     private DataTableStore _tables = null!;
     private bool _checked;
     private long _lastSeenWritten;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // What the panel shows, written again on a language switch.
+    private (OfflineGains Gains, string Place, SaveFailedException? Failure)? _shown;
 
     /// <summary>What the last check credited (none when nothing was shown or the save failed).</summary>
     public OfflineGains Credited { get; private set; }
@@ -45,6 +50,17 @@ public sealed class OfflineSummary : Component
     {
         _progress = Host.Services.Get<PlayerProgress>();
         _tables = new DataTableStore(Host.Services.Get<GameTables>());
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        if (_shown is { } shown)
+            Write(shown.Gains, shown.Place, shown.Failure);
     }
 
     protected override void Start()
@@ -95,31 +111,35 @@ public sealed class OfflineSummary : Component
         }
         catch (SaveFailedException e)
         {
-            Show(gains, name, e.PlayerMessage + "，下次启动时再领取");
+            Show(gains, name, e);
             return;
         }
         Credited = gains;
         Host.Log.Info(AwayText.LogLine(gains, name));
-        Show(gains, name, "");
+        Show(gains, name, null);
         PlayerLevel.Applied(step);
         CreateCoinJewlPower.Credited(grant);
     }
 
-    private void Show(OfflineGains gains, string name, string error)
+    private void Show(OfflineGains gains, string name, SaveFailedException? failure)
     {
-        away.Text = "离开了 " + AwayText.Duration(gains.AwaySeconds);
-        place.Text = "在" + name + "历练 " + AwayText.Duration(gains.CountedSeconds);
-        exp.Text = "修为 +" + gains.Exp.ToString(CultureInfo.InvariantCulture);
-        coins.Text = "铜币 +" + gains.Coins.ToString(CultureInfo.InvariantCulture);
-        pieces.Text = gains.Pieces > 0
-            ? "寻得装备 " + gains.Pieces.ToString(CultureInfo.InvariantCulture) + " 件，已全部分解"
-            : "未寻得装备";
-        cap.Text = gains.Capped ? "已达离线上限 8 小时，多出的时间不计" : "离线收益最多累计 8 小时";
-        cap.Color = gains.Capped ? Palette.Cinnabar : Palette.InkSoft;
-        status.Text = error;
+        Write(gains, name, failure);
         panel.SetActive(true);
         // Over everything the scene built, the level-up light included.
         panel.SetAsLastSibling();
+    }
+
+    private void Write(OfflineGains gains, string name, SaveFailedException? failure)
+    {
+        _shown = (gains, name, failure);
+        away.Text = _text.Format("offline.away", AwayText.Duration(gains.AwaySeconds, _text));
+        place.Text = _text.Format("offline.place", _text.Name(name), AwayText.Duration(gains.CountedSeconds, _text));
+        exp.Text = _text.Format("offline.exp", gains.Exp);
+        coins.Text = _text.Format("offline.coins", gains.Coins);
+        pieces.Text = gains.Pieces > 0 ? _text.Format("offline.pieces", gains.Pieces) : _text["offline.no_pieces"];
+        cap.Text = _text[gains.Capped ? "offline.capped" : "offline.cap"];
+        cap.Color = gains.Capped ? Palette.Cinnabar : Palette.InkSoft;
+        status.Text = failure is null ? "" : _text.Format("offline.not_stored", failure.MessageIn(_text));
     }
 
     private void WriteSeen(long now)

@@ -53,6 +53,29 @@ public static class BattleRules
         return "敌方" + string.Join("、", stronger) + "更强\n" + (equip ? "装备更好的法宝，或提升等级再来。" : "提升等级再来。");
     }
 
+    /// <summary>Keys of the four base stats' names, in <see cref="Sides"/> order.</summary>
+    public static readonly string[] StatKeys = ["battle.stat.atk", "battle.stat.hp", "battle.stat.df", "battle.stat.sp"];
+
+    /// <summary><see cref="Advice(in ItemParam, in ItemParam)"/> in the current language.</summary>
+    public static string Advice(in ItemParam player, in ItemParam enemy, Localization.GameText text)
+    {
+        var sides = Sides(player, enemy);
+        var stronger = new List<string>(4);
+        var equip = false;
+        for (var i = 0; i < sides.Length; i++)
+        {
+            if (!sides[i].EnemyStronger)
+                continue;
+            stronger.Add(text[StatKeys[i]]);
+            // Attack and defence come from the equipment.
+            equip |= i is 0 or 2;
+        }
+        if (stronger.Count == 0)
+            return text["battle.advice.even"];
+        return text.Format("battle.advice.stronger", string.Join(text["battle.advice.separator"], stronger))
+            + "\n" + text[equip ? "battle.advice.equip" : "battle.advice.level"];
+    }
+
     /// <summary>The comparison as one text, a line a stat (for the log): "攻击 30 : 50 敌强".</summary>
     public static string LossComparison(in ItemParam player, in ItemParam enemy)
     {

@@ -1,6 +1,7 @@
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Combat;
 
@@ -26,6 +27,9 @@ public sealed class FightEntry : Component
 
     private Action _open = null!;
     private Action _leave = null!;
+    private GameText _text = null!;
+    private Action _showName = null!;
+    private string? _enemy;
 
     /// <summary>A battle is set up, starting, running or showing its result.</summary>
     public bool Busy => _GAME_.isFighting || fightArea is { ActiveSelf: true } || startTip is { ActiveSelf: true };
@@ -34,6 +38,17 @@ public sealed class FightEntry : Component
     {
         _open = Open;
         _leave = Leave;
+        _text = Host.Services.Get<GameText>();
+        _showName = ShowName;
+        _text.Changed += _showName;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showName;
+
+    private void ShowName()
+    {
+        if (enemyName is not null && _enemy is not null)
+            enemyName.Text = StageBattle.EnemyName(_text, _enemy);
     }
 
     protected override void Start()
@@ -61,7 +76,10 @@ public sealed class FightEntry : Component
         EventManager.FireEvent("AudioSource", FightMusic);
         EventManager.FireEvent("TurnHandle", EventValue.None);
         if (enemyName is not null && TurnHandle._instance is { enemyTeam.Count: > 0 } turns)
-            enemyName.Text = string.IsNullOrEmpty(turns.enemyTeam[0]._name) ? "敌方" : turns.enemyTeam[0]._name;
+        {
+            _enemy = turns.enemyTeam[0]._name ?? "";
+            ShowName();
+        }
         startTip?.SetActive(true);
     }
 

@@ -5,6 +5,7 @@ using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
 using Lingmu.Game.Equipment;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Shop;
@@ -55,6 +56,11 @@ public sealed class StageBattle : Component
     // Read when a battle starts and after each use: nothing else changes it while the view covers the screen.
     private int _pills;
     private Action<TeamType> _decided = null!;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // What the result panels show, written again on a language switch.
+    private Action? _winShown;
+    private bool _lostShown;
 
     /// <summary>The stage the card shows and the next battle fights (1 for a new player).</summary>
     public int Stage => BattleStage.Read(_progress, EnemyCount);
@@ -72,6 +78,9 @@ public sealed class StageBattle : Component
         _tables.Load();
         _rule = LevelRule.From(_tables);
         _decided = Decided;
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
     }
 
     protected override void Start()
@@ -86,6 +95,7 @@ public sealed class StageBattle : Component
 
     protected override void OnDestroy()
     {
+        _text.Changed -= _showAgain;
         if (result is not null)
             result.Decided -= _decided;
     }
@@ -99,7 +109,7 @@ public sealed class StageBattle : Component
         if (pills != _shownPills && pillCaption is not null)
         {
             _shownPills = pills;
-            pillCaption.Text = "回春丹 ×" + pills.ToString(CultureInfo.InvariantCulture);
+            pillCaption.Text = _text.Format("battle.pill", _text.Name(HealingPillName()), pills);
         }
     }
 
@@ -108,6 +118,13 @@ public sealed class StageBattle : Component
     {
         if (entry is { Busy: true } || card is null)
             return;
+        var enemy = FillCard();
+        Host.Log.Info($"关卡 {Stage}：{enemy._name}");
+        card.SetActive(true);
+    }
+
+    private ItemParam FillCard()
+    {
         var count = EnemyCount;
         var stage = Stage;
         var id = BattleStage.EnemyAt(stage, count);
@@ -116,20 +133,45 @@ public sealed class StageBattle : Component
         if (cardStage is not null)
         {
             cardStage.Text = BattleStage.IsBeyondLast(stage, count)
-                ? $"已通关全部 {count} 关 · 再战第 {id} 关"
-                : $"第 {stage} 关";
+                ? _text.Format("battle.card.all_cleared", count, id)
+                : _text.Format("battle.card.stage", stage);
         }
         if (cardEnemy is not null)
-            cardEnemy.Text = $"{(string.IsNullOrEmpty(enemy._name) ? "敌方" : enemy._name)} · 等级 {id}";
+            cardEnemy.Text = _text.Format("battle.card.enemy", EnemyName(_text, enemy._name), id);
         if (cardReward is not null)
-        {
-            var r = BattleStage.Reward(stage, count);
-            cardReward.Text = $"胜利可得：铜币 +{r.Coins} · 修为 +{r.Exp}" + (r.Jewels > 0 ? $" · 仙玉 +{r.Jewels}" : "");
-        }
+            cardReward.Text = _text.Format("battle.card.reward", Paid(_text, BattleStage.Reward(stage, count)));
         if (cardPower is not null)
-            cardPower.Text = $"敌方战力 {BattleRules.Power(enemy)} · 我方战力 {BattleRules.Power(player)}";
-        Host.Log.Info($"关卡 {stage}：{enemy._name}");
-        card.SetActive(true);
+            cardPower.Text = _text.Format("battle.card.power", BattleRules.Power(enemy), BattleRules.Power(player));
+        return enemy;
+    }
+
+    /// <summary>An enemy's name in the current language; "敌方" for one without a name.</summary>
+    public static string EnemyName(GameText text, string? name) => string.IsNullOrEmpty(name) ? text["battle.enemy"] : text.Name(name);
+
+    // "铜币 +75 · 修为 +45 · 仙玉 +5": a stage's reward.
+    private static string Paid(GameText text, StageReward reward) =>
+        text.Format("battle.paid", reward.Coins, reward.Exp) + (reward.Jewels > 0 ? text.Format("battle.paid.jewels", reward.Jewels) : "");
+
+    private string HealingPillName()
+    {
+        try
+        {
+            return _tables.Get<Pop>(PillInventory.HealingPillId).Name;
+        }
+        catch (KeyNotFoundException)
+        {
+            return "回春丹";
+        }
+    }
+
+    private void ShowAgain()
+    {
+        _shownPills = -1;
+        if (card is { ActiveSelf: true })
+            FillCard();
+        if (_lostShown)
+            ShowLost();
+        _winShown?.Invoke();
     }
 
     public void HideCard() => card?.SetActive(false);
@@ -182,21 +224,30 @@ public sealed class StageBattle : Component
 
     private void Lost()
     {
+        _winShown = null;
+        _lostShown = true;
+        ShowLost();
+        Host.Log.Info("战败对比：" + BattleRules.LossComparison(_player, _enemy).Replace('\n', '；'));
+    }
+
+    private void ShowLost()
+    {
         var sides = BattleRules.Sides(_player, _enemy);
         for (var i = 0; i < sides.Length && i * 3 + 2 < compareCells.Length; i++)
         {
-            var (stat, mine, theirs, stronger) = sides[i];
-            compareCells[i * 3].Text = stat;
+            var (_, mine, theirs, stronger) = sides[i];
+            compareCells[i * 3].Text = _text[BattleRules.StatKeys[i]];
             compareCells[i * 3 + 1].Text = BattleRules.Number(mine);
             compareCells[i * 3 + 2].Text = BattleRules.Number(theirs) + (stronger ? " ↑" : "");
         }
         if (loseLine is not null)
-            loseLine.Text = BattleRules.Advice(_player, _enemy);
-        Host.Log.Info("战败对比：" + BattleRules.LossComparison(_player, _enemy).Replace('\n', '；'));
+            loseLine.Text = BattleRules.Advice(_player, _enemy, _text);
     }
 
     private void Win()
     {
+        _lostShown = false;
+        _winShown = null;
         var count = EnemyCount;
         var stage = _fightingStage;
         var reward = BattleStage.Reward(stage, count);
@@ -219,7 +270,10 @@ public sealed class StageBattle : Component
             SaveError = e.PlayerMessage;
             Host.Log.Error($"stage {stage} reward was not stored: {e.Message}");
             if (winLine is not null)
-                winLine.Text = e.PlayerMessage;
+            {
+                _winShown = () => winLine.Text = e.MessageIn(_text);
+                _winShown();
+            }
             return;
         }
         SaveError = null;
@@ -232,9 +286,10 @@ public sealed class StageBattle : Component
         if (winLine is not null)
         {
             var head = BattleStage.IsBeyondLast(next, count) && !BattleStage.IsBeyondLast(stage, count)
-                ? "全部关卡已破！"
-                : BattleStage.IsBeyondLast(stage, count) ? "再胜一场。" : $"第 {stage} 关已破，下一关：第 {next} 关";
-            winLine.Text = head + "\n" + paid;
+                ? (Func<string>)(() => _text["battle.win.all"])
+                : BattleStage.IsBeyondLast(stage, count) ? () => _text["battle.win.again"] : () => _text.Format("battle.win.next", stage, next);
+            _winShown = () => winLine.Text = head() + "\n" + Paid(_text, reward);
+            _winShown();
         }
     }
 

@@ -55,6 +55,9 @@ public readonly record struct BreakDown(LevelStep Step, CreateCoinJewlPower.Gran
     /// <summary>"修为 +20，铜币 +10": what the player was paid.</summary>
     public string Paid => "修为 +" + Step.Gained.ToString(CultureInfo.InvariantCulture) + "，铜币 +" + Coins.Amount.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary><see cref="Paid"/> in the current language.</summary>
+    public string PaidIn(Localization.GameText text) => text.Format("piece.paid", Step.Gained, Coins.Amount);
+
     public void Applied()
     {
         PlayerLevel.Applied(Step);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Equipment;
 
@@ -24,10 +25,28 @@ public sealed class GridDataView : Component
     /// <summary>Whether the cell shows a piece (with or without an icon).</summary>
     public bool HasPiece => weaponData.HoldsPiece;
 
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+
+    protected override void Awake()
+    {
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
     // Wired by the scene after the component is added; the first enabling before that has nothing to draw.
     protected override void OnEnable()
     {
         if (weaponData is not null)
+            Redraw();
+    }
+
+    private void ShowAgain()
+    {
+        if (weaponData is not null && SceneObject.ActiveInHierarchy)
             Redraw();
     }
 
@@ -45,11 +64,11 @@ public sealed class GridDataView : Component
         if (frame is not null)
             frame.Color = RarityColors.Of(weapon.weaponRarity);
         if (levelBadge is not null)
-            levelBadge.Text = weapon.level + "级";
-        weaponViewUI.ShowBase(weapon);
+            levelBadge.Text = _text.Format("piece.level", weapon.level);
+        weaponViewUI.ShowBase(weapon, _text);
         if (!WeaponData.HasPiece(weapon))
             return;
-        weaponViewUI.ShowAttributes(weapon);
+        weaponViewUI.ShowAttributes(weapon, _text);
     }
 
     /// <summary>Opens the detail panel at a tap, shifted left when it would leave the screen.</summary>

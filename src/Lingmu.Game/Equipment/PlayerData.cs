@@ -4,6 +4,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 
@@ -43,8 +44,16 @@ public sealed class PlayerData : Component
     public Label? realmBonusText;
 
     private Follower<int> _coin, _jewel, _power;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
 
-    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+    protected override void Awake()
+    {
+        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
 
     protected override void Start()
     {
@@ -58,6 +67,7 @@ public sealed class PlayerData : Component
 
     protected override void OnDestroy()
     {
+        _text.Changed -= _showAgain;
         if (ReferenceEquals(instance, this))
             instance = null;
     }
@@ -111,7 +121,7 @@ public sealed class PlayerData : Component
     public void SetParamToUI()
     {
         if (realmBonusText is not null)
-            realmBonusText.Text = Progression.RealmBonus.Line(realmsPassed);
+            realmBonusText.Text = Progression.RealmBonus.Line(realmsPassed, _text);
         var b = player._baseParam;
         var f = player._fightParam;
         var r = player._fightResist;
@@ -119,18 +129,18 @@ public sealed class PlayerData : Component
         SetPlain(1, b._base_health);
         SetPlain(2, b._base_defense);
         SetPlain(3, b._base_speed);
-        SetPercent(4, f._per_lost, detailFromMain: false);
-        SetPercent(5, f._per_power_attack, detailFromMain: false);
-        SetPercent(6, f._per_continue_attack, detailFromMain: false);
-        SetPercent(7, f._per_avoid, detailFromMain: false);
-        SetPercent(8, f._per_back_attack, detailFromMain: false);
-        SetPercent(9, f.catch_blood, detailFromMain: true);
-        SetResist(10, r._per_resist_be_lost);
-        SetResist(11, r._per_resist_be_power_attack);
-        SetResist(12, r._per_resist_be_continue_attack);
-        SetResist(13, r._per_resist_be_avoid);
-        SetResist(14, r._per_resist_be_back_attack);
-        SetResist(15, r._per_resist_be_catch_blood);
+        SetPercent(4, f._per_lost);
+        SetPercent(5, f._per_power_attack);
+        SetPercent(6, f._per_continue_attack);
+        SetPercent(7, f._per_avoid);
+        SetPercent(8, f._per_back_attack);
+        SetPercent(9, f.catch_blood);
+        SetPercent(10, r._per_resist_be_lost);
+        SetPercent(11, r._per_resist_be_power_attack);
+        SetPercent(12, r._per_resist_be_continue_attack);
+        SetPercent(13, r._per_resist_be_avoid);
+        SetPercent(14, r._per_resist_be_back_attack);
+        SetPercent(15, r._per_resist_be_catch_blood);
     }
 
     /// <summary>A count for display: 万 from ten thousand, 亿 from a hundred million (compared as a 32-bit float).</summary>
@@ -142,6 +152,33 @@ public sealed class PlayerData : Component
         if (magnitude >= 10000f)
             return (value / 10000.0).ToString("0.####", CultureInfo.InvariantCulture) + " 万";
         return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A count in the current language: the table names its grouping ("number.scale": 10000 for
+    /// 万 and 亿, 1000 for K and M) and writes the two units ("number.unit1", "number.unit2").
+    /// </summary>
+    public static string ChangeNumUnit(int value, GameText text)
+    {
+        var scale = int.TryParse(text["number.scale"], NumberStyles.None, CultureInfo.InvariantCulture, out var s) && s > 1 ? s : 10000;
+        var big = (double)scale * scale;
+        var magnitude = MathF.Abs(value);
+        if (magnitude >= (float)big)
+            return text.Format("number.unit2", value / big);
+        if (magnitude >= scale)
+            return text.Format("number.unit1", value / (double)scale);
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // A language switch writes every caption and counter again.
+    private void ShowAgain()
+    {
+        if (isInitDone)
+            SetParamToUI();
+        _coin = default;
+        _jewel = default;
+        _power = default;
+        RefreshCounters();
     }
 
     private void FillBaseRecord()
@@ -170,39 +207,31 @@ public sealed class PlayerData : Component
         if (viewTextGroup2.Length < 4)
             return;
         if (_coin.Changed(CreateCoinJewlPower.Shown(CurrentType.铜币)))
-            viewTextGroup2[0].Text = ChangeNumUnit(_coin.Value);
+            viewTextGroup2[0].Text = ChangeNumUnit(_coin.Value, _text);
         if (_jewel.Changed(CreateCoinJewlPower.Shown(CurrentType.仙玉)))
-            viewTextGroup2[1].Text = viewTextGroup2[2].Text = ChangeNumUnit(_jewel.Value);
+            viewTextGroup2[1].Text = viewTextGroup2[2].Text = ChangeNumUnit(_jewel.Value, _text);
         if (_power.Changed(CreateCoinJewlPower.Shown(CurrentType.战力)))
-            viewTextGroup2[3].Text = ChangeNumUnit(_power.Value);
+            viewTextGroup2[3].Text = ChangeNumUnit(_power.Value, _text);
     }
 
     private void SetPlain(int stat, double value)
     {
-        var text = value.ToString(CultureInfo.InvariantCulture);
-        var caption = Caption(Main(stat), 3);
-        Main(stat).Text = caption + text;
-        Detail(stat).Text = caption + text;
+        var line = StatCaption(stat) + value.ToString(CultureInfo.InvariantCulture);
+        Main(stat).Text = line;
+        Detail(stat).Text = line;
     }
 
-    private void SetPercent(int stat, double value, bool detailFromMain)
+    private void SetPercent(int stat, double value)
     {
-        var text = Percent(value);
-        var caption = Caption(Main(stat), 3);
-        Main(stat).Text = caption + text;
-        Detail(stat).Text = (detailFromMain ? caption : Caption(Detail(stat), 3)) + text;
-    }
-
-    private void SetResist(int stat, double value)
-    {
-        var text = Percent(value);
-        Main(stat).Text = Caption(Main(stat), 4) + text;
-        Detail(stat).Text = Caption(Detail(stat), 4) + text;
+        var line = StatCaption(stat) + Percent(value);
+        Main(stat).Text = line;
+        Detail(stat).Text = line;
     }
 
     private static string Percent(double value) => value.ToString("F2", CultureInfo.InvariantCulture) + "%";
 
-    private static string Caption(Label label, int length) => label.Text.Length <= length ? label.Text : label.Text[..length];
+    // "攻击：", "抗击晕：": the stat's name before its value.
+    private string StatCaption(int stat) => _text["role.stat." + StatLabelNames[stat]];
 
     private Label Main(int stat) => viewTextGroup[stat * 2];
 

@@ -251,12 +251,12 @@ public sealed class WeaponCtrl : Component, IEventListener
         Host.Scenes.Destroy(piece.SceneObject);
         store?.Equip(cell);
         tipView?.CallUpdatePlayerParam();
-        string? note = null;
+        Func<Localization.GameText, string>? note = null;
         if (replaced)
         {
             paid.Applied();
-            note = "旧装备已分解：" + paid.Paid;
-            Host.Log.Info($"{old} -> {note}");
+            note = text => text.Format("piece.old_decomposed", paid.PaidIn(text));
+            Host.Log.Info($"{old} -> 旧装备已分解：{paid.Paid}");
         }
         AfterDecision(note);
     }
@@ -280,7 +280,7 @@ public sealed class WeaponCtrl : Component, IEventListener
     /// </summary>
     private bool Decide(WeaponData piece, Action<ProgressChange> decision)
     {
-        tipView?.ShowNote(null);
+        tipView?.ShowNote((string?)null);
         try
         {
             _progress.Commit(change =>
@@ -294,14 +294,14 @@ public sealed class WeaponCtrl : Component, IEventListener
         catch (SaveFailedException e)
         {
             _unstored.Clear();
-            tipView?.ShowNote(e.PlayerMessage, failed: true);
+            tipView?.ShowNote(e.MessageIn, failed: true);
             return false;
         }
         Stored();
         return true;
     }
 
-    private void AfterDecision(string? note)
+    private void AfterDecision(Func<Localization.GameText, string>? note)
     {
         if (tipView is not null && tipView.Fill())
         {
@@ -310,11 +310,11 @@ public sealed class WeaponCtrl : Component, IEventListener
         }
         tipView?.SceneObject.SetActive(false);
         tipBg?.SetActive(false);
-        tipView?.ShowNote(null);
+        tipView?.ShowNote((string?)null);
         // With the view closed the note shows on the main screen for a while.
         if (note is not null && closedNote is not null)
         {
-            closedNote.Text = note;
+            closedNote.Text = note(Host.Services.Get<Localization.GameText>());
             closedNote.SceneObject.SetActive(true);
             _closedNoteLeft = ClosedNoteSeconds;
         }

@@ -2,6 +2,7 @@ using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 
 namespace Lingmu.Game.Equipment;
@@ -39,15 +40,30 @@ public sealed class WeaponTipView : Component, IEventListener
 
     private DataTableStore _tableStore = null!;
     private bool _opening;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    private Func<GameText, string>? _note;
 
     /// <summary>Shows (or, with null, clears) the line under the decisions; a failure shows in cinnabar.</summary>
-    public void ShowNote(string? text, bool failed = false)
+    public void ShowNote(string? text, bool failed = false) => ShowNote(text is null ? null : _ => text, failed);
+
+    /// <summary>Shows the line under the decisions in the current language, and again after a language switch.</summary>
+    public void ShowNote(Func<GameText, string>? text, bool failed = false)
     {
+        _note = text;
         if (note is null)
             return;
-        note.Text = text ?? "";
+        note.Text = text?.Invoke(_text) ?? "";
         note.Color = failed ? Scenes.Palette.Cinnabar : Scenes.Palette.Jade;
         note.SceneObject.SetActive(text is not null);
+    }
+
+    private void ShowAgain()
+    {
+        if (SceneObject.ActiveInHierarchy)
+            Fill();
+        if (note is not null && _note is not null)
+            note.Text = _note(_text);
     }
 
     /// <summary>While the view pops open its buttons take no presses (they are not where they will be).</summary>
@@ -66,7 +82,13 @@ public sealed class WeaponTipView : Component, IEventListener
             decomposeButton.Interactable = usable;
     }
 
-    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+    protected override void Awake()
+    {
+        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
 
     protected override void OnEnable()
     {
@@ -78,6 +100,7 @@ public sealed class WeaponTipView : Component, IEventListener
 
     protected override void OnDestroy()
     {
+        _text.Changed -= _showAgain;
         if (isInit)
             EventManager.RemoveEvent("ConfigViewData", this);
     }
@@ -99,6 +122,13 @@ public sealed class WeaponTipView : Component, IEventListener
         return "分解可得 修为 +" + exp.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · 铜币 +" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary><see cref="DecomposeHint(in Weapon)"/> in the current language.</summary>
+    public static string DecomposeHint(in Weapon piece, GameText text)
+    {
+        var (exp, coins) = BreakDown.ValueOf(piece);
+        return text.Format("piece.decompose_hint", exp, coins);
+    }
+
     /// <summary>Fills the view from the oldest waiting piece; false when none waits.</summary>
     public bool Fill()
     {
@@ -111,10 +141,10 @@ public sealed class WeaponTipView : Component, IEventListener
         weaponData = piece;
         UpdateButtons();
         var weapon = piece.weapon;
-        newWeaponViewUI.ShowBase(weapon);
-        newWeaponViewUI.ShowAttributes(weapon);
+        newWeaponViewUI.ShowBase(weapon, _text);
+        newWeaponViewUI.ShowAttributes(weapon, _text);
         if (decomposeHint is not null)
-            decomposeHint.Text = DecomposeHint(weapon);
+            decomposeHint.Text = DecomposeHint(weapon, _text);
 
         var old = EquippedCell(weapon.weaponType);
         emptySlotHint?.SetActive(old is null);
@@ -128,8 +158,8 @@ public sealed class WeaponTipView : Component, IEventListener
         }
         weaponDataOld = old;
         oldWeaponUIObj.SetActive(true);
-        oldWeaponViewUI.ShowBase(old.weapon);
-        oldWeaponViewUI.ShowAttributes(old.weapon);
+        oldWeaponViewUI.ShowBase(old.weapon, _text);
+        oldWeaponViewUI.ShowAttributes(old.weapon, _text);
         SetMarkers(old.weapon._baseParam, weapon._baseParam);
         return true;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 
 namespace Lingmu.Game.Equipment;
@@ -24,43 +25,43 @@ public sealed class WeaponViewUI
     public Label defenseParamValue = null!;
     public Label defenseParamDes = null!;
 
-    /// <summary>Name, icon, type, level and the four base values.</summary>
-    public void ShowBase(in Weapon weapon)
+    /// <summary>Name, icon, type, level and the four base values, in the current language.</summary>
+    public void ShowBase(in Weapon weapon, GameText text)
     {
-        name.Text = weapon._name ?? "";
+        name.Text = text.Name(weapon._name ?? "");
         name.Color = RarityColors.Of(weapon.weaponRarity);
         icon.Picture = weapon._head;
         icon.Enabled = weapon._head is not null;
         if (frame is not null)
             frame.Color = RarityColors.Of(weapon.weaponRarity);
-        type.Text = weapon.weaponType.ToString();
+        type.Text = text.Name(weapon.weaponType.ToString());
         if (rarity is not null)
         {
-            rarity.Text = weapon.weaponRarity.ToString();
+            rarity.Text = text.Name(weapon.weaponRarity.ToString());
             rarity.Color = RarityColors.Of(weapon.weaponRarity);
         }
-        level.Text = weapon.level.ToString(CultureInfo.InvariantCulture) + "级";
-        atk.Text = "攻击：" + Number(weapon._baseParam._base_atk);
-        heal.Text = "生命：" + Number(weapon._baseParam._base_health);
-        defense.Text = "防御：" + Number(weapon._baseParam._base_defense);
-        speed.Text = "速度：" + Number(weapon._baseParam._base_speed);
+        level.Text = text.Format("piece.level", weapon.level);
+        atk.Text = text.Format("piece.atk", Number(weapon._baseParam._base_atk));
+        heal.Text = text.Format("piece.hp", Number(weapon._baseParam._base_health));
+        defense.Text = text.Format("piece.df", Number(weapon._baseParam._base_defense));
+        speed.Text = text.Format("piece.sp", Number(weapon._baseParam._base_speed));
     }
 
     /// <summary>The first attack and defence attribute, e.g. 暴击：3.14%.</summary>
-    public void ShowAttributes(in Weapon weapon)
+    public void ShowAttributes(in Weapon weapon, GameText text)
     {
-        atkParamValue.Text = Attribute(weapon.weaponAddParam._weaponATKParam);
-        defenseParamValue.Text = Attribute(weapon.weaponAddParam._weaponDefenseParam);
+        atkParamValue.Text = Attribute(weapon.weaponAddParam._weaponATKParam, text);
+        defenseParamValue.Text = Attribute(weapon.weaponAddParam._weaponDefenseParam, text);
     }
 
     /// <summary>Base values in general form: 12, 12.5.</summary>
     public static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-    public static string Attribute<TKey>(Dictionary<TKey, double>? map) where TKey : struct, Enum
+    public static string Attribute<TKey>(Dictionary<TKey, double>? map, GameText text) where TKey : struct, Enum
     {
         if (map is not null)
             foreach (var (key, value) in map)
-                return key + "：" + value.ToString("F2", CultureInfo.InvariantCulture) + "%";
+                return text.Format("piece.attribute", text.Name(key.ToString()), value.ToString("F2", CultureInfo.InvariantCulture));
         return "";
     }
 }

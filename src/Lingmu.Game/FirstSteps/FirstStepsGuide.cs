@@ -2,6 +2,7 @@ using System.Numerics;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;
 
@@ -25,6 +26,7 @@ public sealed class FirstStepsGuide : Component
     public SceneObject arrow = null!;
     public Button dismiss = null!;
     public Button skipAll = null!;
+    /// <summary>Each hint's text (a key of the string tables, or the words themselves) and place.</summary>
     public IReadOnlyDictionary<FirstHint, (string Text, HintPlace Place)> hints = new Dictionary<FirstHint, (string, HintPlace)>();
     public DuJieButtonCtrl? duJie;
     public AttackTree? attack;
@@ -42,6 +44,8 @@ public sealed class FirstStepsGuide : Component
     private float _wait;
     private float _check;
     private float _bob;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
 
     /// <summary>The hint on screen now, or null.</summary>
     public FirstHint? Shown => _shown;
@@ -51,6 +55,23 @@ public sealed class FirstStepsGuide : Component
         _progress = Host.Services.Get<PlayerProgress>();
         _store = new HintStore(_progress);
         _isSeen = IsSeen;
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        if (_shown is { } hint)
+            text.Text = Caption(hint);
+    }
+
+    private string Caption(FirstHint hint)
+    {
+        var caption = hints[hint].Text;
+        return _text.Table.TryGet(caption, out var words) ? words : caption;
     }
 
     protected override void Start()
@@ -139,9 +160,9 @@ public sealed class FirstStepsGuide : Component
 
     private void Show(FirstHint hint)
     {
-        var (caption, place) = hints[hint];
+        var place = hints[hint].Place;
         _shown = hint;
-        text.Text = caption;
+        text.Text = Caption(hint);
         bubble.Transform.LocalPosition = place.Bubble;
         var half = bubble.Transform.Size / 2f;
         // The arrow on the bubble's edge nearest the control, as far along it as the bubble allows.

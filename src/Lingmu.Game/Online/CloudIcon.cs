@@ -1,6 +1,7 @@
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Online;
@@ -25,8 +26,31 @@ public sealed class CloudIcon : Component
 
     public CloudSyncState Shown { get; private set; } = (CloudSyncState)(-1);
 
-    /// <summary>What the tap or hover shows, e.g. "云存档：已同步到云端（版本 3）".</summary>
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+
+    /// <summary>What the tap or hover shows, as logged: e.g. "云存档：已同步到云端（版本 3）".</summary>
     public string Reason => "云存档：" + sync.StateReason;
+
+    /// <summary><see cref="Reason"/> in the current language.</summary>
+    public string ShownReason => _text.Format("cloud.reason", CloudText.In(_text, sync.StateReason));
+
+    protected override void Awake()
+    {
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        Shown = (CloudSyncState)(-1);
+        Refresh();
+        if (line.Text.Length > 0)
+            line.Text = ShownReason;
+    }
 
     protected override void Start()
     {
@@ -38,7 +62,7 @@ public sealed class CloudIcon : Component
     public void Tap()
     {
         _shownUntil = Host.Time.UnscaledTime + tapSeconds;
-        line.Text = Reason;
+        line.Text = ShownReason;
         Host.Log.Info(Reason);
     }
 
@@ -57,7 +81,7 @@ public sealed class CloudIcon : Component
         if (hovered || now < _shownUntil)
         {
             if (hovered || line.Text.Length == 0)
-                line.Text = Reason;
+                line.Text = ShownReason;
         }
         else if (line.Text.Length > 0)
         {
@@ -71,12 +95,14 @@ public sealed class CloudIcon : Component
         if (state == Shown)
             return;
         Shown = state;
-        (back.Color, sign.Text) = state switch
+        var (color, key) = state switch
         {
-            CloudSyncState.Synced => (Palette.Jade, "云"),
-            CloudSyncState.Syncing => (Palette.Gold, "云"),
-            CloudSyncState.Failing => (Palette.Cinnabar, "云!"),
-            _ => (Palette.InkWash, "云×"),
+            CloudSyncState.Synced => (Palette.Jade, "cloud.sign.synced"),
+            CloudSyncState.Syncing => (Palette.Gold, "cloud.sign.syncing"),
+            CloudSyncState.Failing => (Palette.Cinnabar, "cloud.sign.failing"),
+            _ => (Palette.InkWash, "cloud.sign.offline"),
         };
+        back.Color = color;
+        sign.Text = _text[key];
     }
 }

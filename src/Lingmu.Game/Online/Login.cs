@@ -5,6 +5,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Persistence;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Online;
@@ -36,11 +37,32 @@ public sealed class Login : Component
     public string language = "zh";
 
     private bool _leaving;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // The outcome line, written again on a language switch.
+    private Func<string>? _told;
 
     public LoginForm Shown { get; private set; }
 
     /// <summary>After a form is shown (the scene marks its tab).</summary>
     public event Action<LoginForm>? FormShown;
+
+    protected override void Awake()
+    {
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+        language = GameLanguages.Code(_text.Language);
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        language = GameLanguages.Code(_text.Language);
+        if (_told is not null)
+            message.Text = _told();
+    }
 
     protected override void Start()
     {
@@ -88,6 +110,7 @@ public sealed class Login : Component
     public void ShowForm(LoginForm form)
     {
         Shown = form;
+        _told = null;
         message.Text = "";
         SetFormsVisible(true);
         if (form == LoginForm.Login && loginGroup.user.Text.Length == 0)
@@ -129,7 +152,7 @@ public sealed class Login : Component
             else
             {
                 Host.Log.Info("error while creating user-->" + result.Error.Message);
-                Tell(PlayerMessages.For(result.Error), ErrorColor);
+                Tell(() => PlayerMessages.For(result.Error, _text), ErrorColor);
             }
         }, "sign up");
     }
@@ -162,7 +185,7 @@ public sealed class Login : Component
             else if (outcome.LoginError is { } loginError)
             {
                 Host.Log.Info("error while logging in");
-                Tell(PlayerMessages.For(loginError), ErrorColor);
+                Tell(() => PlayerMessages.For(loginError, _text), ErrorColor);
             }
             else if (outcome.SessionError is { } sessionError)
             {
@@ -193,7 +216,7 @@ public sealed class Login : Component
             else
             {
                 Host.Log.Info("error requesting password reset");
-                Tell(PlayerMessages.For(result.Error), ErrorColor);
+                Tell(() => PlayerMessages.For(result.Error, _text), ErrorColor);
             }
         }, "password reset");
     }
@@ -313,9 +336,12 @@ public sealed class Login : Component
         Tell(PlayerMessages.Offline, ErrorColor);
     }
 
-    private void Tell(string text, Color color)
+    private void Tell(string text, Color color) => Tell(() => PlayerMessages.In(_text, text), color);
+
+    private void Tell(Func<string> text, Color color)
     {
-        message.Text = text;
+        _told = text;
+        message.Text = text();
         message.Color = color;
     }
 

@@ -1,9 +1,13 @@
-using System.Globalization;
 using Lingmu.Engine.Net;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Online;
 
-/// <summary>What the player reads when an account request ends; the log keeps its own lines.</summary>
+/// <summary>
+/// What the player reads when an account request ends; the log keeps its own lines. The constants
+/// are the Chinese texts (passed along as they are, e.g. to the login screen after a log-out);
+/// <see cref="In"/> shows one in the player's language.
+/// </summary>
 public static class PlayerMessages
 {
     public const string Checking = "正在验证登录状态…";
@@ -16,19 +20,35 @@ public static class PlayerMessages
     public const string EndedElsewhere = "登录已在别处结束，请重新登录";
     public const string LoggedOut = "已退出登录。";
 
-    public static string For(BackendError error) => error.Code switch
+    private static readonly Dictionary<string, string> Keys = new(StringComparer.Ordinal)
     {
-        BackendError.Network or BackendError.Timeout => Offline,
-        "invalid_credentials" => "邮箱或密码错误。",
+        [Checking] = "login.checking",
+        [SignedUp] = "login.signed_up",
+        [ResetSent] = "login.reset_sent",
+        [SessionExpired] = "login.session_expired",
+        [Offline] = "login.offline",
+        [SessionFailed] = "login.session_failed",
+        [TokenDropped] = "login.token_dropped",
+        [EndedElsewhere] = "login.ended_elsewhere",
+        [LoggedOut] = "login.logged_out",
+    };
+
+    /// <summary>One of the constants in the current language; any other text (a server's) as it is.</summary>
+    public static string In(GameText text, string message) => Keys.TryGetValue(message, out var key) ? text[key] : message;
+
+    /// <summary>What an account request's error tells the player; a reason the server wrote stays as it sent it.</summary>
+    public static string For(BackendError error, GameText text) => error.Code switch
+    {
+        BackendError.Network or BackendError.Timeout => text["login.offline"],
+        "invalid_credentials" => text["login.invalid_credentials"],
         "too_many_attempts" => error.RetryAfter is { } wait && wait > TimeSpan.Zero
-            ? $"尝试次数过多，请 {Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture)} 秒后再试。"
-            : "尝试次数过多，请稍后再试。",
-        "invalid_email" => "邮箱格式不正确。",
-        // The server says why in Chinese (too short, a common password, the e-mail address itself...).
-        "weak_password" or "password_too_long" => string.IsNullOrWhiteSpace(error.Message) ? "密码太简单，请换个更长、更少见的密码。" : Shorten(error.Message, 80),
-        "email_taken" => "该邮箱已注册，请直接登录。",
-        "invalid_session" => SessionExpired,
-        _ => "服务器出错：" + Shorten(error.Message, 60),
+            ? text.Format("login.too_many_attempts.wait", Math.Ceiling(wait.TotalSeconds))
+            : text["login.too_many_attempts"],
+        "invalid_email" => text["login.invalid_email"],
+        "weak_password" or "password_too_long" => string.IsNullOrWhiteSpace(error.Message) ? text["login.weak_password"] : Shorten(error.Message, 80),
+        "email_taken" => text["login.email_taken"],
+        "invalid_session" => text["login.session_expired"],
+        _ => text.Format("login.server_error", Shorten(error.Message, 60)),
     };
 
     // A server's text reaches the screen only as one short line.

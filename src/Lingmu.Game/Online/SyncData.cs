@@ -398,7 +398,7 @@ public sealed class SyncData : Component, IEventListener
         Host.Log.Info("cloud save: " + line);
         if (notice is null)
             return;
-        notice.Text = line;
+        notice.Text = Host.Services.TryGet<Localization.GameText>() is { } text ? CloudText.In(text, line) : line;
         notice.SceneObject.SetActive(true);
         _noticeTimer?.Cancel();
         _noticeTimer = Host.Tasks.After(noticeSeconds, () =>

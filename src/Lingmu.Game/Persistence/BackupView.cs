@@ -2,6 +2,7 @@ using System.Globalization;
 using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Online;
 using Lingmu.Game.Scenes;
 
@@ -27,10 +28,41 @@ public sealed class BackupView : Component
 
     private List<ProgressBackup> _shown = [];
     private Action? _pending;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // The status line and the question, written again on a language switch.
+    private Func<string>? _status;
+    private Func<string>? _question;
 
     public IReadOnlyList<ProgressBackup> Shown => _shown;
 
     public string ImportPath => Path.Combine(Host.Files.DataPath, "import.json");
+
+    protected override void Awake()
+    {
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+            return;
+        Refresh();
+        if (_status is not null)
+            status.Text = _status();
+        if (_question is not null && confirm.ActiveSelf)
+            confirmText.Text = _question();
+    }
+
+    private void Tell(Func<string> line)
+    {
+        _status = line;
+        status.Text = line();
+    }
 
     protected override void Start()
     {
@@ -76,11 +108,10 @@ public sealed class BackupView : Component
             if (!has)
                 continue;
             var b = _shown[i];
-            var time = TimeZoneInfo.ConvertTime(b.WrittenAt, zone).ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
-            rows[i].Text = $"{time}  等级 {b.Level}  铜币 {b.Coins}  {ReasonText(b.Reason)}";
+            rows[i].Text = _text.Format("backup.row", TimeOf(b, zone), b.Level, b.Coins, ReasonText(b.Reason));
         }
         if (_shown.Count == 0)
-            status.Text = "还没有备份：每次进入游戏和每次替换存档前都会自动备份";
+            Tell(() => _text["backup.none"]);
     }
 
     public void AskRestore(int index)
@@ -88,17 +119,18 @@ public sealed class BackupView : Component
         if (index >= _shown.Count)
             return;
         var b = _shown[index];
-        Ask($"恢复 {rows[index].Text.Split("  ")[0]} 的存档（等级 {b.Level}，铜币 {b.Coins}）？当前进度会先存为备份。", () => Restore(b));
+        var time = TimeOf(b, Host.Services.TryGet<TimeZoneInfo>() ?? TimeZoneInfo.Local);
+        Ask(() => _text.Format("backup.ask_restore", time, b.Level, b.Coins), () => Restore(b));
     }
 
     public void AskImport()
     {
         if (!File.Exists(ImportPath))
         {
-            status.Text = "把导出的存档文件放到 " + ImportPath + " 再导入";
+            Tell(() => _text.Format("backup.import_where", ImportPath));
             return;
         }
-        Ask("导入 " + ImportPath + " 的存档？当前进度会先存为备份。", Import);
+        Ask(() => _text.Format("backup.ask_import", ImportPath), Import);
     }
 
     public void Export()
@@ -108,7 +140,7 @@ public sealed class BackupView : Component
         var path = Path.Combine(Host.Files.DataPath, "exports", $"{progress.PlayerId}-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}.json");
         var ok = ProgressTransfer.ExportTo(progress, now, path, out var message);
         Host.Log.Info(message);
-        status.Text = ok ? "已导出到 " + path : "导出失败：" + message;
+        Tell(() => ok ? _text.Format("backup.exported", path) : _text.Format("backup.export_failed", message));
     }
 
     private void Restore(ProgressBackup backup)
@@ -116,7 +148,7 @@ public sealed class BackupView : Component
         if (!ProgressBackups.Read(backup.Path, MaxLevel(), out var file, out var problem))
         {
             Host.Log.Error($"backup {backup.Path} not restored: {problem}");
-            status.Text = "备份无法读取，未恢复：" + problem;
+            Tell(() => _text.Format("backup.unreadable", problem));
             return;
         }
         PutBack(file!, "restore", "已恢复备份");
@@ -128,7 +160,7 @@ public sealed class BackupView : Component
         if (!ok)
         {
             Host.Log.Error("import refused: " + message);
-            status.Text = "未导入：" + message;
+            Tell(() => _text.Format("backup.not_imported", SaveFailedException.MessageIn(_text, message) ?? message));
             return;
         }
         Host.Log.Info("imported: " + message);
@@ -140,7 +172,7 @@ public sealed class BackupView : Component
         if (!ProgressTransfer.PutBack(Progress(), Backups(), file, reason, out var message))
         {
             Host.Log.Error($"{reason} failed: {message}");
-            status.Text = message;
+            Tell(() => SaveFailedException.MessageIn(_text, message) ?? message);
             return;
         }
         Host.Log.Info($"{reason}: {message}");
@@ -156,10 +188,11 @@ public sealed class BackupView : Component
         Host.Scenes.LoadScene(GameScenes.Game);
     }
 
-    private void Ask(string question, Action action)
+    private void Ask(Func<string> question, Action action)
     {
         _pending = action;
-        confirmText.Text = question;
+        _question = question;
+        confirmText.Text = question();
         confirm.SetActive(true);
     }
 
@@ -175,14 +208,9 @@ public sealed class BackupView : Component
     private ProgressBackups Backups() =>
         Host.Services.TryGet<ProgressBackups>() ?? Host.Services.TryAdd(new ProgressBackups(Host.Files.DataPath, Host.Clock, Host.Log));
 
-    private static string ReasonText(string reason) => reason switch
-    {
-        "start" => "进入游戏时",
-        "before-cloud" => "云端替换前",
-        "cloud-copy" => "云端的一份",
-        "cloud-unusable" => "云端残缺的一份",
-        "before-import" => "导入前",
-        "before-restore" => "恢复前",
-        _ => reason,
-    };
+    private static string TimeOf(ProgressBackup backup, TimeZoneInfo zone) =>
+        TimeZoneInfo.ConvertTime(backup.WrittenAt, zone).ToString("MM-dd HH:mm", CultureInfo.InvariantCulture);
+
+    // Why a backup was made ("start", "before-cloud", …); a reason without a key shows as it is stored.
+    private string ReasonText(string reason) => _text.Table.TryGet("backup.reason." + reason, out var text) ? text : reason;
 }

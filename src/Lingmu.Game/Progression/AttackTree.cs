@@ -3,6 +3,7 @@ using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Progression;
 
@@ -43,6 +44,9 @@ public sealed class AttackTree : Component
     private Action _finish = null!;
     private Action[] _stopEffect = [];
     private string _idleCaption = "";
+    private GameText _text = null!;
+    private Action _showCaption = null!;
+    private bool _spedUp;
 
     public float Rate
     {
@@ -64,6 +68,9 @@ public sealed class AttackTree : Component
         _pose1 = () => ShowPose(1);
         _strike = Strike;
         _finish = Finish;
+        _text = Host.Services.Get<GameText>();
+        _showCaption = ShowCaption;
+        _text.Changed += _showCaption;
     }
 
     protected override void Start()
@@ -96,6 +103,7 @@ public sealed class AttackTree : Component
     // The time scale is global: a strike cut short by leaving the scene must not leave the game fast.
     protected override void OnDestroy()
     {
+        _text.Changed -= _showCaption;
         if (!isAttacking)
             return;
         isAttacking = false;
@@ -130,8 +138,8 @@ public sealed class AttackTree : Component
         isAttacking = true;
         clickBtn.RemoveAllListeners();
         clickBtn.AddListener(_speedUp);
-        if (caption is not null)
-            caption.Text = "加速";
+        _spedUp = false;
+        ShowCaption();
         Host.Tweens.Sequence()
             .AppendCallback(_pose0).AppendInterval(rate)
             .AppendCallback(_pose1).AppendInterval(rate)
@@ -144,8 +152,8 @@ public sealed class AttackTree : Component
     private void SpeedUp()
     {
         Host.Time.TimeScale += SpeedStep;
-        if (caption is not null)
-            caption.Text = "加速 ×" + Host.Time.TimeScale.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
+        _spedUp = true;
+        ShowCaption();
     }
 
     private void Strike()
@@ -181,10 +189,26 @@ public sealed class AttackTree : Component
         isAttacking = false;
         clickBtn.RemoveAllListeners();
         clickBtn.AddListener(_start);
-        if (caption is not null)
-            caption.Text = _idleCaption;
+        ShowCaption();
         ShowPose(0);
         tree.Transform.LocalPosition = treeOriginPos;
+    }
+
+    // While striking, the speed ("加速", then "加速 ×1.5"); idle, the scene's own caption (kept by
+    // its key when it has one, so a language switch during a strike does not bring back the old words).
+    private void ShowCaption()
+    {
+        if (caption is null)
+            return;
+        if (!isAttacking)
+        {
+            if (caption.GetComponent<LocalizedText>() is { } bound)
+                bound.Show();
+            else
+                caption.Text = _idleCaption;
+            return;
+        }
+        caption.Text = _spedUp ? _text.Format("strike.speed", Host.Time.TimeScale.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)) : _text["strike.speed_up"];
     }
 
     private void ShowPose(int pose)

@@ -4,6 +4,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Equipment;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Progression;
@@ -39,6 +40,11 @@ public sealed class DuJieButtonCtrl : Component
     private LevelState _shownFor = new(-1, -1);
     private bool _shownDue;
     private (LevelStep Step, int Realms)? _outcome;
+    // What the result panel and the note show, written again on a language switch.
+    private (LevelStep Step, int Realms)? _shownOutcome;
+    private SaveFailedException? _shownFailure;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
 
     /// <summary>What the button says now.</summary>
     public string Caption => caption.Text;
@@ -50,17 +56,26 @@ public sealed class DuJieButtonCtrl : Component
     {
         _rule = LevelRule.From(new DataTableStore(Host.Services.Get<GameTables>()));
         _progress = Host.Services.Get<PlayerProgress>();
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
     }
 
     protected override void Start()
     {
+        // "10级可渡劫" fits the button on one line; longer words (English) take a second.
+        caption.Wrap = true;
         button.AddListener(Press);
         resultClose.AddListener(() => resultPanel.SetActive(false));
         creator.Ended += ShowOutcome;
         resultPanel.SetActive(false);
     }
 
-    protected override void OnDestroy() => creator.Ended -= ShowOutcome;
+    protected override void OnDestroy()
+    {
+        _text.Changed -= _showAgain;
+        creator.Ended -= ShowOutcome;
+    }
 
     protected override void Update()
     {
@@ -70,7 +85,7 @@ public sealed class DuJieButtonCtrl : Component
             return;
         _shownFor = state;
         _shownDue = due;
-        caption.Text = WhenText(_rule, state);
+        caption.Text = WhenText(_rule, state, _text);
         caption.FontSize = due ? 32f : 28f;
     }
 
@@ -82,6 +97,25 @@ public sealed class DuJieButtonCtrl : Component
         if (rule.IsPeak(state.Level))
             return "修满可渡劫";
         return rule.PeakAtOrAbove(state.Level) is { } peak ? peak.ToString(CultureInfo.InvariantCulture) + "级可渡劫" : "已至巅峰";
+    }
+
+    /// <summary><see cref="WhenText(LevelRule, LevelState)"/> in the current language.</summary>
+    public static string WhenText(LevelRule rule, LevelState state, GameText text)
+    {
+        if (rule.IsTribulationDue(state))
+            return text["dujie.due"];
+        if (rule.IsPeak(state.Level))
+            return text["dujie.when_full"];
+        return rule.PeakAtOrAbove(state.Level) is { } peak ? text.Format("dujie.when_level", peak) : text["dujie.peak"];
+    }
+
+    private void ShowAgain()
+    {
+        _shownFor = new LevelState(-1, -1);
+        if (_shownOutcome is { } outcome)
+            WriteOutcome(outcome.Step, outcome.Realms);
+        if (_shownFailure is not null && note is not null)
+            note.Text = _shownFailure.MessageIn(_text);
     }
 
     // The bar must show what is stored before the level moves under it.
@@ -111,11 +145,13 @@ public sealed class DuJieButtonCtrl : Component
         {
             if (note is not null)
             {
-                note.Text = e.PlayerMessage;
+                _shownFailure = e;
+                note.Text = e.MessageIn(_text);
                 note.SceneObject.SetActive(true);
             }
             return;
         }
+        _shownFailure = null;
         note?.SceneObject.SetActive(false);
         _GAME_.PLAYER_LEVEL_CUR = step.After.Level;
         _GAME_.PLAYER_EXP_CUR = step.After.Exp;
@@ -137,11 +173,18 @@ public sealed class DuJieButtonCtrl : Component
             return;
         _outcome = null;
         var (step, realms) = outcome;
-        resultTitle.Text = "渡劫成功";
-        resultText.Text = "晋入" + step.Realm + "期 · " + step.After.Level.ToString(CultureInfo.InvariantCulture) + "级";
-        resultBonus.Text = "基础属性 +" + RealmBonus.PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%（累计 +"
-            + RealmBonus.PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%）";
+        WriteOutcome(step, realms);
         resultPanel.SetActive(true);
-        Host.Log.Info("渡劫结果：" + resultText.Text + "，" + resultBonus.Text);
+        // The log keeps its Chinese words whatever the player reads.
+        Host.Log.Info("渡劫结果：晋入" + step.Realm + "期 · " + step.After.Level.ToString(CultureInfo.InvariantCulture) + "级，基础属性 +"
+            + RealmBonus.PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%（累计 +" + RealmBonus.PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%）");
+    }
+
+    private void WriteOutcome(LevelStep step, int realms)
+    {
+        _shownOutcome = (step, realms);
+        resultTitle.Text = _text["dujie.result.title"];
+        resultText.Text = _text.Format("dujie.result.text", _text.Name(step.Realm), step.After.Level);
+        resultBonus.Text = _text.Format("dujie.result.bonus", RealmBonus.PercentPerRealm, RealmBonus.PercentOf(realms));
     }
 }

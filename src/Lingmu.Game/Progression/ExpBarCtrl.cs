@@ -1,10 +1,10 @@
-using System.Globalization;
 using System.Numerics;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Progression;
 
@@ -53,6 +53,8 @@ public sealed class ExpBarCtrl : Component, IEventListener
     private Action _barDone = null!;
     private Action _tipDone = null!;
     private Action _lightDone = null!;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
 
     /// <summary>True from the moment the bar is full until the level has advanced.</summary>
     public bool IsLevelingUp => _levelingUp;
@@ -75,6 +77,9 @@ public sealed class ExpBarCtrl : Component, IEventListener
             tip.SceneObject.SetActive(false);
         };
         _lightDone = () => effect.Transform.LocalPosition = _effectHome;
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
     }
 
     protected override void Start()
@@ -90,6 +95,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
     // The level and experience were stored with the gain: leaving mid level-up loses nothing.
     protected override void OnDestroy()
     {
+        _text.Changed -= _showAgain;
         if (_levelUp.IsActive)
             _levelUp.Kill();
         EventManager.RemoveEvent("ExpBar", this);
@@ -175,7 +181,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
             _tipTween.Kill();
         var tipTransform = tip.Transform;
         tipTransform.LocalPosition = _tipHome;
-        tip.Text = "修为 +" + amount.ToString(CultureInfo.InvariantCulture);
+        tip.Text = _text.Format("exp.gain", amount);
         tip.SceneObject.SetActive(true);
         _tipTween = Host.Tweens.LocalMoveY(tipTransform, _tipHome.Y - 100f, 1f).SetEase(Ease.OutCirc).OnComplete(_tipDone);
 
@@ -192,7 +198,16 @@ public sealed class ExpBarCtrl : Component, IEventListener
             return;
         _shown = value;
         bar.Value = Math.Min(value, expMax);
-        text.Text = "修为：" + value.ToString(CultureInfo.InvariantCulture) + "/" + expMax.ToString(CultureInfo.InvariantCulture);
+        text.Text = _text.Format("exp.bar", value, expMax);
+    }
+
+    // A language switch writes the bar's text and a caption on screen again.
+    private void ShowAgain()
+    {
+        if (_shown >= 0)
+            text.Text = _text.Format("exp.bar", _shown, expMax);
+        if (levelUpEffectGroup.caption is { } caption && caption.SceneObject.ActiveInHierarchy)
+            caption.Text = _text[LevelUpCaption.Key];
     }
 
     private void BarDone()
@@ -250,7 +265,7 @@ public sealed class ExpBarCtrl : Component, IEventListener
                 var tipObject = g.textTip;
                 // A bar never carries the player into a new realm: only the tribulation does.
                 if (g.caption is { } caption)
-                    caption.Text = LevelUpCaption.SameRealm;
+                    caption.Text = _text[LevelUpCaption.Key];
                 tipObject.Transform.LocalPosition = _textTipHome;
                 tipObject.SetActive(true);
                 // With calm effects the caption fades where it stands instead of rising.

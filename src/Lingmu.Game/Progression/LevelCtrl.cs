@@ -1,8 +1,8 @@
-using System.Globalization;
 using GameData;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 
 namespace Lingmu.Game.Progression;
 
@@ -28,7 +28,14 @@ public sealed class LevelCtrl : Component, IEventListener
     /// <summary>Raised after each level advance is shown.</summary>
     public event Action? LevelAdvanced;
 
-    protected override void Awake() => _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+    private GameText _text = null!;
+
+    protected override void Awake()
+    {
+        _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
+        _text = Host.Services.Get<GameText>();
+        _text.Changed += ShowCaption;
+    }
 
     protected override void Start()
     {
@@ -46,7 +53,11 @@ public sealed class LevelCtrl : Component, IEventListener
         _captionScale = textPlayerLevel.Transform.LocalScale;
     }
 
-    protected override void OnDestroy() => EventManager.RemoveEvent("LevelCtrl", this);
+    protected override void OnDestroy()
+    {
+        _text.Changed -= ShowCaption;
+        EventManager.RemoveEvent("LevelCtrl", this);
+    }
 
     /// <summary>
     /// A level advance to show: the payload may name the level the bar reached (a large gain plays
@@ -63,6 +74,15 @@ public sealed class LevelCtrl : Component, IEventListener
         LevelAdvanced?.Invoke();
     }
 
+    /// <summary>"N级·realm期" in the current language, for the level and realm last shown.</summary>
+    public static string Caption(GameText text, int level, string realm) => text.Format("level.caption", level, text.Name(realm));
+
+    private void ShowCaption()
+    {
+        if (isUpdateDone)
+            textPlayerLevel.Text = Caption(_text, curPlayerLevel, curPlayerCultivation);
+    }
+
     public string MatchCultivationNameByPlayerLevel(int level) => LevelRule.RealmOf(cultivationList, level);
 
     protected override void Update()
@@ -73,7 +93,7 @@ public sealed class LevelCtrl : Component, IEventListener
         curPlayerLevel = _showLevel ?? _GAME_.PLAYER_LEVEL_CUR;
         curPlayerCultivation = _showLevel is { } shown && shown != _GAME_.PLAYER_LEVEL_CUR ? MatchCultivationNameByPlayerLevel(shown) : _GAME_.PLAYER_CULTIVATION_CUR ?? "";
         _showLevel = null;
-        textPlayerLevel.Text = curPlayerLevel.ToString(CultureInfo.InvariantCulture) + "级·" + curPlayerCultivation + "期";
+        ShowCaption();
         // Always from the resting scale, so swells of quick level-ups never grow the caption.
         var t = textPlayerLevel.Transform;
         Host.Tweens.Kill("LevelSwell");

@@ -33,7 +33,7 @@ public static class RealmBonus
     }
 
     /// <summary>"境界加成：基础属性 +20%" for the role panel; before the first tribulation, what it will give.</summary>
-    public static string Line(int realms) => realms <= 0
-        ? "境界加成：渡劫后基础属性 +" + PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%"
-        : "境界加成：基础属性 +" + PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string Line(int realms, Localization.GameText text) => realms <= 0
+        ? text.Format("role.realm_bonus.before", PercentPerRealm)
+        : text.Format("role.realm_bonus", PercentOf(realms));
 }

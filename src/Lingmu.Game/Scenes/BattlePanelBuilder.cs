@@ -81,7 +81,7 @@ public static class BattlePanelBuilder
         var compare = CompareCells(scene, lose);
         var leave = SceneKit.Button(scene, bg, "LeaveFight", new Vector2(0, 330), new Vector2(260, 88), "battle.back", Palette.Ink, 34f);
         // The stage writes the count; this is the first text.
-        var pill = SceneKit.PlainButton(scene, area, "UsePill", new Vector2(0, 470), new Vector2(300, 84), SceneKit.Strings(scene).Format("battle.pill", 0), Palette.Jade, 30f);
+        var pill = SceneKit.PlainButton(scene, area, "UsePill", new Vector2(0, 470), new Vector2(300, 84), "", Palette.Jade, 30f);
         leave.SceneObject.AddComponent<KeyShortcut>().Key = "Escape";
 
         var turns = system.AddComponent<TurnHandle>();

@@ -38,7 +38,7 @@ public static class TreePanelBuilder
             view.nextTexts[i] = SceneKit.PlainText(scene, band.SceneObject, "Next", new Vector2(200, 0), new Vector2(180, 44), "", 30f, colour);
         }
         // The view writes the price into the caption.
-        view.upgradeButton = SceneKit.PlainButton(scene, panel, "UpgradeTree", new Vector2(0, height / 2 - 130), new Vector2(380, 88), SceneKit.Strings(scene)["tree.upgrade"], Palette.Gold, 32f);
+        view.upgradeButton = SceneKit.PlainButton(scene, panel, "UpgradeTree", new Vector2(0, height / 2 - 130), new Vector2(380, 88), "", Palette.Gold, 32f);
         view.affordable = Palette.Gold;
         view.unaffordable = Palette.InkWash;
         // The forge draws by the new level from the next piece on.

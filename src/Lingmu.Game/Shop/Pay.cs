@@ -9,6 +9,7 @@ using Lingmu.Engine.Tasks;
 using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Currency;
 using Lingmu.Game.Online;
 using Lingmu.Game.Persistence;
@@ -65,6 +66,8 @@ public sealed class Pay : Component, IEventListener
     private readonly HashSet<string> _checking = [];
     private bool _submitting;
     private string _tipText = "";
+    private GameText _text = null!;
+    private Action _showNames = null!;
 
     /// <summary>Check tasks running (one per unpaid order).</summary>
     public int CheckCount => _checking.Count;
@@ -83,6 +86,9 @@ public sealed class Pay : Component, IEventListener
         if (payLogURL.Length == 0)
             payLogURL = root + PaymentPath + "storeOrderDetails.php";
         _orders = new PayOrderBook(Host.Services.Get<PlayerProgress>(), Host.Log);
+        _text = Host.Services.Get<GameText>();
+        _showNames = ShowPackNames;
+        _text.Changed += _showNames;
     }
 
     protected override void Start()
@@ -103,7 +109,19 @@ public sealed class Pay : Component, IEventListener
         ResumeUnpaidOrders();
     }
 
-    protected override void OnDestroy() => EventManager.RemoveEvent("Pay", this);
+    protected override void OnDestroy()
+    {
+        _text.Changed -= _showNames;
+        EventManager.RemoveEvent("Pay", this);
+    }
+
+    // The packs' names as the player reads them; the rows' object names keep the sheet's.
+    private void ShowPackNames()
+    {
+        for (var i = 0; i < jewelList.Count && i < jewelContent.ChildCount; i++)
+            if (jewelContent.GetChild(i) is { ChildCount: > 2 } item)
+                item.GetChild(2).RequireComponent<Label>().Text = _text.Name(jewelList[i].name);
+    }
 
     private void SetUpRows()
     {
@@ -126,7 +144,7 @@ public sealed class Pay : Component, IEventListener
             var jewel = jewelList[i];
             var item = jewelContent.GetChild(i);
             item.Name = item.Name + "_" + jewel.name + "_" + jewel.num.ToString(CultureInfo.InvariantCulture) + "_" + jewel.price.ToString(CultureInfo.InvariantCulture);
-            item.GetChild(2).RequireComponent<Label>().Text = jewel.name;
+            item.GetChild(2).RequireComponent<Label>().Text = _text.Name(jewel.name);
             item.GetChild(3).RequireComponent<Label>().Text = "￥" + jewel.price.ToString(CultureInfo.InvariantCulture);
             // Off and on again: the row's name-driven handler rebinds its click to the new name.
             if (item.GetComponent<Handle>() is { } handle)
@@ -197,7 +215,7 @@ public sealed class Pay : Component, IEventListener
         {
             Host.Log.Error(post.Error + (ErrorOf(post) is { message: { Length: > 0 } why } ? ": " + why : ""));
             if (ErrorOf(post)?.error == "too_many_open_orders")
-                Tell($"已有{MaxUnpaid}笔订单未支付，请先完成支付");
+                Tell(_text.Format("shop.too_many_orders", MaxUnpaid));
             yield break;
         }
         var placed = Read(post.Text, PayJsonContext.Default.PlacedOrder);
@@ -215,7 +233,7 @@ public sealed class Pay : Component, IEventListener
         catch (SaveFailedException e)
         {
             Host.Log.Error($"order {id} could not be remembered, so its page is not opened: {e.Message}");
-            Tell(e.PlayerMessage);
+            Tell(e.MessageIn(_text));
             yield break;
         }
         curOrderID = id;
@@ -223,7 +241,7 @@ public sealed class Pay : Component, IEventListener
         Host.Log.Info($"order {id}: {placed.jewels} jewels for ￥{placed.price.ToString(CultureInfo.InvariantCulture)}");
         Host.Log.Info("submit order url->" + Shown(url));
         if (url.Length <= MaxAnswerShown && IsWebAddress(url.Trim()))
-            orderView?.Show(id, placed.name is { Length: > 0 } n ? n : name, placed.price, placed.jewels, url.Trim(), () => OpenPaymentPage(url.Trim()));
+            orderView?.Show(id, placed.name is { Length: > 0 } n ? n : _text.Name(name), placed.price, placed.jewels, url.Trim(), () => OpenPaymentPage(url.Trim()));
         if (url.Length <= MaxAnswerShown)
             OpenPaymentPage(url.Trim());
         else
@@ -416,7 +434,7 @@ public sealed class Pay : Component, IEventListener
         {
             // Still pending: the next check claims it again (the same claim) and credits then.
             Host.Log.Error($"order {order.Id} ({jewels} jewels) is claimed but not credited yet: {e.Message}");
-            Tell(e.PlayerMessage);
+            Tell(e.MessageIn(_text));
             return false;
         }
         CreateCoinJewlPower.Credited(grant);
@@ -464,7 +482,7 @@ public sealed class Pay : Component, IEventListener
     }
 
     /// <summary>The success tip rises 50 units over a second, then goes back and hides.</summary>
-    public void ViewExpTip() => ShowTip(_tipText);
+    public void ViewExpTip() => ShowTip(textTip?.FindChild("Text")?.GetComponent<LocalizedText>() is { } bound ? _text[bound.Key] : _tipText);
 
     /// <summary>The tip shows a message of the shop instead (a failed save, a refused order).</summary>
     private void Tell(string text) => ShowTip(text);

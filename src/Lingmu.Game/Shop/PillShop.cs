@@ -19,10 +19,11 @@ public static class PillShop
     /// <summary>Experience of one 聚灵丹 at a level: a quarter of that level's bar, at least 1.</summary>
     public static int ExperienceOf(LevelRule rule, int level) => Math.Max(1, rule.RequirementAt(level) / ExperienceDivisor);
 
-    public static string MissingText(int missing) => $"还差 {missing} 仙玉";
+    public static string MissingText(int missing, Localization.GameText text) => text.Format("shop.missing_jewels", missing);
 
     /// <summary>What a row's buy button says for a balance.</summary>
-    public static string Caption(Pop row, int jewels) => jewels < row.Price ? MissingText(row.Price - jewels) : "购买";
+    public static string Caption(Pop row, int jewels, Localization.GameText text) =>
+        jewels < row.Price ? MissingText(row.Price - jewels, text) : text["shop.buy"];
 
     /// <summary>
     /// Buys one row with the stored jewels in one transaction; null, storing nothing, when they do not
@@ -60,8 +61,13 @@ public static class PillShop
         PlayerLevel.Applied(purchase.Step);
     }
 
-    /// <summary>What the shop says after a purchase.</summary>
+    /// <summary>What the shop logs after a purchase (in Chinese, as scripts read it).</summary>
     public static string Outcome(PillPurchase purchase) => purchase.Row.ID == PillInventory.ExperiencePillId
         ? $"服下{purchase.Row.Name}：修为 +{purchase.Step.Gained}"
         : $"购得{purchase.Row.Name} ×{purchase.Row.Count}，已有 {purchase.Owned}";
+
+    /// <summary>What the shop says after a purchase, in the current language.</summary>
+    public static string Outcome(PillPurchase purchase, Localization.GameText text) => purchase.Row.ID == PillInventory.ExperiencePillId
+        ? text.Format("shop.pill.taken", text.Name(purchase.Row.Name), purchase.Step.Gained)
+        : text.Format("shop.pill.bought", text.Name(purchase.Row.Name), purchase.Row.Count, purchase.Owned);
 }

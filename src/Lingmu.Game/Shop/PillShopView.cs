@@ -3,6 +3,7 @@ using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;
 
@@ -35,11 +36,37 @@ public sealed class PillShopView : Component
     private Follower<int> _jewels;
     private int _version;
     private int _shownVersion = -1;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // The message line and the title, written again on a language switch.
+    private Func<string>? _message;
+    private bool? _tabShown;
 
     protected override void Awake()
     {
         _progress = Host.Services.Get<PlayerProgress>();
         _inventory = new PillInventory(_progress);
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        _version++;
+        if (title is not null && _tabShown is { } pills)
+            title.Text = TitleOf(pills);
+        Tell(_message);
+    }
+
+    private string TitleOf(bool pills) => _text[pills ? "shop.title.pills" : "shop.title.jewels"];
+
+    private void Tell(Func<string>? line)
+    {
+        _message = line;
+        message.Text = line?.Invoke() ?? "";
     }
 
     protected override void Start()
@@ -56,7 +83,7 @@ public sealed class PillShopView : Component
 
     protected override void OnEnable()
     {
-        message.Text = "";
+        Tell(null);
         _version++;
     }
 
@@ -68,10 +95,24 @@ public sealed class PillShopView : Component
         var jewels = _GAME_.PLAYER_JEWEL_CUR;
         foreach (var row in rows)
         {
-            row.Buy.SceneObject.GetChild(0).RequireComponent<Label>().Text = PillShop.Caption(row.Pop, jewels);
+            row.Buy.SceneObject.GetChild(0).RequireComponent<Label>().Text = PillShop.Caption(row.Pop, jewels, _text);
             row.Buy.SceneObject.RequireComponent<Image>().Color = jewels >= row.Pop.Price ? affordable : unaffordable;
-            row.Owned.Text = row.Pop.ID == PillInventory.ExperiencePillId ? "即时服用" : $"已有 {_inventory.Count(row.Pop.ID)}";
+            row.Owned.Text = row.Pop.ID == PillInventory.ExperiencePillId ? _text["shop.pill.instant"] : _text.Format("shop.pill.owned", _inventory.Count(row.Pop.ID));
+            ShowSheetTexts(row);
         }
+    }
+
+    // The row's name and description come from the sheet; they are read in the current language.
+    private void ShowSheetTexts(Row row)
+    {
+        if (row.Buy.SceneObject.Parent is not { } line)
+            return;
+        if (line.FindChild("Name")?.GetComponent<Label>() is { } name)
+            name.Text = _text.Name(row.Pop.Name);
+        if (line.FindChild("Description")?.GetComponent<Label>() is { } description)
+            description.Text = _text.Name(row.Pop.Description);
+        if (line.FindChild("Price")?.GetComponent<Label>() is { } price)
+            price.Text = _text.Format("shop.pill.price", row.Pop.Price, row.Pop.Count);
     }
 
     public void ShowTab(bool pills)
@@ -82,9 +123,10 @@ public sealed class PillShopView : Component
         pillContent.SetActive(pills);
         pillTab.SceneObject.RequireComponent<Image>().Color = pills ? affordable : unaffordable;
         jewelTab.SceneObject.RequireComponent<Image>().Color = pills ? unaffordable : affordable;
+        _tabShown = pills;
         if (title is not null)
-            title.Text = pills ? "丹药铺" : "仙玉商城";
-        message.Text = "";
+            title.Text = TitleOf(pills);
+        Tell(null);
         _version++;
     }
 
@@ -98,19 +140,19 @@ public sealed class PillShopView : Component
         catch (SaveFailedException e)
         {
             Host.Log.Error($"{row.Pop.Name} was not bought: {e.Message}");
-            message.Text = e.PlayerMessage;
+            Tell(() => e.MessageIn(_text));
             return;
         }
         if (bought is not { } purchase)
         {
             // The button already says how many are missing; the line under the rows repeats it.
-            message.Text = PillShop.MissingText(row.Pop.Price - _GAME_.PLAYER_JEWEL_CUR);
+            var missing = row.Pop.Price - _GAME_.PLAYER_JEWEL_CUR;
+            Tell(() => PillShop.MissingText(missing, _text));
             return;
         }
         PillShop.Applied(purchase);
-        var outcome = PillShop.Outcome(purchase);
-        Host.Log.Info("丹药->" + outcome);
-        message.Text = outcome;
+        Host.Log.Info("丹药->" + PillShop.Outcome(purchase));
+        Tell(() => PillShop.Outcome(purchase, _text));
         _version++;
     }
 }

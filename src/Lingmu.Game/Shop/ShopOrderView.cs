@@ -1,6 +1,6 @@
-using System.Globalization;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Scenes;
 
 namespace Lingmu.Game.Shop;
@@ -25,6 +25,34 @@ public sealed class ShopOrderView : Component
 
     private Action? _open;
     private string _url = "";
+    private int _yuan, _jewels;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // The status line, written again on a language switch.
+    private Func<string> _status = () => "";
+
+    protected override void Awake()
+    {
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        if (OrderId.Length == 0)
+            return;
+        price.Text = _text.Format("shop.order.price", _yuan, _jewels);
+        status.Text = _status();
+    }
+
+    private void Status(Func<string> line)
+    {
+        _status = line;
+        status.Text = line();
+    }
 
     public string OrderId { get; private set; } = "";
 
@@ -41,10 +69,12 @@ public sealed class ShopOrderView : Component
         OrderId = orderId;
         _open = open;
         _url = url;
+        _yuan = yuan;
+        _jewels = jewels;
         pack.Text = packName;
-        price.Text = "￥" + yuan.ToString(CultureInfo.InvariantCulture) + "（" + jewels.ToString(CultureInfo.InvariantCulture) + " 仙玉）";
+        price.Text = _text.Format("shop.order.price", yuan, jewels);
         link.Text = url.Length <= LinkShown ? url : url[..LinkShown] + "…";
-        status.Text = "等待支付…浏览器没有打开？请点“再次打开”或复制链接";
+        Status(() => _text["shop.order.waiting"]);
         status.Color = Palette.InkSoft;
         SceneObject.SetActive(true);
         SceneObject.SetAsLastSibling();
@@ -55,7 +85,7 @@ public sealed class ShopOrderView : Component
     {
         if (orderId != OrderId)
             return;
-        status.Text = "+" + jewels.ToString(CultureInfo.InvariantCulture) + " 仙玉";
+        Status(() => _text.Format("shop.order.credited", jewels));
         status.Color = Palette.Jade;
     }
 
@@ -64,6 +94,6 @@ public sealed class ShopOrderView : Component
         if (_url.Length == 0)
             return;
         Host.CopyText(_url);
-        status.Text = "链接已复制";
+        Status(() => _text["shop.order.copied"]);
     }
 }

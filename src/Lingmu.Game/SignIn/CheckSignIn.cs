@@ -34,7 +34,10 @@ public sealed class CheckSignIn : Component
     private PlayerProgress _progress = null!;
 
     /// <summary>Why the last sign-in was not stored ("保存失败：…"), or null.</summary>
-    public string? SaveError { get; private set; }
+    public string? SaveError => SaveFailure?.PlayerMessage;
+
+    /// <summary>The last sign-in's failure to store, or null; the window shows it in the player's language.</summary>
+    public SaveFailedException? SaveFailure { get; private set; }
 
     protected override void Awake() => _progress = Host.Services.Get<PlayerProgress>();
 
@@ -149,10 +152,10 @@ public sealed class CheckSignIn : Component
         }
         catch (SaveFailedException e)
         {
-            SaveError = e.PlayerMessage;
+            SaveFailure = e;
             return;
         }
-        SaveError = null;
+        SaveFailure = null;
         checkSignInStatus = calendar;
         _GAME_.TODAY_ALLOW_SIGN_IN = false;
         if (newCalendar)

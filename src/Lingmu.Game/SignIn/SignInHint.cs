@@ -1,6 +1,8 @@
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
+using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.SignIn;
 
@@ -11,7 +13,9 @@ public sealed class SignInHint : Component
     private Button _button = null!;
     private CheckSignIn? _calendar;
     private Follower<bool> _allowed;
-    private string? _errorShown;
+    private SaveFailedException? _errorShown;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
 
     public void Bind(Label hint, Button button, CheckSignIn? calendar = null)
     {
@@ -20,15 +24,24 @@ public sealed class SignInHint : Component
         _calendar = calendar;
     }
 
+    protected override void Awake()
+    {
+        _text = Host.Services.Get<GameText>();
+        _showAgain = () => _allowed = default;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
     protected override void Update()
     {
-        var error = _calendar?.SaveError;
+        var error = _calendar?.SaveFailure;
         var allowedChanged = _allowed.Changed(_GAME_.TODAY_ALLOW_SIGN_IN);
         if (!allowedChanged && ReferenceEquals(error, _errorShown))
             return;
         _errorShown = error;
         // A sign-in that was not stored says why; the button stays usable to try again.
-        _hint.Text = error ?? (_GAME_.TODAY_ALLOW_SIGN_IN ? "今日可签到" : "已签到，明日再来");
+        _hint.Text = error?.MessageIn(_text) ?? _text[_GAME_.TODAY_ALLOW_SIGN_IN ? "signin.open" : "signin.done"];
         _button.Interactable = _GAME_.TODAY_ALLOW_SIGN_IN;
     }
 }

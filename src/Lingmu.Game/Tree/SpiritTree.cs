@@ -92,6 +92,20 @@ public static class SpiritTree
     public static string LevelName(DataTableStore tables, int level) =>
         level <= 0 ? "凡木 · 未升阶" : Row(tables, level).Name;
 
+    /// <summary><see cref="Caption(DataTableStore, int, int)"/> in the current language.</summary>
+    public static string Caption(DataTableStore tables, int level, int coins, Localization.GameText text) => NextCost(tables, level) switch
+    {
+        null => text["tree.top"],
+        { } cost when coins < cost => MissingText(cost - coins, text),
+        { } cost => text.Format("tree.upgrade", cost),
+    };
+
+    public static string MissingText(int missing, Localization.GameText text) => text.Format("tree.missing", missing);
+
+    /// <summary><see cref="LevelName(DataTableStore, int)"/> in the current language.</summary>
+    public static string LevelName(DataTableStore tables, int level, Localization.GameText text) =>
+        level <= 0 ? text["tree.level0"] : text.Name(Row(tables, level).Name);
+
     /// <summary>
     /// Buys the next level with the stored coins in one transaction. False, storing nothing, at the
     /// top or when the coins do not cover it; <paramref name="spent"/> is shown with

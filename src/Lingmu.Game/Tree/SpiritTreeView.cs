@@ -5,6 +5,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Tree;
@@ -32,11 +33,32 @@ public sealed class SpiritTreeView : Component
     private PlayerProgress _progress = null!;
     private Follower<(int Level, int Coins)> _shown;
     private int _level;
+    private GameText _text = null!;
+    private Action _showAgain = null!;
+    // What the message line says, written again on a language switch.
+    private Func<string>? _message;
 
     protected override void Awake()
     {
         _tables = new DataTableStore(Host.Services.Get<GameTables>());
         _progress = Host.Services.Get<PlayerProgress>();
+        _text = Host.Services.Get<GameText>();
+        _showAgain = ShowAgain;
+        _text.Changed += _showAgain;
+    }
+
+    protected override void OnDestroy() => _text.Changed -= _showAgain;
+
+    private void ShowAgain()
+    {
+        _shown = default;
+        Tell(_message);
+    }
+
+    private void Tell(Func<string>? line)
+    {
+        _message = line;
+        message.Text = line?.Invoke() ?? "";
     }
 
     protected override void Start() => upgradeButton.AddListener(Upgrade);
@@ -46,7 +68,7 @@ public sealed class SpiritTreeView : Component
         if (!_tables.IsLoaded)
             _tables.Load();
         _level = SpiritTree.StoredLevel(_progress, _tables);
-        message.Text = "";
+        Tell(null);
         _shown = default;
     }
 
@@ -67,20 +89,20 @@ public sealed class SpiritTreeView : Component
         catch (SaveFailedException e)
         {
             Host.Log.Error("the tree upgrade was not stored: " + e.Message);
-            message.Text = e.PlayerMessage;
+            Tell(() => e.MessageIn(_text));
             return;
         }
         _level = SpiritTree.StoredLevel(_progress, _tables);
-        var name = SpiritTree.LevelName(_tables, _level);
+        var level = _level;
         Host.Log.Info($"灵树升级->{_level}阶");
         Upgraded?.Invoke(_level);
-        message.Text = $"灵树已升至{name}";
+        Tell(() => _text.Format("tree.upgraded", SpiritTree.LevelName(_tables, level, _text)));
     }
 
     private void Show()
     {
         var max = SpiritTree.MaxLevel(_tables);
-        levelText.Text = $"{SpiritTree.LevelName(_tables, _level)} · {_level}/{max}";
+        levelText.Text = _text.Format("tree.level", SpiritTree.LevelName(_tables, _level, _text), _level, max);
         var now = SpiritTree.Odds(_tables, _level);
         var next = _level < max ? SpiritTree.Odds(_tables, _level + 1) : null;
         for (var i = 0; i < nowTexts.Length; i++)
@@ -89,7 +111,7 @@ public sealed class SpiritTreeView : Component
             nextTexts[i].Text = next is null ? "—" : Percent(next[i]);
         }
         var coins = _GAME_.PLAYER_COIN_CUR;
-        upgradeButton.SceneObject.GetChild(0).RequireComponent<Label>().Text = SpiritTree.Caption(_tables, _level, coins);
+        upgradeButton.SceneObject.GetChild(0).RequireComponent<Label>().Text = SpiritTree.Caption(_tables, _level, coins, _text);
         var canBuy = SpiritTree.NextCost(_tables, _level) is { } cost && coins >= cost;
         upgradeButton.SceneObject.RequireComponent<Image>().Color = canBuy ? affordable : unaffordable;
     }

@@ -14,22 +14,6 @@ namespace Lingmu.Game.Tests.Localization;
 /// </summary>
 public sealed partial class EnglishScreensTests
 {
-    /// <summary>
-    /// Labels (by "parent/object" name) whose text a file still in <see cref="LiteralTextTests.Pending"/>
-    /// writes in Chinese. An entry counts only while its file is pending, so emptying the pending
-    /// list after the merge widens this check to every label; the lead then deletes this table.
-    /// </summary>
-    private static readonly IReadOnlyList<(string File, string Label)> PendingLabels =
-    [
-        ("src/Lingmu.Game/Progression/LevelCtrl.cs", "/LevelText"),
-        ("src/Lingmu.Game/Progression/ExpBarCtrl.cs", "ExpBack/ExpText"),
-        ("src/Lingmu.Game/Progression/DuJieButtonCtrl.cs", "DuJieButton/Text"),
-        ("src/Lingmu.Game/Progression/RealmBonus.cs", "RolePanel/RealmBonus"),
-        ("src/Lingmu.Game/Online/CloudIcon.cs", "CloudIcon/Sign"),
-        ("src/Lingmu.Game/Shop/Pay.cs", "pay_"),
-        ("src/Lingmu.Game/Combat/StageBattle.cs", "UsePill/Text"),
-    ];
-
     // The English table's one Chinese text: the way back for a player who reads Chinese.
     private const string ChineseButton = "中文";
 
@@ -106,14 +90,11 @@ public sealed partial class EnglishScreensTests
                 continue;
             var chinese = Han().IsMatch(text);
             var key = text.StartsWith(GameText.NamePrefix, StringComparison.Ordinal) || Key().IsMatch(text);
-            if ((chinese || key) && !IsPending(path))
+            if (chinese || key)
                 faults.Add($"{path}: \"{text}\"");
         }
         return faults;
     }
-
-    private static bool IsPending(string path) =>
-        PendingLabels.Any(p => LiteralTextTests.Pending.Contains(p.File) && path.Contains(p.Label, StringComparison.Ordinal));
 
     // A dotted key such as "battle.victory" shown where its text should be.
     [GeneratedRegex(@"^[a-z0-9_]+(\.[a-z0-9_]+)+$")]

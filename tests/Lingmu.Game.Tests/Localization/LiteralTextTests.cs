@@ -6,61 +6,12 @@ namespace Lingmu.Game.Tests.Localization;
 /// </summary>
 public sealed class LiteralTextTests
 {
-    /// <summary>
-    /// PENDING: files outside the screens (src/Lingmu.Game/Scenes, Core/PlayerSettingsView.cs) that
-    /// still held literal texts when the screens were converted; their conversion runs in parallel.
-    /// The lead empties this list after merging both: the test fails on an entry whose file is
-    /// clean, so no entry outlives its file's conversion.
-    /// </summary>
-    public static readonly IReadOnlySet<string> Pending = new HashSet<string>(StringComparer.Ordinal)
-    {
-        "src/Lingmu.Desktop/Rendering/WindowSession.cs",
-        "src/Lingmu.Desktop/Startup/DesktopApp.cs",
-        "src/Lingmu.Game/Adventure/AdventureView.cs",
-        "src/Lingmu.Game/Adventure/AwayText.cs",
-        "src/Lingmu.Game/Adventure/OfflineSummary.cs",
-        "src/Lingmu.Game/Combat/BattleRules.cs",
-        "src/Lingmu.Game/Combat/EnemyLook.cs",
-        "src/Lingmu.Game/Combat/FightEntry.cs",
-        "src/Lingmu.Game/Combat/StageBattle.cs",
-        "src/Lingmu.Game/Combat/TurnHandle.cs",
-        "src/Lingmu.Game/Equipment/BreakDown.cs",
-        "src/Lingmu.Game/Equipment/GridDataView.cs",
-        "src/Lingmu.Game/Equipment/PlayerData.cs",
-        "src/Lingmu.Game/Equipment/WeaponCtrl.cs",
-        "src/Lingmu.Game/Equipment/WeaponTipView.cs",
-        "src/Lingmu.Game/Equipment/WeaponViewUI.cs",
-        "src/Lingmu.Game/Online/ChatController.cs",
-        "src/Lingmu.Game/Online/CloudIcon.cs",
-        "src/Lingmu.Game/Online/PlayerMessages.cs",
-        "src/Lingmu.Game/Online/SyncData.cs",
-        "src/Lingmu.Game/Persistence/BackupView.cs",
-        "src/Lingmu.Game/Persistence/DictionaryStore.cs",
-        "src/Lingmu.Game/Persistence/PlayerProgress.cs",
-        "src/Lingmu.Game/Persistence/SaveFailedException.cs",
-        "src/Lingmu.Game/Progression/AttackTree.cs",
-        "src/Lingmu.Game/Progression/DuJieButtonCtrl.cs",
-        "src/Lingmu.Game/Progression/ExpBarCtrl.cs",
-        "src/Lingmu.Game/Progression/LevelCtrl.cs",
-        "src/Lingmu.Game/Progression/LevelUpCaption.cs",
-        "src/Lingmu.Game/Progression/RealmBonus.cs",
-        "src/Lingmu.Game/Shop/Pay.cs",
-        "src/Lingmu.Game/Shop/PillShop.cs",
-        "src/Lingmu.Game/Shop/PillShopView.cs",
-        "src/Lingmu.Game/Shop/ShopOrderView.cs",
-        "src/Lingmu.Game/SignIn/SignInHint.cs",
-        "src/Lingmu.Game/Tree/SpiritTree.cs",
-        "src/Lingmu.Game/Tree/SpiritTreeView.cs",
-    };
-
     [Fact]
-    public void No_file_shows_a_literal_text_and_no_pending_entry_is_stale()
+    public void No_file_shows_a_literal_text()
     {
         var findings = LiteralTextScan.ScanTree(LiteralTextScan.RepositoryRoot(), "src/Lingmu.Game", "src/Lingmu.Desktop");
-        var unexpected = findings.Where(f => !Pending.Contains(f.File)).Select(f => $"{f.File}:{f.Line}: {f.Literal}").ToList();
+        var unexpected = findings.Select(f => $"{f.File}:{f.Line}: {f.Literal}").ToList();
         Assert.True(unexpected.Count == 0, "literal texts (give them a key in Content/Strings):\n" + string.Join("\n", unexpected));
-        var stale = Pending.Where(file => !findings.Any(f => f.File == file)).Order(StringComparer.Ordinal).ToList();
-        Assert.True(stale.Count == 0, "pending files without literal texts, remove them from Pending:\n" + string.Join("\n", stale));
     }
 
     [Theory]
