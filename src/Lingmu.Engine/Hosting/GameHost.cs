@@ -69,8 +69,14 @@ public sealed class GameHost : IDisposable
     private static GameHost? t_running;
 
     // The live hosts built in this flow of code (a test, the desktop's start), for code that runs
-    // outside any frame: test bodies, installation, the desktop's start and quit.
+    // outside any frame while several hosts are live (tests side by side).
     private static readonly AsyncLocal<GameHost[]?> s_built = new();
+
+    // Every live host of the process, and the only one while there is exactly one (the game's
+    // own case, read without a lock or an async-local lookup).
+    private static readonly Lock s_liveLock = new();
+    private static readonly HashSet<GameHost> s_live = [];
+    private static volatile GameHost? s_only;
 
     private bool _disposed;
     private int _depth;
@@ -80,13 +86,14 @@ public sealed class GameHost : IDisposable
     /// The host the static facades of the game's design reach (<c>_GAME_</c>, <c>Singleton&lt;T&gt;.Instance</c>
     /// behind the event bus, the <c>instance</c> fields, <c>PlayerPrefsUtility</c>): the host whose
     /// frame, start, quit or <see cref="Enter"/> scope is running on this thread; outside those, the
-    /// one live host built in this flow of code (null when there is none). Everything else
+    /// process's only live host, or with several live the one of them built in this flow of code
+    /// (null when there is none). Everything else
     /// receives its host through its scene, and its services through <see cref="Services"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">
     /// Outside any frame, two or more hosts built in this flow are live: which one is meant cannot be told.
     /// </exception>
-    public static GameHost? Current => t_running ?? Ambient();
+    public static GameHost? Current => t_running ?? s_only ?? Ambient();
 
     /// <summary>True while this host's frame, quit or an <see cref="Enter"/> scope runs on the calling thread.</summary>
     public bool IsRunningHere => ReferenceEquals(t_running, this);
@@ -185,6 +192,22 @@ public sealed class GameHost : IDisposable
     {
         var built = s_built.Value ?? [];
         s_built.Value = [.. built.Where(h => !h._disposed), host];
+        lock (s_liveLock)
+        {
+            s_live.Add(host);
+            s_only = s_live.Count == 1 ? host : null;
+        }
+    }
+
+    private static void Release(GameHost host)
+    {
+        lock (s_liveLock)
+        {
+            s_live.Remove(host);
+            s_only = s_live.Count == 1 ? s_live.First() : null;
+        }
+        if (s_built.Value is { } built && built.Contains(host))
+            s_built.Value = [.. built.Where(h => !h._disposed)];
     }
 
     private readonly Action<string> _openUrl;
@@ -389,10 +412,9 @@ public sealed class GameHost : IDisposable
             return;
         _disposed = true;
         _quitting.Cancel();
+        Release(this);
         Prefs.Dispose();
         _lock.Dispose();
-        if (s_built.Value is { } built && built.Contains(this))
-            s_built.Value = [.. built.Where(h => !h._disposed)];
     }
 
     // Temporary files of saves a killed run never finished. Safe only while this process holds the

@@ -47,7 +47,6 @@ public sealed class CurrentHostTests
     [Fact]
     public void Outside_any_frame_the_one_live_host_is_current_and_two_are_refused_until_one_is_named()
     {
-        Assert.Null(GameHost.Current);
         using var a = new TestHost();
         Assert.Same(a.Host, GameHost.Current);
 
