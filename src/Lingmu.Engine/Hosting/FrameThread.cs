@@ -5,7 +5,8 @@ namespace Lingmu.Engine.Hosting;
 /// <summary>
 /// Debug builds' check that game state (the store's writes, the scene graph, the event bus, the
 /// play state) is touched only where the host's frames run: while a frame runs, on its thread; in
-/// between, not from a pool thread (a background continuation). The calls vanish in Release.
+/// between, on the thread bound with <see cref="GameHost.BindFrameThread"/> (the desktop's loop).
+/// A background continuation writing the game is the fault it finds. The calls vanish in Release.
 /// </summary>
 public static class FrameThread
 {

@@ -119,17 +119,26 @@ public sealed class GameHost : IDisposable
         t_running = previous;
     }
 
+    private int _boundThread;
+
+    /// <summary>
+    /// Declares the calling thread the only one that touches this host's game state from now on
+    /// (the desktop's frame loop): debug builds then check it between frames too.
+    /// </summary>
+    public void BindFrameThread() => _boundThread = _frameThread = Environment.CurrentManagedThreadId;
+
     /// <summary>
     /// Whether game state of this host may be touched from the calling thread: while the host
-    /// runs (a frame, a scene load, the quit, a scope), only from the thread running it; between
-    /// frames from the thread that ran it last, or any thread that is not a pool thread (a test's).
+    /// runs (a frame, a scene load, the quit, a scope) only from the thread running it; between
+    /// frames from the bound thread (<see cref="BindFrameThread"/>), or any thread while none is
+    /// bound (a test awaiting between its frames resumes elsewhere).
     /// </summary>
     public bool IsFrameThread()
     {
         var here = Environment.CurrentManagedThreadId;
         if (_depth > 0)
             return here == _frameThread;
-        return here == _frameThread || !Thread.CurrentThread.IsThreadPoolThread;
+        return _boundThread == 0 || here == _boundThread;
     }
 
     private static int s_localSlots;
