@@ -85,18 +85,15 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// The host the static facades of the game's design reach (<c>_GAME_</c>, <c>Singleton&lt;T&gt;.Instance</c>
     /// behind the event bus, the <c>instance</c> fields, <c>PlayerPrefsUtility</c>): the host whose
-    /// frame, start, quit or <see cref="Enter"/> scope is running on this thread; outside those, the
-    /// process's only live host, or with several live the one of them built in this flow of code
-    /// (null when there is none). Everything else
+    /// frame, scene load, quit, posted continuations, button click or <see cref="Enter"/> scope is
+    /// running on this thread; outside those, the process's only live host, or with several live
+    /// the one of them built in this flow of code (null when there is none). Everything else
     /// receives its host through its scene, and its services through <see cref="Services"/>.
     /// </summary>
     /// <exception cref="InvalidOperationException">
     /// Outside any frame, two or more hosts built in this flow are live: which one is meant cannot be told.
     /// </exception>
     public static GameHost? Current => t_running ?? s_only ?? Ambient();
-
-    /// <summary>True while this host's frame, quit or an <see cref="Enter"/> scope runs on the calling thread.</summary>
-    public bool IsRunningHere => ReferenceEquals(t_running, this);
 
     /// <summary>
     /// Makes this host <see cref="Current"/> on this thread until the scope is disposed; frames,
@@ -105,7 +102,6 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public HostScope Enter()
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
         var previous = t_running;
         t_running = this;
         _depth++;
@@ -420,8 +416,16 @@ public sealed class GameHost : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        _quitting.Cancel();
         Release(this);
+        // A kill-like end without Shutdown still ends the work the game owns.
+        try
+        {
+            _quitting.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"cancelling the remaining work failed: {e}");
+        }
         Prefs.Dispose();
         _lock.Dispose();
     }
