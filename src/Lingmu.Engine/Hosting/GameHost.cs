@@ -319,7 +319,7 @@ public sealed class GameHost : IDisposable
     // An owned await ending because its component went is how that work stops, not a failure.
     private void ReportContinuation(Exception e)
     {
-        if (e is OperationCanceledException)
+        if (e is OwnerDestroyedException)
             return;
         Log.Error($"async continuation failed: {e}");
     }

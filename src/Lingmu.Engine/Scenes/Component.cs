@@ -81,13 +81,36 @@ public abstract class Component
 
     /// <summary>
     /// Awaits <paramref name="work"/> on behalf of this component: once it is destroyed or the game
-    /// quits, the await ends with an <see cref="OperationCanceledException"/> instead, so the code after
+    /// quits, the await ends with an <see cref="OwnerDestroyedException"/> instead, so the code after
     /// it never runs (the frame loop takes that ending quietly).
     /// </summary>
-    public Task<T> Owned<T>(Task<T> work) => work.WaitAsync(DestroyCancellationToken);
+    public async Task<T> Owned<T>(Task<T> work)
+    {
+        // No ConfigureAwait(false): on the frame the rest comes back through the frame's own queue.
+        var owner = DestroyCancellationToken;
+        try
+        {
+            return await work.WaitAsync(owner);
+        }
+        catch (OperationCanceledException) when (owner.IsCancellationRequested && !work.IsCanceled)
+        {
+            throw new OwnerDestroyedException(owner);
+        }
+    }
 
     /// <inheritdoc cref="Owned{T}(Task{T})"/>
-    public Task Owned(Task work) => work.WaitAsync(DestroyCancellationToken);
+    public async Task Owned(Task work)
+    {
+        var owner = DestroyCancellationToken;
+        try
+        {
+            await work.WaitAsync(owner);
+        }
+        catch (OperationCanceledException) when (owner.IsCancellationRequested && !work.IsCanceled)
+        {
+            throw new OwnerDestroyedException(owner);
+        }
+    }
 
     internal bool EnabledCalled { get; set; }
 

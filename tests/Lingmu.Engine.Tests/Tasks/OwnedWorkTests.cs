@@ -91,6 +91,17 @@ public sealed class OwnedWorkTests : IDisposable
     }
 
     [Fact]
+    public void Work_cancelled_by_itself_while_its_owner_lives_is_still_reported()
+    {
+        var worker = StartWorker("await");
+        worker.Work.SetCanceled();
+        _test.Frames(2);
+
+        Assert.Empty(worker.Ran);
+        Assert.Contains(_test.Log.Texts(LogLevel.Error), t => t.StartsWith("async continuation failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_destroyed_task_still_runs_its_cleanup()
     {
         var worker = StartWorker("task");
