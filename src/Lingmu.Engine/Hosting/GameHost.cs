@@ -85,7 +85,7 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// The host the static facades of the game's design reach (<c>_GAME_</c>, <c>Singleton&lt;T&gt;.Instance</c>
     /// behind the event bus, the <c>instance</c> fields, <c>PlayerPrefsUtility</c>): the host whose
-    /// frame, scene load, quit, posted continuations, button click or <see cref="Enter"/> scope is
+    /// frame, scene load, quit, posted continuations, button click, key press or <see cref="Enter"/> scope is
     /// running on this thread; outside those, the process's only live host, or with several live
     /// the one of them built in this flow of code (null when there is none). Everything else
     /// receives its host through its scene, and its services through <see cref="Services"/>.
