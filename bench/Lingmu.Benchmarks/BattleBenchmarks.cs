@@ -22,6 +22,8 @@ public class BattleBenchmarks
     {
         _idle = BenchGame.InGameScene(600);
         _battle = BenchGame.InGameScene(600);
+        // Two games are live: what is read and set here is the battle's.
+        using var scope = _battle.Host.Enter();
         var player = PlayerData.instance!;
         player.player._baseParam._base_atk = 0;
         player.player._baseParam._base_defense = 1e6;

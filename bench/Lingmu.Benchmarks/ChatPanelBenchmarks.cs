@@ -43,7 +43,8 @@ public class ChatPanelBenchmarks
         _view = _chat.Host.Scenes.Find("ChatScroll")!.RequireComponent<ChatUI>();
         if (_chat.Host.Scenes.Find("ChatContent")!.ChildCount != Messages)
             throw new InvalidOperationException("the chat does not show the 500 messages");
-        _list = UserSystem.Instance!.ChatMessages;
+        using (_chat.Host.Enter())
+            _list = UserSystem.Instance!.ChatMessages;
     }
 
     [GlobalCleanup]

@@ -49,8 +49,12 @@ public class StrikeFrameBenchmarks
     [Benchmark]
     public void StrikeFrame()
     {
+        // Two games are live: the tip is the striking one's.
         if (++_frame % 40 == 0)
+        {
+            using var scope = _game.Host.Enter();
             EventManager.FireEvent("UITip", GetWeapon);
+        }
         // The speed-up click handler keeps the scale where the player left it.
         _game.Host.Time.TimeScale = 4.5f;
         _game.Host.Step(1f / 60f);

@@ -366,6 +366,8 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                     log.Info("copied to the clipboard: " + text);
                 },
             });
+            // This thread runs every frame from here to the quit; debug builds check nothing else touches the game.
+            host.BindFrameThread();
             game.Clock.Attach(host.Clock);
             game.BackendLog.Attach(host.SyncContext);
         }

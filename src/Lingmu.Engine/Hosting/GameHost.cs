@@ -53,19 +53,167 @@ public sealed class GameHost : IDisposable
         // Like a failing component, a failing tween or continuation is logged and the frame goes on.
         Tweens.UnhandledException += e => Log.Error($"tween failed: {e}");
         Tasks = new FrameScheduler(Time, Log);
-        SyncContext = new FrameSynchronizationContext(e => Log.Error($"async continuation failed: {e}"));
+        SyncContext = new FrameSynchronizationContext(ReportContinuation);
         Scenes = new SceneManager(this);
         Pointer = new PointerInput(this);
         Keyboard = new KeyboardInput(this);
-        Current = this;
+        SyncContext.Host = this;
+        Prefs.Owner = this;
+        _frameThread = Environment.CurrentManagedThreadId;
+        Adopt(this);
     }
 
+    // The host whose frame, start, quit or scope runs on this thread: the frame's own state, and
+    // free of allocations (an async-local change would allocate twice a frame).
+    [ThreadStatic]
+    private static GameHost? t_running;
+
+    // The live hosts built in this flow of code (a test, the desktop's start), for code that runs
+    // outside any frame while several hosts are live (tests side by side).
+    private static readonly AsyncLocal<GameHost[]?> s_built = new();
+
+    // Every live host of the process, and the only one while there is exactly one (the game's
+    // own case, read without a lock or an async-local lookup).
+    private static readonly Lock s_liveLock = new();
+    private static readonly HashSet<GameHost> s_live = [];
+    private static volatile GameHost? s_only;
+
+    private bool _disposed;
+    private int _depth;
+    private int _frameThread;
+
     /// <summary>
-    /// The host that runs on this process. Only the static facades the game's design names reach
-    /// it (<c>Singleton&lt;T&gt;.Instance</c> behind the event bus, <c>PlayerPrefsUtility</c>); everything
-    /// else receives its host through its scene, and its services through <see cref="Services"/>.
+    /// The host the static facades of the game's design reach (<c>_GAME_</c>, <c>Singleton&lt;T&gt;.Instance</c>
+    /// behind the event bus, the <c>instance</c> fields, <c>PlayerPrefsUtility</c>): the host whose
+    /// frame, scene load, quit, posted continuations, button click, key press or <see cref="Enter"/> scope is
+    /// running on this thread; outside those, the process's only live host, or with several live
+    /// the one of them built in this flow of code (null when there is none). Everything else
+    /// receives its host through its scene, and its services through <see cref="Services"/>.
     /// </summary>
-    public static GameHost? Current { get; private set; }
+    /// <exception cref="InvalidOperationException">
+    /// Outside any frame, two or more hosts built in this flow are live: which one is meant cannot be told.
+    /// </exception>
+    public static GameHost? Current => t_running ?? s_only ?? Ambient();
+
+    /// <summary>
+    /// Makes this host <see cref="Current"/> on this thread until the scope is disposed; frames,
+    /// scene loads and the quit do this themselves. For code outside them that reaches the static
+    /// facades while another host is live (two games in one test).
+    /// </summary>
+    public HostScope Enter()
+    {
+        var previous = t_running;
+        t_running = this;
+        _depth++;
+        _frameThread = Environment.CurrentManagedThreadId;
+        return new HostScope(this, previous);
+    }
+
+    internal void Leave(GameHost? previous)
+    {
+        _depth--;
+        t_running = previous;
+    }
+
+    private int _boundThread;
+
+    /// <summary>
+    /// Declares the calling thread the only one that touches this host's game state from now on
+    /// (the desktop's frame loop): debug builds then check it between frames too.
+    /// </summary>
+    public void BindFrameThread() => _boundThread = _frameThread = Environment.CurrentManagedThreadId;
+
+    /// <summary>
+    /// Whether game state of this host may be touched from the calling thread: while the host
+    /// runs (a frame, a scene load, the quit, a scope) only from the thread running it; between
+    /// frames from the bound thread (<see cref="BindFrameThread"/>), or any thread while none is
+    /// bound (a test awaiting between its frames resumes elsewhere).
+    /// </summary>
+    public bool IsFrameThread()
+    {
+        var here = Environment.CurrentManagedThreadId;
+        if (_depth > 0)
+            return here == _frameThread;
+        return _boundThread == 0 || here == _boundThread;
+    }
+
+    private static int s_localSlots;
+    private object?[] _locals = [];
+
+    /// <summary>
+    /// This host's value of type T kept for a static facade of the game's design (the one bus, the
+    /// play state); null until set. Each host has its own, so two games never share one.
+    /// </summary>
+    public T? GetLocal<T>() where T : class
+    {
+        var i = LocalSlot<T>.Index;
+        var locals = _locals;
+        return i < locals.Length ? (T?)locals[i] : null;
+    }
+
+    public void SetLocal<T>(T? value) where T : class
+    {
+        var i = LocalSlot<T>.Index;
+        if (i >= _locals.Length)
+            Array.Resize(ref _locals, Math.Max(i + 1, _locals.Length * 2));
+        _locals[i] = value;
+    }
+
+    /// <summary>This host's value of type T, made on first use.</summary>
+    public T Local<T>() where T : class, new()
+    {
+        if (GetLocal<T>() is { } value)
+            return value;
+        value = new T();
+        SetLocal(value);
+        return value;
+    }
+
+    // One slot number per type, the same on every host: a lookup is an array index.
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_localSlots) - 1;
+    }
+
+    private static GameHost? Ambient()
+    {
+        if (s_built.Value is not { } built)
+            return null;
+        GameHost? found = null;
+        foreach (var host in built)
+        {
+            if (host._disposed)
+                continue;
+            if (found is not null)
+                throw new InvalidOperationException(
+                    "GameHost.Current is ambiguous: several game hosts are live here and none of them is running a frame; " +
+                    "step the one meant, or call inside its host.Enter() scope");
+            found = host;
+        }
+        return found;
+    }
+
+    private static void Adopt(GameHost host)
+    {
+        var built = s_built.Value ?? [];
+        s_built.Value = [.. built.Where(h => !h._disposed), host];
+        lock (s_liveLock)
+        {
+            s_live.Add(host);
+            s_only = s_live.Count == 1 ? host : null;
+        }
+    }
+
+    private static void Release(GameHost host)
+    {
+        lock (s_liveLock)
+        {
+            s_live.Remove(host);
+            s_only = s_live.Count == 1 ? s_live.First() : null;
+        }
+        if (s_built.Value is { } built && built.Contains(host))
+            s_built.Value = [.. built.Where(h => !h._disposed)];
+    }
 
     private readonly Action<string> _openUrl;
     private readonly Action<string> _copyText;
@@ -110,6 +258,14 @@ public sealed class GameHost : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    private readonly CancellationTokenSource _quitting = new();
+
+    /// <summary>
+    /// Cancelled at the end of <see cref="Shutdown"/> (or at <see cref="Dispose"/> without one): work
+    /// owned by the running game stops there. Every component's <see cref="Component.DestroyCancellationToken"/> follows it.
+    /// </summary>
+    public CancellationToken QuitToken => _quitting.Token;
+
     private float _textScale = 1f;
 
     /// <summary>
@@ -138,6 +294,7 @@ public sealed class GameHost : IDisposable
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
+        var scope = Enter();
         try
         {
             Time.BeginFrame(unscaledDelta);
@@ -154,8 +311,17 @@ public sealed class GameHost : IDisposable
         }
         finally
         {
+            scope.Dispose();
             SynchronizationContext.SetSynchronizationContext(previous);
         }
+    }
+
+    // An owned await ending because its component went is how that work stops, not a failure.
+    private void ReportContinuation(Exception e)
+    {
+        if (e is OwnerDestroyedException)
+            return;
+        Log.Error($"async continuation failed: {e}");
     }
 
     private void RunFixedSteps()
@@ -198,6 +364,7 @@ public sealed class GameHost : IDisposable
         QuitRequested = true;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
+        var scope = Enter();
         try
         {
             if (Quitting is { } quitting)
@@ -218,20 +385,49 @@ public sealed class GameHost : IDisposable
             }
             QuitFailures += Scenes.RunApplicationQuit();
             SyncContext.RunPending();
+            CancelQuitWork();
             return QuitFailures == 0;
         }
         finally
         {
+            scope.Dispose();
             SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    // After the quit work and its posted continuations: what is still scheduled on the frame loop
+    // (owned or not) is cancelled, so nothing of this run acts once it has saved.
+    private void CancelQuitWork()
+    {
+        Tasks.StopAll();
+        try
+        {
+            _quitting.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            QuitFailures++;
+            Log.Error($"quit: cancelling the remaining work failed: {e}");
         }
     }
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Release(this);
+        // A kill-like end without Shutdown still ends the work the game owns.
+        try
+        {
+            _quitting.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"cancelling the remaining work failed: {e}");
+        }
         Prefs.Dispose();
         _lock.Dispose();
-        if (Current == this)
-            Current = null;
     }
 
     // Temporary files of saves a killed run never finished. Safe only while this process holds the

@@ -1,4 +1,5 @@
 using Lingmu.Engine.Hosting;
+using Lingmu.Engine.Tasks;
 
 namespace Lingmu.Engine.Scenes;
 
@@ -23,7 +24,9 @@ namespace Lingmu.Engine.Scenes;
 /// destroyed (after <see cref="OnDisable"/>), <see cref="OnApplicationQuit"/> when the application
 /// quits, before anything is destroyed.</item>
 /// </list>
-/// Everything runs on the frame thread.
+/// Work a component starts on the frame loop belongs to it: <see cref="StartTask"/>, <see cref="Every"/>
+/// and <see cref="After"/> end when it is destroyed or the game quits (<see cref="DestroyCancellationToken"/>),
+/// and so do awaits through <see cref="Owned{T}"/>. Everything runs on the frame thread.
 /// </summary>
 public abstract class Component
 {
@@ -46,6 +49,68 @@ public abstract class Component
     public event Action<Component>? Destroyed;
 
     internal bool Started { get; set; }
+
+    private CancellationTokenSource? _destroyCancellation;
+
+    /// <summary>
+    /// Cancelled when the component is destroyed (right after <see cref="OnDestroy"/>) or when its
+    /// game quits (<see cref="GameHost.QuitToken"/>), whichever comes first.
+    /// </summary>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed)
+                return new CancellationToken(canceled: true);
+            _destroyCancellation ??= CancellationTokenSource.CreateLinkedTokenSource(Host.QuitToken);
+            return _destroyCancellation.Token;
+        }
+    }
+
+    /// <summary>Starts a frame task that ends, without resuming, once this component is destroyed or the game quits.</summary>
+    public FrameTask StartTask(IEnumerator<FrameWait> routine, string? name = null) =>
+        Host.Tasks.Run(routine, name, DestroyCancellationToken);
+
+    /// <summary><see cref="FrameScheduler.Every"/>, stopping once this component is destroyed or the game quits.</summary>
+    public FrameTimer Every(float interval, Action action, int repeat = -1, bool ignoreTimeScale = false) =>
+        Host.Tasks.Every(interval, action, repeat, ignoreTimeScale, DestroyCancellationToken);
+
+    /// <summary><see cref="FrameScheduler.After"/>, dropped once this component is destroyed or the game quits.</summary>
+    public FrameTimer After(float seconds, Action action, bool ignoreTimeScale = false) =>
+        Host.Tasks.After(seconds, action, ignoreTimeScale, DestroyCancellationToken);
+
+    /// <summary>
+    /// Awaits <paramref name="work"/> on behalf of this component: once it is destroyed or the game
+    /// quits, the await ends with an <see cref="OwnerDestroyedException"/> instead, so the code after
+    /// it never runs (the frame loop takes that ending quietly).
+    /// </summary>
+    public async Task<T> Owned<T>(Task<T> work)
+    {
+        // No ConfigureAwait(false): on the frame the rest comes back through the frame's own queue.
+        var owner = DestroyCancellationToken;
+        try
+        {
+            return await work.WaitAsync(owner);
+        }
+        catch (OperationCanceledException) when (owner.IsCancellationRequested && !work.IsCanceled)
+        {
+            throw new OwnerDestroyedException(owner);
+        }
+    }
+
+    /// <inheritdoc cref="Owned{T}(Task{T})"/>
+    public async Task Owned(Task work)
+    {
+        var owner = DestroyCancellationToken;
+        try
+        {
+            await work.WaitAsync(owner);
+        }
+        catch (OperationCanceledException) when (owner.IsCancellationRequested && !work.IsCanceled)
+        {
+            throw new OwnerDestroyedException(owner);
+        }
+    }
 
     internal bool EnabledCalled { get; set; }
 
@@ -94,7 +159,30 @@ public abstract class Component
     {
         var handlers = Destroyed;
         Destroyed = null;
-        handlers?.Invoke(this);
+        try
+        {
+            handlers?.Invoke(this);
+        }
+        finally
+        {
+            CancelOwnedWork();
+        }
+    }
+
+    private void CancelOwnedWork()
+    {
+        if (_destroyCancellation is not { } owned)
+            return;
+        _destroyCancellation = null;
+        try
+        {
+            owned.Cancel();
+        }
+        finally
+        {
+            // Lets go of the host's quit token; tokens handed out stay cancelled.
+            owned.Dispose();
+        }
     }
 
     // A copy starts without the template's watchers.
@@ -102,6 +190,7 @@ public abstract class Component
     {
         var copy = (Component)MemberwiseClone();
         copy.Destroyed = null;
+        copy._destroyCancellation = null;
         return copy;
     }
 }

@@ -27,6 +27,7 @@ public sealed class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        FrameThread.Check(Host);
         var scene = parent?.Scene ?? this;
         var obj = new SceneObject(scene, name);
         obj.SetParent(parent);

@@ -50,7 +50,10 @@ public sealed class SceneManager
     {
         if (!_builders.TryGetValue(buildIndex, out var entry))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "no scene has this build index");
+        FrameThread.Check(Host);
         _pendingLoad = null;
+        // The builders and the old scene's OnDestroy reach the static facades: this host is theirs.
+        using var scope = Host.Enter();
         var old = Active;
         foreach (var root in old.RootList.ToArray())
             root.DestroyNow();

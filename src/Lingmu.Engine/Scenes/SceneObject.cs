@@ -1,3 +1,5 @@
+using Lingmu.Engine.Hosting;
+
 namespace Lingmu.Engine.Scenes;
 
 /// <summary>
@@ -63,6 +65,7 @@ public sealed class SceneObject
     {
         if (_activeSelf == active || IsDestroyed)
             return;
+        FrameThread.Check(Scene.Host);
         _activeSelf = active;
         SyncEnabledInSubtree();
     }
@@ -103,6 +106,7 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new()
     {
+        FrameThread.Check(Scene.Host);
         var component = new T();
         Attach(component);
         component.Awake();
@@ -204,6 +208,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed)
             return;
+        FrameThread.Check(Scene.Host);
         Detach();
         DestroySubtree();
     }

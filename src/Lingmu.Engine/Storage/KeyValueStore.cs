@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Timing;
 using Microsoft.Data.Sqlite;
@@ -63,6 +64,9 @@ public sealed class KeyValueStore : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>The host that owns the store once it runs: its writes are checked to come from its frame thread (debug builds).</summary>
+    internal GameHost? Owner { get; set; }
 
     /// <summary>
     /// Opens (or creates) the store. Only a file that does not read as a SQLite store of ours, or
@@ -147,6 +151,7 @@ public sealed class KeyValueStore : IDisposable
     /// <exception cref="StorageWriteException">The transaction did not commit.</exception>
     public void Commit(KeyValueBatch batch)
     {
+        FrameThread.Check(Owner);
         if (batch.Count == 0)
             return;
         var single = batch.Count == 1;

@@ -7,8 +7,9 @@ namespace Lingmu.Engine.Tasks;
 /// Frame tasks (coroutines yielding <see cref="FrameWait"/>) and repeating timers, advanced by
 /// the host once a frame after the tweens. Waits and timers read the host's <see cref="GameClock"/>,
 /// so scaled time follows the time scale and tests drive everything by stepping frames.
-/// A task or timer that throws is logged and ended; the others carry on.
-/// Everything runs on the frame thread.
+/// A task or timer that throws is logged and ended; the others carry on. One started with a
+/// cancellation token (a component's <c>DestroyCancellationToken</c>) ends, without resuming, at the
+/// first update after the token is cancelled. Everything runs on the frame thread.
 /// </summary>
 public sealed class FrameScheduler(GameClock time, GameLog log)
 {
@@ -41,10 +42,16 @@ public sealed class FrameScheduler(GameClock time, GameLog log)
     /// Starts a coroutine: it runs at once up to its first wait, then resumes in the scheduler
     /// updates in which its waits end.
     /// </summary>
-    public FrameTask Run(IEnumerator<FrameWait> routine, string? name = null)
+    /// <param name="cancellation">Ends the task when cancelled; an already cancelled one never runs the routine.</param>
+    public FrameTask Run(IEnumerator<FrameWait> routine, string? name = null, CancellationToken cancellation = default)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new FrameTask(routine, name);
+        var task = new FrameTask(routine, name, cancellation);
+        if (cancellation.IsCancellationRequested)
+        {
+            Close(task);
+            return task;
+        }
         _tasks.Add(task);
         Step(task);
         return task;
@@ -55,21 +62,25 @@ public sealed class FrameScheduler(GameClock time, GameLog log)
     /// from now, <paramref name="repeat"/> times (-1: until cancelled). A frame longer than the
     /// interval makes up the missed calls, so the count over time stays right.
     /// </summary>
-    public FrameTimer Every(float interval, Action action, int repeat = -1, bool ignoreTimeScale = false)
+    /// <param name="cancellation">Stops the calls when cancelled.</param>
+    public FrameTimer Every(float interval, Action action, int repeat = -1, bool ignoreTimeScale = false, CancellationToken cancellation = default)
     {
         if (!(interval > 0) || float.IsInfinity(interval))
             throw new ArgumentOutOfRangeException(nameof(interval), interval, "must be a finite number of seconds above 0");
         if (repeat is 0 or < -1)
             throw new ArgumentOutOfRangeException(nameof(repeat), repeat, "repeat must be -1 (forever) or 1 or more");
         ArgumentNullException.ThrowIfNull(action);
-        var timer = new FrameTimer(action, interval, repeat, ignoreTimeScale, Now(ignoreTimeScale));
-        _timers.Add(timer);
+        var timer = new FrameTimer(action, interval, repeat, ignoreTimeScale, Now(ignoreTimeScale), cancellation);
+        if (cancellation.IsCancellationRequested)
+            timer.Cancel();
+        else
+            _timers.Add(timer);
         return timer;
     }
 
     /// <summary>Calls <paramref name="action"/> once, <paramref name="seconds"/> from now.</summary>
-    public FrameTimer After(float seconds, Action action, bool ignoreTimeScale = false) =>
-        Every(seconds, action, 1, ignoreTimeScale);
+    public FrameTimer After(float seconds, Action action, bool ignoreTimeScale = false, CancellationToken cancellation = default) =>
+        Every(seconds, action, 1, ignoreTimeScale, cancellation);
 
     /// <summary>Resumes tasks whose waits are over and fires due timers.</summary>
     public void Update()
@@ -80,12 +91,23 @@ public sealed class FrameScheduler(GameClock time, GameLog log)
         for (var i = 0; i < count; i++)
         {
             var task = _tasks[i];
-            if (task.IsRunning && Ready(task))
+            if (!task.IsRunning)
+                continue;
+            if (task.Cancellation.IsCancellationRequested)
+                Close(task);
+            else if (Ready(task))
                 Step(task);
         }
         count = _timers.Count;
         for (var i = 0; i < count; i++)
-            Fire(_timers[i]);
+        {
+            var timer = _timers[i];
+            // A timer whose owner went stops at once, due or not, so the list lets go of it.
+            if (timer.Cancellation.IsCancellationRequested)
+                timer.Cancel();
+            else
+                Fire(timer);
+        }
         _tasks.RemoveAll(t => !t.IsRunning);
         _timers.RemoveAll(t => !t.IsRunning);
     }
@@ -190,6 +212,11 @@ public sealed class FrameScheduler(GameClock time, GameLog log)
         var now = Now(timer.Unscaled);
         while (timer.IsRunning && now >= timer.NextDue - Epsilon)
         {
+            if (timer.Cancellation.IsCancellationRequested)
+            {
+                timer.Cancel();
+                break;
+            }
             timer.NextDue += timer.Interval;
             timer.Fired++;
             if (timer.Remaining > 0 && --timer.Remaining == 0)

@@ -1,3 +1,5 @@
+using Lingmu.Engine.Hosting;
+
 namespace Lingmu.Engine.Tasks;
 
 /// <summary>
@@ -23,6 +25,9 @@ public sealed class FrameSynchronizationContext(Action<Exception>? onError = nul
 
     public override SynchronizationContext CreateCopy() => this;
 
+    /// <summary>The host whose frames run what is posted here; it is current while they run.</summary>
+    public GameHost? Host { get; internal set; }
+
     public int PendingCount
     {
         get
@@ -41,6 +46,8 @@ public sealed class FrameSynchronizationContext(Action<Exception>? onError = nul
                 return;
             (_queue, _running) = (_running, _queue);
         }
+        // Continuations also run outside a frame (the quit's last uploads): their host is current then too.
+        var scope = Host?.Enter();
         _errors.Enter();
         try
         {
@@ -59,6 +66,7 @@ public sealed class FrameSynchronizationContext(Action<Exception>? onError = nul
         finally
         {
             _running.Clear();
+            scope?.Dispose();
             _errors.Exit();
         }
     }

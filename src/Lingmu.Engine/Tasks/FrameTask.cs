@@ -3,11 +3,15 @@ namespace Lingmu.Engine.Tasks;
 /// <summary>A running coroutine of a <see cref="FrameScheduler"/>; stop it to end it at its current wait.</summary>
 public sealed class FrameTask
 {
-    internal FrameTask(IEnumerator<FrameWait> routine, string? name)
+    internal FrameTask(IEnumerator<FrameWait> routine, string? name, CancellationToken cancellation)
     {
         Routine = routine;
         Name = name;
+        Cancellation = cancellation;
     }
+
+    /// <summary>Ends the task when cancelled (its owner destroyed, the game quit).</summary>
+    internal CancellationToken Cancellation { get; }
 
     /// <summary>Shown in the log when the task fails.</summary>
     public string? Name { get; }

@@ -3,8 +3,9 @@ namespace Lingmu.Engine.Tasks;
 /// <summary>A repeating call of a <see cref="FrameScheduler"/>; cancel it to stop further calls.</summary>
 public sealed class FrameTimer
 {
-    internal FrameTimer(Action action, double interval, int repeat, bool unscaled, double start)
+    internal FrameTimer(Action action, double interval, int repeat, bool unscaled, double start, CancellationToken cancellation)
     {
+        Cancellation = cancellation;
         Action = action;
         Interval = interval;
         Remaining = repeat;
@@ -19,6 +20,9 @@ public sealed class FrameTimer
     public int Fired { get; internal set; }
 
     internal Action Action { get; }
+
+    /// <summary>Stops further calls when cancelled (its owner destroyed, the game quit).</summary>
+    internal CancellationToken Cancellation { get; }
 
     internal double Interval { get; }
 

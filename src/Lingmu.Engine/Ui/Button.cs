@@ -40,6 +40,8 @@ public sealed class Button : Component, IPointerTarget
     /// <summary>Runs the click handlers in the order they were added.</summary>
     public void Click()
     {
+        // A click from outside a frame (a test pressing it) acts for this button's game all the same.
+        using var scope = Host.Enter();
         // Handlers may add or remove handlers; run the set as it was at the click.
         var handlers = _click.Count == 1 ? null : _click.ToArray();
         if (handlers is null)

@@ -34,6 +34,8 @@ public sealed class KeyboardInput(GameHost host)
     /// <returns>True when something took the key.</returns>
     public bool Press(string key, bool shift = false)
     {
+        // Keys arrive between frames (the window, a script); a text input's handlers act for this game.
+        using var scope = host.Enter();
         if (FocusedInput() is { } input)
         {
             switch (key)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameData;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Model;
@@ -12,7 +13,7 @@ namespace Lingmu.Game.Combat;
 /// </summary>
 public sealed class EnemyCreator : Component
 {
-    public static EnemyCreator? instance;
+    public static EnemyCreator? instance => GameHost.Current?.GetLocal<EnemyCreator>();
 
     private readonly Dictionary<string, ItemParam> enemyDic = new(StringComparer.Ordinal);
     private DataTableStore _tableStore = null!;
@@ -21,7 +22,7 @@ public sealed class EnemyCreator : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Host.SetLocal(this);
         _tableStore = new DataTableStore(Host.Services.Get<GameTables>());
     }
 
@@ -47,8 +48,8 @@ public sealed class EnemyCreator : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this)
-            instance = null;
+        if (ReferenceEquals(Host.GetLocal<EnemyCreator>(), this))
+            Host.SetLocal<EnemyCreator>(null);
     }
 
     /// <summary>A copy of the enemy with that ID marked as the enemy player, or an all-zero record.</summary>

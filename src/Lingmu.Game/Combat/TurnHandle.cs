@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tasks;
 using Lingmu.Engine.Tweening;
@@ -22,7 +23,7 @@ public sealed class TurnHandle : Component, IEventListener
 {
     public const string AttackId = "Attack";
 
-    public static TurnHandle? _instance;
+    public static TurnHandle? _instance => GameHost.Current?.GetLocal<TurnHandle>();
 
     public SceneObject? fightArea;
     public SceneObject? fightStartIcon;
@@ -92,15 +93,15 @@ public sealed class TurnHandle : Component, IEventListener
     protected override void Start()
     {
         EventManager.RegisterEvent("TurnHandle", this);
-        _instance = this;
+        Host.SetLocal(this);
         SaveOriginPos();
     }
 
     protected override void OnDestroy()
     {
         _routine?.Stop();
-        if (_instance == this)
-            _instance = null;
+        if (ReferenceEquals(Host.GetLocal<TurnHandle>(), this))
+            Host.SetLocal<TurnHandle>(null);
     }
 
     public void OnEvent(string eventName, EventValue[] data)

@@ -1,3 +1,4 @@
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 
 namespace Lingmu.Game.Core;
@@ -47,6 +48,7 @@ public sealed class EventManager : Singleton<EventManager>
     /// </summary>
     public static void FireEvent(string eventName, EventValue[] data)
     {
+        FrameThread.Check(GameHost.Current);
         if (Instance.listeners is not { } map || !map.TryGetValue(eventName, out var list))
             return;
         list.Deliver(eventName, data);

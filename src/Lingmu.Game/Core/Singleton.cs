@@ -6,45 +6,43 @@ namespace Lingmu.Game.Core;
 /// <summary>
 /// A scene component of which one instance lives per game. The first use of <see cref="Instance"/>
 /// finds one in the loaded scenes or creates it on an object of its own ("T (Singleton)"), which
-/// survives scene loads. A second instance created later destroys its own object.
+/// survives scene loads. A second instance created later destroys its own object. "Per game" is
+/// per host: the instance is the current host's (<see cref="GameHost.Current"/>), kept on it.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    protected static T? _instance;
-
     public static T Instance
     {
         get
         {
-            if (!IsLive(_instance))
-                _instance = CurrentHost().Scenes.FindObjectOfType<T>(includeInactive: true);
-            if (!IsLive(_instance))
+            var host = CurrentHost();
+            if (host.GetLocal<T>() is { IsDestroyed: false } live)
+                return live;
+            var found = host.Scenes.FindObjectOfType<T>(includeInactive: true);
+            if (found is null or { IsDestroyed: true })
             {
-                var obj = CurrentHost().Scenes.Active.CreateObject(typeof(T).Name + " (Singleton)");
-                _instance = obj.AddComponent<T>();
+                var obj = host.Scenes.Active.CreateObject(typeof(T).Name + " (Singleton)");
+                found = obj.AddComponent<T>();
             }
-            return _instance!;
+            host.SetLocal(found);
+            return found;
         }
     }
 
-    /// <summary>The live instance, or null; never creates one.</summary>
-    protected static T? Existing => IsLive(_instance) ? _instance : null;
+    /// <summary>The current game's live instance, or null; never creates one.</summary>
+    protected static T? Existing => GameHost.Current?.GetLocal<T>() is { IsDestroyed: false } live ? live : null;
 
-    /// <summary>Creation hook: the newcomer yields to a live instance, or becomes the instance.</summary>
+    /// <summary>Creation hook: the newcomer yields to a live instance of its game, or becomes the instance.</summary>
     protected override void Awake()
     {
-        if (IsLive(_instance) && !ReferenceEquals(_instance, this))
+        if (Host.GetLocal<T>() is { IsDestroyed: false } live && !ReferenceEquals(live, this))
         {
             Host.Scenes.Destroy(SceneObject);
             return;
         }
-        _instance = (T)this;
+        Host.SetLocal((T)this);
         Host.Scenes.DontDestroyOnLoad(SceneObject);
     }
-
-    // An instance left over from an earlier host (tests run many) counts as gone.
-    private static bool IsLive(T? instance) =>
-        instance is { IsDestroyed: false } && ReferenceEquals(instance.SceneObject.Scene.Host, GameHost.Current);
 
     private static GameHost CurrentHost() =>
         GameHost.Current ?? throw new InvalidOperationException($"{typeof(T).Name}.Instance needs a running game host");

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
@@ -27,7 +28,7 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
     private static readonly EventValue[] JewelGet = ["play", "_effect_jewel_get"];
     private static readonly EventValue[] PowerGet = ["play", "_effect_power_get"];
 
-    public static CreateCoinJewlPower? instance;
+    public static CreateCoinJewlPower? instance => GameHost.Current?.GetLocal<CreateCoinJewlPower>();
 
     public ParticleEffect coin = null!;
     public ParticleEffect jewel = null!;
@@ -45,7 +46,7 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
 
     protected override void Awake()
     {
-        instance = this;
+        Host.SetLocal(this);
         _progress = Host.Services.Get<PlayerProgress>();
     }
 
@@ -63,8 +64,8 @@ public sealed class CreateCoinJewlPower : Component, IEventListener
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        if (ReferenceEquals(Host.GetLocal<CreateCoinJewlPower>(), this))
+            Host.SetLocal<CreateCoinJewlPower>(null);
     }
 
     /// <summary>[currency, count]: stores the whole count at once, then shows it flying.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameData;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
@@ -24,7 +25,7 @@ public sealed class PlayerData : Component
     /// <summary>Names of the balance counters.</summary>
     public static readonly string[] CounterNames = ["coin", "jewel", "coinOnPayView", "power"];
 
-    public static PlayerData? instance;
+    public static PlayerData? instance => GameHost.Current?.GetLocal<PlayerData>();
 
     private DataTableStore _tableStore = null!;
     public Player player;
@@ -58,7 +59,7 @@ public sealed class PlayerData : Component
     protected override void Start()
     {
         _tableStore.Load();
-        instance = this;
+        Host.SetLocal(this);
         player = default;
         var progress = Host.Services.Get<PlayerProgress>();
         realmsPassed = Progression.RealmBonus.Read(progress, Progression.LevelRule.From(_tableStore), _GAME_.PLAYER_LEVEL_CUR);
@@ -68,8 +69,8 @@ public sealed class PlayerData : Component
     protected override void OnDestroy()
     {
         _text.Changed -= _showAgain;
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        if (ReferenceEquals(Host.GetLocal<PlayerData>(), this))
+            Host.SetLocal<PlayerData>(null);
     }
 
     protected override void Update()

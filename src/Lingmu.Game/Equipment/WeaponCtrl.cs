@@ -1,5 +1,6 @@
 using System.Globalization;
 using GameData;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
@@ -24,7 +25,7 @@ public sealed class WeaponCtrl : Component, IEventListener
     private static readonly EventValue[] UseSound = ["play", "_effect_use"];
     private static readonly EventValue[] DecomposeSound = ["play", "_effect_decompose"];
 
-    public static WeaponCtrl? instance;
+    public static WeaponCtrl? instance => GameHost.Current?.GetLocal<WeaponCtrl>();
 
     public SceneObject newWeapon = null!;
     public SceneObject gridGroup = null!;
@@ -55,7 +56,7 @@ public sealed class WeaponCtrl : Component, IEventListener
 
     protected override void Awake()
     {
-        instance = this;
+        Host.SetLocal(this);
         _progress = Host.Services.Get<PlayerProgress>();
         _cap = Math.Max(0, Host.Services.Get<GameSettings>(nameof(WeaponCtrl)).WaitingPieceCap);
     }
@@ -72,8 +73,8 @@ public sealed class WeaponCtrl : Component, IEventListener
     protected override void OnDestroy()
     {
         EventManager.RemoveEvent("ConfigViewData", this);
-        if (ReferenceEquals(instance, this))
-            instance = null;
+        if (ReferenceEquals(Host.GetLocal<WeaponCtrl>(), this))
+            Host.SetLocal<WeaponCtrl>(null);
     }
 
     /// <summary>A new piece waits: it is stored at once (alone), so a crash loses no piece; beyond the cap it is broken down.</summary>

@@ -1,8 +1,12 @@
+using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tasks;
 
 namespace Lingmu.Game.Online;
 
-/// <summary>Hands a background result to the frame loop: the handler runs on the frame thread in a later frame.</summary>
+/// <summary>
+/// Hands a background result to the frame loop: the handler runs on the frame thread in a later
+/// frame, unless its owner was destroyed or the game quit meanwhile (then it never runs).
+/// </summary>
 internal static class FrameAwait
 {
     public static IEnumerator<FrameWait> Then<T>(Task<T> work, Action<T> handler)
@@ -12,6 +16,6 @@ internal static class FrameAwait
         handler(FrameWait.ResultOf(work));
     }
 
-    public static FrameTask Run<T>(FrameScheduler tasks, Task<T> work, Action<T> handler, string name) =>
-        tasks.Run(Then(work, handler), name);
+    public static FrameTask Run<T>(Component owner, Task<T> work, Action<T> handler, string name) =>
+        owner.StartTask(Then(work, handler), name);
 }

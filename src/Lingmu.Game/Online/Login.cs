@@ -134,10 +134,8 @@ public sealed class Login : Component
             return;
         }
         registerGroup.btn.Interactable = false;
-        FrameAwait.Run(Host.Tasks, client.SignUpAsync(email, password), result =>
+        FrameAwait.Run(this, client.SignUpAsync(email, password), result =>
         {
-            if (IsDestroyed)
-                return;
             registerGroup.btn.Interactable = true;
             if (result.Success)
             {
@@ -165,10 +163,8 @@ public sealed class Login : Component
             return;
         }
         loginGroup.btn.Interactable = false;
-        FrameAwait.Run(Host.Tasks, LogInAndStartSession(client, email, password, rememberMe), outcome =>
+        FrameAwait.Run(this, LogInAndStartSession(client, email, password, rememberMe), outcome =>
         {
-            if (IsDestroyed)
-                return;
             loginGroup.btn.Interactable = true;
             if (outcome.Session is { Player: { } player } && outcome.Token is { } token)
             {
@@ -203,10 +199,8 @@ public sealed class Login : Component
             return;
         }
         resetGroup.btn.Interactable = false;
-        FrameAwait.Run(Host.Tasks, client.RequestPasswordResetAsync(email, language), result =>
+        FrameAwait.Run(this, client.RequestPasswordResetAsync(email, language), result =>
         {
-            if (IsDestroyed)
-                return;
             resetGroup.btn.Interactable = true;
             if (result.Success)
             {
@@ -230,10 +224,8 @@ public sealed class Login : Component
             ShowForm(LoginForm.Login);
             return;
         }
-        FrameAwait.Run(Host.Tasks, client.GetSessionAsync(), result =>
+        FrameAwait.Run(this, client.GetSessionAsync(), result =>
         {
-            if (IsDestroyed)
-                return;
             if (result.Success && result.Value.Player is { } player)
             {
                 Host.Log.Info("session is valid, you can start a game session");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tasks;
 using Lingmu.Game.Core;
@@ -23,7 +24,7 @@ public sealed class UserSystem : Component
     /// <summary>The latest messages the client keeps and shows, whatever the service sends.</summary>
     public const int ChatWindow = 100;
 
-    public static UserSystem? Instance { get; private set; }
+    public static UserSystem? Instance => GameHost.Current?.GetLocal<UserSystem>();
 
     public string serverUrl = "";
 
@@ -70,7 +71,7 @@ public sealed class UserSystem : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Host.SetLocal(this);
         // Made once: polls run ten times a second.
         _applyChat = ApplyChat;
         _applyUsers = ApplyOnlineUsers;
@@ -124,8 +125,8 @@ public sealed class UserSystem : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        if (ReferenceEquals(Host.GetLocal<UserSystem>(), this))
+            Host.SetLocal<UserSystem>(null);
     }
 
     public void AddFriend(int userId, int friendId) =>

@@ -20,6 +20,8 @@ public static class GameScenes
     /// </summary>
     public static void Install(GameHost host)
     {
+        // What is installed here is this host's, whichever other host is live.
+        using var scope = host.Enter();
         _GAME_.Reset();
         if (host.Services.TryGet<GameTables>() is not { } tables)
             host.Services.Add(tables = GameTables.ForContent(host.Files));

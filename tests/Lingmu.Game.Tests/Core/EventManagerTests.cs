@@ -189,7 +189,8 @@ public sealed class EventManagerTests : IDisposable
             Lingmu.Game.Scenes.GameScenes.Install(host);
 
             var bus = host.Services.Get<EventManager>();
-            Assert.Same(bus, EventManager.Instance);
+            using (host.Enter())
+                Assert.Same(bus, EventManager.Instance);
             Assert.Same(host.Scenes.Persistent, bus.SceneObject.Scene);
             Assert.Same(fake, host.Services.Get<Lingmu.Game.Persistence.DictionaryStore>());
         }

@@ -66,6 +66,33 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
     }
 
     [Fact]
+    public void A_reply_arriving_after_the_login_screen_is_gone_does_nothing()
+    {
+        var answered = new ManualResetEventSlim();
+        using var handler = new InterceptingHandler
+        {
+            Rewrite = (_, response) =>
+            {
+                answered.Set();
+                return Task.FromResult(response);
+            },
+        };
+        using var game = new OnlineGame(backend.BaseAddress, _dir, handler).Login();
+        game.Game.Frames(2);
+        Click(game, "ShowRegister");
+        Type(game, "RegisterEmail", LoopbackBackend.NewEmail());
+        Type(game, "RegisterPassword", Password);
+        Click(game, "RegisterButton");
+
+        game.Game.Host.Scenes.LoadSceneNow(GameScenes.Game);
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(20)), "the sign-up was answered");
+        game.Seconds(1);
+
+        Assert.DoesNotContain("user created successfully", game.Log.Texts());
+        Assert.DoesNotContain(game.Log.Texts(Lingmu.Engine.Logging.LogLevel.Error), t => t.Contains("'sign up'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_first_log_in_after_sign_up_stores_the_identity_remembers_the_session_and_enters_as_a_new_player()
     {
         var game = Start();

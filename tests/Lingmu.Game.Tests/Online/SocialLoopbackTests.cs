@@ -108,7 +108,7 @@ public sealed class SocialLoopbackTests(LoopbackBackend backend) : IClassFixture
         {
             third.Seconds(3);
             Assert.DoesNotContain("=======支付完成=======", third.Log.Texts());
-            Assert.Equal(60, _GAME_.PLAYER_JEWEL_CUR);
+            Assert.Equal(60, third.Read(() => _GAME_.PLAYER_JEWEL_CUR));
             third.Quit();
         }
     }

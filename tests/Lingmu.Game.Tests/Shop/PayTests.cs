@@ -241,7 +241,8 @@ public sealed class PayTests : IDisposable
         using var offline = new TestGame();
         offline.LoadGame();
         offline.Frames(1);
-        EventManager.FireEvent("Pay", Pack60);
+        using (offline.Host.Enter())
+            EventManager.FireEvent("Pay", Pack60);
         offline.Frames(2);
         Assert.Contains(offline.Log.Texts(LogLevel.Error), t => t.Contains("no payment service"));
         Assert.Equal("", offline.Host.Services.Get<PlayerProgress>().GetString(PayOrderBook.PendingKey));

@@ -61,13 +61,23 @@ internal sealed class OnlineGame : IDisposable
     public void Until(Func<bool> done, string what, double seconds = 20)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
+        while (!Read(done))
         {
             if (DateTime.UtcNow > deadline)
                 throw new TimeoutException($"not within {seconds} s: {what}; log:\n{string.Join("\n", Log.Texts())}");
             Game.Frames(1);
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>
+    /// Reads something of this game (its play state, its instances) from the test, whichever other
+    /// game is live: a game made in an async helper is not the test's own ambient one.
+    /// </summary>
+    public T Read<T>(Func<T> read)
+    {
+        using var scope = Game.Host.Enter();
+        return read();
     }
 
     public void UntilLog(string text, double seconds = 20) => Until(() => Log.Contains(text), $"a log line with \"{text}\"", seconds);
@@ -82,6 +92,7 @@ internal sealed class OnlineGame : IDisposable
         SynchronizationContext.SetSynchronizationContext(Game.Host.SyncContext);
         try
         {
+            using var scope = Game.Host.Enter();
             action();
         }
         finally
