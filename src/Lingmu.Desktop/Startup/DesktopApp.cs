@@ -55,6 +55,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     /// </summary>
     public Func<string, GameSettings, Action<LogLevel, string>, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
+    /// <summary>
+    /// First scenes drawn at once while the embedded backend starts (the login screen says it is
+    /// connecting and holds its buttons' requests until then); any other first scene waits for it.
+    /// </summary>
+    public Func<int, bool> DrawsWhileConnecting { get; init; } = index => index == GameScenes.Login;
+
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -382,7 +388,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
             online = OnlineServices.Start(_settings, game.Backend, log);
-            online.Register(host.Services);
+            online.Register(host);
+            // The login screen draws while the embedded backend starts; any other first scene needs it from its first frame.
+            if (!DrawsWhileConnecting(options.SceneIndex))
+                online.WaitForBackend();
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }
         catch (Exception e)
