@@ -273,15 +273,20 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
         var artCache = Path.Combine(options.DataDirectory, "cache", "art");
         var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.OpeningKeys));
-        var laterArt = work.Start("later art",
-            pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.LaterKeys));
         // The sound card opens beside the window; the clips are made once the first frame is drawn.
         var sound = work.Start("sound", _ => AudioStartup.Probe());
         WindowSession window;
         try
         {
             window = WindowSession.Open(log, font.Join, art.Join, Path.Combine(options.DataDirectory, WindowPlacement.FileName));
-            window.AddLaterArt(() => laterArt.IsCompleted, laterArt.Join);
+            // The later art and the server's start would compete with the window's opening and
+            // first frame for the cores: they start once that frame is on the screen.
+            StartupPiece<BakedArt>? laterArt = null;
+            window.FirstFrameDrawn += () => laterArt = work.Start("later art",
+                pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.LaterKeys));
+            window.AddLaterArt(() => laterArt is { IsCompleted: true }, () => laterArt!.Join());
+            if (game.Backend is { } backend)
+                window.FirstFrameDrawn += backend.Allow;
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -332,12 +337,14 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         // The embedded backend writes under the data directory, so it starts only once the store
         // opened: a start that stops on a busy or forbidden store leaves the directory as it was.
         var relay = new FrameLogRelay(log);
-        Task<EmbeddedBackend>? backend = null;
+        EmbeddedBackendStart? backend = null;
         if (_settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start)
         {
             var settings = _settings;
-            backend = prefs.Completion.ContinueWith(_ => start(dataDirectory, settings, relay.Write),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            backend = new EmbeddedBackendStart(prefs.Completion, () => start(dataDirectory, settings, relay.Write));
+            // Nothing to draw first: the backend starts beside the store and tables.
+            if (options.Headless)
+                backend.Allow();
         }
         return new GamePieces(work, prefs, tables, clock, backend, relay);
     }

@@ -18,18 +18,18 @@ public sealed class OnlineServices : IDisposable
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
 
     private readonly GameSettings _configured;
-    private readonly Task<EmbeddedBackend>? _starting;
+    private readonly EmbeddedBackendStart? _embedded;
     private readonly GameLog _log;
     private ServiceRegistry? _services;
     private BackendConnection? _connection;
 
-    private OnlineServices(GameSettings configured, HttpClient http, BackendClient? backend, Task<EmbeddedBackend>? starting, GameLog log)
+    private OnlineServices(GameSettings configured, HttpClient http, BackendClient? backend, EmbeddedBackendStart? embedded, GameLog log)
     {
         _configured = configured;
         Settings = configured;
         Http = http;
         Backend = backend;
-        _starting = starting;
+        _embedded = embedded;
         _log = log;
     }
 
@@ -59,7 +59,7 @@ public sealed class OnlineServices : IDisposable
     /// Resolves the settings against the configured backend at once; against the embedded one that
     /// <paramref name="embeddedStart"/> is starting when <see cref="Register"/> hands it to the frame loop.
     /// </summary>
-    public static OnlineServices Start(GameSettings configured, Task<EmbeddedBackend>? embeddedStart, GameLog log)
+    internal static OnlineServices Start(GameSettings configured, EmbeddedBackendStart? embeddedStart, GameLog log)
     {
         var http = CreateHttpClient();
         if (configured.BackendUrl.Length > 0)
@@ -83,7 +83,7 @@ public sealed class OnlineServices : IDisposable
         _services = host.Services;
         _services.Add(Http);
         _services.Add(new PendingWork());
-        if (_starting is null)
+        if (_embedded is null)
         {
             AddResolved();
             return;
@@ -91,16 +91,17 @@ public sealed class OnlineServices : IDisposable
         _connection = new BackendConnection();
         _services.Add(_connection);
         var context = host.SyncContext;
-        _starting.WaitAsync(StartLimit).ContinueWith(started => context.Post(_ => Settle(started), null),
+        _embedded.Task.WaitAsync(StartLimit).ContinueWith(started => context.Post(_ => Settle(started), null),
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Waits on the calling (frame) thread until the embedded backend has started or failed: for a first scene that needs it.</summary>
     public void WaitForBackend()
     {
-        if (_starting is null || !Connecting)
+        if (_embedded is null || !Connecting)
             return;
-        var started = _starting.WaitAsync(StartLimit);
+        _embedded.Allow();
+        var started = _embedded.Task.WaitAsync(StartLimit);
         try
         {
             started.GetAwaiter().GetResult();
@@ -147,17 +148,7 @@ public sealed class OnlineServices : IDisposable
     public void Dispose()
     {
         Http.Dispose();
-        if (_starting is null)
-            return;
-        // Stopping the embedded server is bounded: a stuck start or connection must not hold the quit.
-        try
-        {
-            if (_starting.Wait(TimeSpan.FromSeconds(10)))
-                _starting.Result.Host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // It never started: nothing to stop.
-        }
+        // Bounded: a stuck start or connection must not hold the quit.
+        _embedded?.Stop();
     }
 }
