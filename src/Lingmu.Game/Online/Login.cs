@@ -12,7 +12,8 @@ namespace Lingmu.Game.Online;
 /// The login screen: sign-up, log-in with "remember me", and password reset against the backend.
 /// Each outcome is logged and also told to the player in <see cref="message"/>. A remembered,
 /// still valid session skips the forms. A form's button stays disabled while its request is out,
-/// so a double press cannot start two sessions or load the game twice.
+/// so a double press cannot start two sessions or load the game twice. While the backend is still
+/// starting (<see cref="BackendConnection"/>) the screen says so and a press waits for it.
 /// </summary>
 public sealed class Login : Component
 {
