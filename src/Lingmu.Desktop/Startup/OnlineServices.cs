@@ -123,15 +123,12 @@ public sealed class OnlineServices : IDisposable
             var embedded = started.Result;
             Settings = SettingsLoader.Resolve(_configured, embedded.BaseAddress, embedded.TcpPort);
             Backend = new BackendClient(Http, embedded.BaseAddress);
-        }
-        AddResolved();
-        if (started.IsCompletedSuccessfully)
-        {
-            var embedded = started.Result;
+            AddResolved();
             _log.Info($"embedded backend at {embedded.BaseAddress} (TCP port {embedded.TcpPort}) started in {embedded.StartMilliseconds} ms");
         }
         else
         {
+            AddResolved();
             var e = started.Exception?.InnerException;
             _log.Error("the embedded backend could not start, the game plays offline: " + (e is TimeoutException ? $"no start within {StartLimit.TotalSeconds} s" : e?.Message));
         }
