@@ -92,24 +92,6 @@ public sealed class RgbaCanvas
         }
     }
 
-    /// <summary>Makes a round-cornered rectangle transparent outside (item frames, panels).</summary>
-    public void ClipRoundRect(float inset, float radius)
-    {
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                var d = RoundRectDistance(x + 0.5f, y + 0.5f, inset, radius);
-                if (d <= -0.5f)
-                    continue;
-                var keep = d >= 0.5f ? 0f : 0.5f - d;
-                var i = (y * Width + x) * 4;
-                for (var k = 0; k < 4; k++)
-                    _px[i + k] *= keep;
-            }
-        }
-    }
-
     /// <summary>Signed distance to a rounded rectangle inset from the edges (negative inside).</summary>
     public float RoundRectDistance(float x, float y, float inset, float radius)
     {

@@ -45,6 +45,9 @@ public sealed class WindowSession : IDisposable
 
     public ScreenCapture Screenshots { get; }
 
+    /// <summary>Raised once, on the frame thread, when the first frame is on the screen.</summary>
+    public event Action? FirstFrameDrawn;
+
     /// <summary>
     /// Art being made on another thread that no first frame needs: taken over on the first frame
     /// after it is ready. A picture of it asked for before then is painted on the spot.
@@ -158,6 +161,7 @@ public sealed class WindowSession : IDisposable
                 first = false;
                 var ms = (DateTime.UtcNow - processStartUtc).TotalMilliseconds;
                 _log.Info($"first frame drawn in {ms:0} ms");
+                FirstFrameDrawn?.Invoke();
             }
             if (stop is { } reason)
                 return reason;

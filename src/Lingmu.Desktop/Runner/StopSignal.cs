@@ -14,8 +14,6 @@ public sealed class StopSignal : IDisposable
 
     public bool Raised => _raised;
 
-    public void Raise() => _raised = true;
-
     /// <summary>Starts listening for SIGINT (Ctrl+C) and SIGTERM.</summary>
     public void Listen()
     {

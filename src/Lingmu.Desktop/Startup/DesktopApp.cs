@@ -59,6 +59,12 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     /// </summary>
     public Func<string, GameSettings, Action<LogLevel, string>, EmbeddedBackend>? StartEmbeddedBackend { get; init; } = EmbeddedBackend.Start;
 
+    /// <summary>
+    /// First scenes drawn at once while the embedded backend starts (the login screen says it is
+    /// connecting and holds its buttons' requests until then); any other first scene waits for it.
+    /// </summary>
+    public Func<int, bool> DrawsWhileConnecting { get; init; } = index => index == GameScenes.Login;
+
     /// <summary>How long the quit waits for the last uploads.</summary>
     public TimeSpan QuitUploadLimit { get; init; } = TimeSpan.FromSeconds(5);
 
@@ -272,15 +278,20 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         var font = work.Start("font", pieceLog => GlyphCache.ReadFont(fontPath, pieceLog));
         var artCache = Path.Combine(options.DataDirectory, "cache", "art");
         var art = work.Start("art", pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.OpeningKeys));
-        var laterArt = work.Start("later art",
-            pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.LaterKeys));
         // The sound card opens beside the window; the clips are made once the first frame is drawn.
         var sound = work.Start("sound", _ => AudioStartup.Probe());
         WindowSession window;
         try
         {
             window = WindowSession.Open(log, font.Join, art.Join, Path.Combine(options.DataDirectory, WindowPlacement.FileName));
-            window.AddLaterArt(() => laterArt.IsCompleted, laterArt.Join);
+            // The later art and the server's start would compete with the window's opening and
+            // first frame for the cores: they start once that frame is on the screen.
+            StartupPiece<BakedArt>? laterArt = null;
+            window.FirstFrameDrawn += () => laterArt = work.Start("later art",
+                pieceLog => BakedArt.Make(new ArtCache(artCache, ArtCache.CodeVersion(), pieceLog), pieceLog, ArtLibrary.LaterKeys));
+            window.AddLaterArt(() => laterArt is { IsCompleted: true }, () => laterArt!.Join());
+            if (game.Backend is { } backend)
+                window.FirstFrameDrawn += backend.Allow;
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -331,12 +342,14 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
         // The embedded backend writes under the data directory, so it starts only once the store
         // opened: a start that stops on a busy or forbidden store leaves the directory as it was.
         var relay = new FrameLogRelay(log);
-        Task<EmbeddedBackend>? backend = null;
+        EmbeddedBackendStart? backend = null;
         if (_settings.BackendUrl.Length == 0 && StartEmbeddedBackend is { } start)
         {
             var settings = _settings;
-            backend = prefs.Completion.ContinueWith(_ => start(dataDirectory, settings, relay.Write),
-                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            backend = new EmbeddedBackendStart(prefs.Completion, () => start(dataDirectory, settings, relay.Write));
+            // Nothing to draw first: the backend starts beside the store and tables.
+            if (options.Headless)
+                backend.Allow();
         }
         return new GamePieces(work, prefs, tables, clock, backend, relay);
     }
@@ -389,7 +402,10 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             log.Info("start work beside the " + (options.Headless ? "main thread: " : "window: ") + game.Work.Describe());
             Install(host);
             online = OnlineServices.Start(_settings, game.Backend, log);
-            online.Register(host.Services);
+            online.Register(host);
+            // The login screen draws while the embedded backend starts; any other first scene needs it from its first frame.
+            if (!DrawsWhileConnecting(options.SceneIndex))
+                online.WaitForBackend();
             host.Scenes.LoadSceneNow(options.SceneIndex);
         }
         catch (Exception e)

@@ -5,8 +5,9 @@ using Lingmu.Engine.Storage;
 namespace Lingmu.Game.Equipment;
 
 /// <summary>
-/// The icon pictures of the shipped icon folder, decoded once per host and shared by every
-/// scanner. A file that does not decode is reported and left out.
+/// The icon pictures of the shipped icon folder, read once per host and shared by every scanner;
+/// each icon's pixels are decoded the first time they are needed (most icons are never shown in a
+/// run). A file that is not an image is reported and left out.
 /// </summary>
 public sealed class EquipmentIcons
 {
@@ -70,7 +71,10 @@ public sealed class EquipmentIcons
             }
             try
             {
-                icons._pictures.Add(name, PictureCodec.Decode(files.ReadAllBytes(path), name));
+                // Only the size is read now: an icon's pixels are decoded when it is first drawn or compared.
+                var file = Path.GetFileName(path);
+                icons._pictures.Add(name, PictureCodec.DecodeWhenRead(files.ReadAllBytes(path), name,
+                    e => log.Warning($"icon {file} could not be decoded: {e.Message}; it shows blank")));
             }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {

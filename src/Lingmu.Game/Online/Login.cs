@@ -14,7 +14,8 @@ namespace Lingmu.Game.Online;
 /// The login screen: sign-up, log-in with "remember me", and password reset against the backend.
 /// Each outcome is logged and also told to the player in <see cref="message"/>. A remembered,
 /// still valid session skips the forms. A form's button stays disabled while its request is out,
-/// so a double press cannot start two sessions or load the game twice.
+/// so a double press cannot start two sessions or load the game twice. While the backend is still
+/// starting (<see cref="BackendConnection"/>) the screen says so and a press waits for it.
 /// </summary>
 public sealed class Login : Component
 {
@@ -35,6 +36,9 @@ public sealed class Login : Component
 
     /// <summary>The game's language, sent with a reset request so the mail and its page speak it.</summary>
     public string language = "zh";
+
+    // The status line while the backend is still starting beside the first frames.
+    private const string ConnectingText = "正在连接…";
 
     private bool _leaving;
     private GameText _text = null!;
@@ -80,17 +84,28 @@ public sealed class Login : Component
             ShowForm(LoginForm.Login);
             Tell(PlayerMessages.TokenDropped, ErrorColor);
         }
-        else if (OnlineAccess.RememberedToken(Host.Prefs) is not null && Client() is not null)
+        else if (OnlineAccess.RememberedToken(Host.Prefs) is not null && (Connecting() is not null || Client() is not null))
         {
             // The forms wait until the remembered session is known to be invalid.
             SetFormsVisible(false);
             Tell(PlayerMessages.Checking, InfoColor);
-            CheckLoginSession();
+            AfterConnecting(() =>
+            {
+                if (Client() is not null)
+                    CheckLoginSession();
+                else
+                    ShowForm(LoginForm.Login);
+            });
         }
         else
         {
             ShowForm(LoginForm.Login);
         }
+        AfterConnecting(() =>
+        {
+            if (message.Text == ConnectingText)
+                message.Text = "";
+        });
     }
 
     /// <summary>Attaches the button handlers, Enter to submit and Tab between the fields.</summary>
@@ -112,6 +127,8 @@ public sealed class Login : Component
         Shown = form;
         _told = null;
         message.Text = "";
+        if (Connecting() is not null)
+            Tell(ConnectingText, InfoColor);
         SetFormsVisible(true);
         if (form == LoginForm.Login && loginGroup.user.Text.Length == 0)
             loginGroup.user.Text = AccountSession.LastEmail(Host.Prefs);
@@ -128,6 +145,8 @@ public sealed class Login : Component
 
     public void SignUpByEmail(string email, string password)
     {
+        if (HoldUntilConnected(registerGroup.btn, () => SignUpByEmail(email, password)))
+            return;
         if (Client() is not { } client)
         {
             Offline("error while creating user-->");
@@ -157,6 +176,8 @@ public sealed class Login : Component
 
     public void SignInByEmail(string email, string password, bool rememberMe)
     {
+        if (HoldUntilConnected(loginGroup.btn, () => SignInByEmail(email, password, rememberMe)))
+            return;
         if (Client() is not { } client)
         {
             Offline("error while logging in");
@@ -193,6 +214,8 @@ public sealed class Login : Component
 
     public void ResetPassword(string email)
     {
+        if (HoldUntilConnected(resetGroup.btn, () => ResetPassword(email)))
+            return;
         if (Client() is not { } client)
         {
             Offline("error requesting password reset");
@@ -321,6 +344,38 @@ public sealed class Login : Component
     private void OnReset() => ResetPassword(resetGroup.user.Text.Trim());
 
     private BackendClient? Client() => OnlineAccess.Client(Host);
+
+    /// <summary>The backend still starting beside the first frames, or null once it is up or known down.</summary>
+    private BackendConnection? Connecting() => Host.Services.TryGet<BackendConnection>() is { Connecting: true } connection ? connection : null;
+
+    private void AfterConnecting(Action then)
+    {
+        if (Connecting() is not { } connection)
+        {
+            then();
+            return;
+        }
+        connection.WhenSettled(() =>
+        {
+            if (!IsDestroyed)
+                then();
+        });
+    }
+
+    // A press while the backend starts waits for it, the button busy meanwhile as during a request.
+    private bool HoldUntilConnected(Button button, Action press)
+    {
+        if (Connecting() is null)
+            return false;
+        Host.Log.Info("the press waits for the backend to start");
+        button.Interactable = false;
+        AfterConnecting(() =>
+        {
+            button.Interactable = true;
+            press();
+        });
+        return true;
+    }
 
     private void Offline(string logLine)
     {

@@ -83,6 +83,58 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Equal("in the way", File.ReadAllText(Path.Combine(_launch.DataDirectory, "server")));
     }
 
+    [Fact]
+    public async Task The_login_screen_plays_while_the_embedded_backend_starts_and_a_press_meanwhile_goes_once_it_is_up()
+    {
+        using var backendMayStart = new ManualResetEventSlim();
+        var log = Path.Combine(_launch.Root, "slow.log");
+        var script = _launch.Script($"""
+            click ShowRegister
+            type RegisterEmail early@example.com
+            type RegisterPassword {Password}
+            click RegisterButton
+            until-log user created successfully 60
+            quit
+            """);
+        var app = new DesktopApp(TextWriter.Null, TextWriter.Null)
+        {
+            ListenForSignals = false,
+            // A backend that is slow to start: it waits for the test to let it.
+            StartEmbeddedBackend = (dir, settings, backendLog) => StartWhenLet(backendMayStart, dir, settings, backendLog),
+        };
+        var game = Task.Run(() => app.Run(["--headless", "--script", script, "--data-dir", _launch.DataDirectory, "--log", log]));
+
+        // The screen is up and pressed before there is any backend.
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        bool waited;
+        while (!(waited = ReadShared(log).Contains("the press waits for the backend to start", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            await Task.Delay(20);
+        var earlyLog = ReadShared(log);
+        backendMayStart.Set();
+        var code = await game.WaitAsync(TimeSpan.FromSeconds(90));
+
+        Assert.True(waited, "no press before the backend started:\n" + earlyLog);
+        Assert.DoesNotContain("embedded backend at", earlyLog, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Done, code);
+        var lines = await File.ReadAllLinesAsync(log);
+        Assert.True(Array.FindIndex(lines, l => l.Contains("embedded backend at", StringComparison.Ordinal))
+            < Array.FindIndex(lines, l => l.Contains("user created successfully", StringComparison.Ordinal)));
+    }
+
+    private static EmbeddedBackend StartWhenLet(ManualResetEventSlim gate, string dataDirectory, Lingmu.Game.Core.GameSettings settings, Action<LogLevel, string> log)
+    {
+        gate.Wait(TimeSpan.FromSeconds(60));
+        return EmbeddedBackend.Start(dataDirectory, settings, log);
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+            return "";
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd();
+    }
+
     private string ReadPrefs(string key)
     {
         var log = new GameLog();

@@ -53,6 +53,28 @@ public sealed class IconScanTests : IDisposable
     }
 
     [Fact]
+    public void An_icon_is_decoded_when_its_pixels_are_first_read_and_only_once()
+    {
+        var png = Png(7);
+        // Whole headers (the picture's, then the pixel chunk's), then pixels that do not decode: only a decode finds out.
+        var broken = Png(7);
+        Array.Fill(broken, (byte)0xFF, 41, broken.Length - 41);
+        File.WriteAllBytes(Path.Combine(_dir, "fine.png"), png);
+        File.WriteAllBytes(Path.Combine(_dir, "late.png"), broken);
+
+        var icons = Scan();
+
+        Assert.Equal(["fine", "late"], icons.Pictures.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal((2, 2), (icons.Pictures["late"].Width, icons.Pictures["late"].Height));
+        Assert.Empty(_sink.Lines);
+        var pixels = icons.Pictures["late"].Rgba;
+        Assert.Same(pixels, icons.Pictures["late"].Rgba);
+        Assert.All(pixels, b => Assert.Equal(0, b));
+        Assert.Single(_sink.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("icon late.png could not be decoded", StringComparison.Ordinal));
+        Assert.Equal(7, icons.Pictures["fine"].Rgba[0]);
+    }
+
+    [Fact]
     public void Two_files_of_one_name_keep_the_first_in_name_order()
     {
         File.WriteAllBytes(Path.Combine(_dir, "orb.bmp"), Png(5));
