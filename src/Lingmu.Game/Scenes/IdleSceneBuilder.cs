@@ -123,8 +123,8 @@ public static class IdleSceneBuilder
         rest.RaycastTarget = false;
         rest.SceneObject.SetActive(false);
 
-        // The strike writes its own caption while it runs, and this one back when it rests.
-        var strike = SceneKit.PlainButton(scene, null, "StrikeButton", new Vector2(360, 1068), new Vector2(280, 108), SceneKit.Strings(scene)["idle.strike"], Palette.Cinnabar, 42f);
+        // The strike writes its own caption while it runs, and shows this key's text again when it rests.
+        var strike = SceneKit.Button(scene, null, "StrikeButton", new Vector2(360, 1068), new Vector2(280, 108), "idle.strike", Palette.Cinnabar, 42f);
         strike.SceneObject.AddComponent<KeyShortcut>().Key = "Space";
         SceneKit.Text(scene, null, "StrikeHint", new Vector2(360, 1004), new Vector2(420, 30), "idle.strike.hint", SceneKit.MinFontSize, Palette.InkSoft);
         var attack = scene.CreateObject("AttackTree").AddComponent<AttackTree>();

@@ -41,6 +41,20 @@ public sealed class LanguageSwitchTests
     }
 
     [Fact]
+    public void The_strike_button_comes_back_to_its_caption_in_the_language_shown()
+    {
+        using var game = Playing();
+        Use(game, GameLanguage.English);
+        string Caption() => game.Object("StrikeButton").GetChild(0).RequireComponent<Label>().Text;
+        Assert.Equal("Strike", Caption());
+        game.Click("StrikeButton");
+        game.Frames(2);
+        Assert.Equal("Speed Up", Caption());
+        game.Frames(600);
+        Assert.Equal("Strike", Caption());
+    }
+
+    [Fact]
     public void The_level_caption_changes_in_the_same_call_as_the_switch()
     {
         using var game = Playing();
