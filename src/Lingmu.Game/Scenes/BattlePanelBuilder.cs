@@ -42,7 +42,7 @@ public static class BattlePanelBuilder
         SceneKit.Text(scene, area, "FightTitle", new Vector2(0, -520), new Vector2(600, 60), "battle.title", 44f, Palette.Ink);
 
         var playerBar = Bar(scene, area, "PlayerBar", TeamType.玩家, new Vector2(-175, -420), Palette.Jade, "battle.us");
-        var enemyBar = Bar(scene, area, "EnemyBar", TeamType.敌人, new Vector2(175, -420), Palette.Cinnabar, "battle.them", written: true);
+        var enemyBar = Bar(scene, area, "EnemyBar", TeamType.敌人, new Vector2(175, -420), Palette.Cinnabar, captionKey: null);
 
         var player = Unit(scene, area, "player", PlayerSpot, FightFigures.Cultivator, flip: false, scale: 1.3f);
         var playerPet = Unit(scene, area, "playerPet", PlayerSpot + new Vector2(-90, 120), FightFigures.SpiritFox, flip: false, scale: 1f);
@@ -143,7 +143,7 @@ public static class BattlePanelBuilder
     }
 
     /// <returns>The caption over the bar.</returns>
-    private static Label Bar(Scene scene, SceneObject area, string name, TeamType team, Vector2 position, Color fill, string captionKey, bool written = false)
+    private static Label Bar(Scene scene, SceneObject area, string name, TeamType team, Vector2 position, Color fill, string? captionKey)
     {
         var frame = SceneKit.Panel(scene, area, name, position, new Vector2(310, 36), Palette.PaperDark, 18f);
         frame.RaycastTarget = false;
@@ -155,9 +155,9 @@ public static class BattlePanelBuilder
         bar.teamType = team;
         bar.healMax = TeamHealth;
         bar.valueText = SceneKit.PlainText(scene, frame.SceneObject, "Value", new Vector2(0, 42), new Vector2(300, 40), "", 26f, Palette.InkSoft);
-        // The enemy's caption becomes the enemy's name in each battle.
-        return written
-            ? SceneKit.PlainText(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), SceneKit.Strings(scene)[captionKey], 30f, Palette.Ink)
+        // The enemy's caption is the enemy's name, written in each battle: no first text to go stale.
+        return captionKey is null
+            ? SceneKit.PlainText(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), "", 30f, Palette.Ink)
             : SceneKit.Text(scene, frame.SceneObject, "Caption", new Vector2(0, -42), new Vector2(300, 44), captionKey, 30f, Palette.Ink);
     }
 
@@ -231,7 +231,7 @@ public static class BattlePanelBuilder
         var shade = SceneKit.Panel(scene, null, "StageCard", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade).SceneObject;
         var panel = SceneKit.Panel(scene, shade, "StageCardPanel", new Vector2(0, -20), new Vector2(600, 560), Palette.Paper, 28f, art: ArtKeys.Panel).SceneObject;
         // The stage writes all four lines when the card opens.
-        SceneKit.PlainText(scene, panel, "StageTitle", new Vector2(0, -200), new Vector2(560, 64), SceneKit.Strings(scene).Format("battle.stage", 1), 40f, Palette.Ink);
+        SceneKit.PlainText(scene, panel, "StageTitle", new Vector2(0, -200), new Vector2(560, 64), "", 40f, Palette.Ink);
         SceneKit.PlainText(scene, panel, "StageEnemy", new Vector2(0, -110), new Vector2(560, 70), "", 44f, Palette.Cinnabar);
         SceneKit.PlainText(scene, panel, "StagePower", new Vector2(0, -20), new Vector2(560, 50), "", 28f, Palette.Ink);
         SceneKit.PlainText(scene, panel, "StageReward", new Vector2(0, 50), new Vector2(560, 50), "", 26f, Palette.InkSoft);

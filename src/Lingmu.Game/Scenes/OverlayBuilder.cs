@@ -62,7 +62,7 @@ public static class OverlayBuilder
         var plate = Picture(scene, null, "LevelUpPlate", CaptionHome, CaptionSize, Palette.Paper.WithAlpha(0.94f), null);
         plate.CornerRadius = 24f;
         // The bar writes the caption each time it shows.
-        var caption = SceneKit.PlainText(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, SceneKit.Strings(scene)["levelup.caption"], 50f, Palette.Cinnabar);
+        var caption = SceneKit.PlainText(scene, plate.SceneObject, "LevelUpText", Vector2.Zero, CaptionSize, "", 50f, Palette.Cinnabar);
         plate.SceneObject.SetActive(false);
         var glow = Picture(scene, null, "LevelUpGlow", new Vector2(360, 170), new Vector2(520, 230), Color.White, ArtKeys.FrameOf(ArtKeys.LevelGlow, 0));
         var pic = Animation(glow.SceneObject, ArtKeys.LevelGlow, "LevelUpGlow", 0.9f);

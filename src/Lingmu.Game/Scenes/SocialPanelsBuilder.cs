@@ -73,8 +73,8 @@ public static class SocialPanelsBuilder
         }
         PillShopBuilder.Build(scene, panel, height);
         var tip = SceneKit.Panel(scene, null, "PayTip", new Vector2(360, 420), new Vector2(520, 90), Palette.Jade, 24f);
-        // The shop writes what was credited; this is the first text.
-        SceneKit.PlainText(scene, tip.SceneObject, "Text", Vector2.Zero, new Vector2(500, 80), SceneKit.Strings(scene)["shop.paid"], 32f, Palette.Paper);
+        // The shop shows this key's text for a credit, or a message of its own in its place.
+        SceneKit.Text(scene, tip.SceneObject, "Text", Vector2.Zero, new Vector2(500, 80), "shop.paid", 32f, Palette.Paper);
         tip.RaycastTarget = false;
         tip.SceneObject.SetActive(false);
 

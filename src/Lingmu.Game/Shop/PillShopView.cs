@@ -56,8 +56,8 @@ public sealed class PillShopView : Component
     private void ShowAgain()
     {
         _version++;
-        if (title is not null && _tabShown is { } pills)
-            title.Text = TitleOf(pills);
+        if (title is not null)
+            title.Text = TitleOf(_tabShown ?? false);
         Tell(_message);
     }
 

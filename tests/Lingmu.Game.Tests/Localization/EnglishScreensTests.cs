@@ -39,6 +39,27 @@ public sealed partial class EnglishScreensTests
     }
 
     [Fact]
+    public void A_game_built_in_chinese_shows_english_on_every_screen_after_the_switch()
+    {
+        using var game = new TestGame(settings: new GameSettings { Debug = true, TcpHost = "" });
+        game.LoadGame();
+        game.Frames(2);
+        game.Host.Services.Get<PlayerSettings>().SetLanguage(GameLanguage.English);
+        game.Frames(1);
+        // Each screen as it is opened: what a view writes when it shows counts, a text it wrote before does not.
+        var faults = new List<string>();
+        foreach (var root in game.Host.Scenes.Active.Roots.ToList())
+        {
+            var wasActive = root.ActiveSelf;
+            root.SetActive(true);
+            game.Frames(1);
+            faults.AddRange(Faults(game, root, activeOnly: true));
+            root.SetActive(wasActive);
+        }
+        Assert.True(faults.Count == 0, "labels not in English after the switch:\n" + string.Join("\n", faults));
+    }
+
+    [Fact]
     public void Switching_to_english_with_the_settings_open_redraws_them_at_once_and_back()
     {
         // A player's panel: without the debugging rows the whole settings list shows.
@@ -76,11 +97,13 @@ public sealed partial class EnglishScreensTests
         return labels.Select(l => l.Text).ToList();
     }
 
-    private static List<string> Faults(TestGame game)
+    private static List<string> Faults(TestGame game) =>
+        game.Host.Scenes.Active.Roots.SelectMany(root => Faults(game, root, activeOnly: false)).ToList();
+
+    private static List<string> Faults(TestGame game, SceneObject root, bool activeOnly)
     {
         var labels = new List<Label>();
-        foreach (var root in game.Host.Scenes.Active.Roots)
-            root.GetComponentsInChildren(labels, includeInactive: true);
+        root.GetComponentsInChildren(labels, includeInactive: !activeOnly);
         var faults = new List<string>();
         foreach (var label in labels)
         {
