@@ -234,6 +234,7 @@ public sealed class Tweener
     {
         var core = Rent(TweenKind.Sequence, 0f);
         core.Ease = Ease.Linear;
+        core.BeginSequence();
         return new Sequence(core);
     }
 
@@ -426,9 +427,10 @@ public sealed class Tweener
         core.Alive = false;
         core.PendingComplete = false;
         core.Version++;
-        for (var i = 0; i < core.ItemCount; i++)
-            if (core.Items[i].Tween is { } child)
-                Die(child);
+        if (core.Timeline is { } steps)
+            for (var i = 0; i < steps.Count; i++)
+                if (steps.TweenAt(i) is { } child)
+                    Die(child);
         if (core.KillAction is not null)
             Invoke(core.KillAction);
     }
@@ -501,12 +503,15 @@ public sealed class Tweener
             core.Parent = null;
             return;
         }
-        for (var i = 0; i < core.ItemCount; i++)
+        if (core.Timeline is { } steps)
         {
-            if (core.Items[i].Tween is { } child)
+            for (var i = 0; i < steps.Count; i++)
             {
-                child.Parent = null;
-                Release(child);
+                if (steps.TweenAt(i) is { } child)
+                {
+                    child.Parent = null;
+                    Release(child);
+                }
             }
         }
         core.Reset();
