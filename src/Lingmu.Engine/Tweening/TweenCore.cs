@@ -155,6 +155,39 @@ internal sealed class TweenCore
         Write(EaseCurves.Evaluate(Ease, progress));
     }
 
+    /// <summary>
+    /// The step of nearly every frame: a started value tween moved on by <paramref name="delta"/>
+    /// within its rounds. False, having changed nothing, when anything else may be due (the
+    /// delay, the start, the end, a destroyed link, a sequence): <see cref="Goto"/> does that.
+    /// The same writes as <see cref="Goto"/>; the setter's failures are caught by the write.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryMoveOn(double delta)
+    {
+        var t = Time + delta;
+        if (!Started || AtStart || Lost || Kind == TweenKind.Sequence || t == Time || !(Duration > 0))
+            return false;
+        var played = t - Delay;
+        if (played < 0 || (Loops >= 0 && played >= Duration * Loops - Epsilon) || Link is { IsDestroyed: true })
+            return false;
+        Time = t;
+        Completed = false;
+        double progress;
+        if (played < Duration)
+        {
+            progress = played / Duration;
+        }
+        else
+        {
+            var round = Math.Floor(played / Duration);
+            progress = (played - round * Duration) / Duration;
+            if (LoopType == LoopType.Yoyo && ((long)round & 1) == 1)
+                progress = 1 - progress;
+        }
+        Write(EaseCurves.Evaluate(Ease, progress));
+        return true;
+    }
+
     /// <summary>Quietly back to the state before the start: start values written, no callbacks.</summary>
     public void Rewind()
     {
