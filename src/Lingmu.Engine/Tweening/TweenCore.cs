@@ -184,7 +184,11 @@ internal sealed class TweenCore
             if (LoopType == LoopType.Yoyo && ((long)round & 1) == 1)
                 progress = 1 - progress;
         }
-        Write(EaseCurves.Evaluate(Ease, progress));
+        var e = EaseCurves.Evaluate(Ease, progress);
+        if (Kind == TweenKind.Float)
+            WriteFloat(e);
+        else
+            Write(e);
         return true;
     }
 
@@ -316,6 +320,20 @@ internal sealed class TweenCore
             To += From;
         }
         return true;
+    }
+
+    // The commonest write, as Write does it, without the other kinds' frame around it.
+    private void WriteFloat(double e)
+    {
+        try
+        {
+            Unsafe.As<Action<float>>(Setter!)((float)LerpScalar(e));
+        }
+        catch (Exception ex)
+        {
+            Owner.Report(ex);
+            Lose();
+        }
     }
 
     /// <summary>Writes the value at eased progress <paramref name="e"/> (0 start, 1 end).</summary>
