@@ -7,9 +7,10 @@ using Lingmu.Game.Scenes;
 namespace Lingmu.Benchmarks;
 
 /// <summary>
-/// The open chat panel showing 500 messages. A frame while the service answers the same chat
-/// (polls every 0.1 s, parsed only when the answer differs), a frame while a poll is outstanding,
-/// and a full redraw of 500 bubbles, against an idle game-scene frame.
+/// The open chat panel while the service answers with 500 messages (the panel shows the latest
+/// <see cref="UserSystem.ChatWindow"/>). A frame while the service answers the same chat (polls
+/// every 0.1 s, parsed only when the answer differs), a frame while a poll is outstanding, and a
+/// full redraw of the shown bubbles, against an idle game-scene frame.
 /// </summary>
 [MemoryDiagnoser]
 public class ChatPanelBenchmarks
@@ -41,8 +42,8 @@ public class ChatPanelBenchmarks
             _chat.Host.Step(1f / 60f);
         }
         _view = _chat.Host.Scenes.Find("ChatScroll")!.RequireComponent<ChatUI>();
-        if (_chat.Host.Scenes.Find("ChatContent")!.ChildCount != Messages)
-            throw new InvalidOperationException("the chat does not show the 500 messages");
+        if (_chat.Host.Scenes.Find("ChatContent")!.ChildCount != Math.Min(Messages, UserSystem.ChatWindow))
+            throw new InvalidOperationException("the chat does not show the latest of the 500 messages");
         using (_chat.Host.Enter())
             _list = UserSystem.Instance!.ChatMessages;
     }
@@ -80,5 +81,5 @@ public class ChatPanelBenchmarks
     }
 
     [Benchmark]
-    public void Redraw500() => _view.DisplayChatMessages(_list);
+    public void RedrawShown() => _view.DisplayChatMessages(_list);
 }

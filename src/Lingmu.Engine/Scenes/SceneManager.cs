@@ -19,6 +19,10 @@ public sealed class SceneManager
     private readonly List<SceneObject> _pendingDestroy = [];
     private int? _pendingLoad;
 
+    // Set when a component is destroyed: the end of the frame sweeps the lists only then, so an
+    // unchanged scene costs nothing per component.
+    private bool _destroyedSinceSweep;
+
     internal SceneManager(GameHost host)
     {
         Host = host;
@@ -236,11 +240,20 @@ public sealed class SceneManager
         }
         if (_pendingLoad is { } index)
             LoadSceneNow(index);
+        if (!_destroyedSinceSweep)
+            return;
+        // Nothing below runs a component's code, so nothing is destroyed while the lists are swept.
+        _destroyedSinceSweep = false;
         Compact(_all);
         Compact(_fixedUpdaters);
         Compact(_updaters);
         Compact(_lateUpdaters);
     }
+
+    internal void NoteDestroyed() => _destroyedSinceSweep = true;
+
+    /// <summary>Components the manager holds: the live ones, plus those destroyed since the last end of frame.</summary>
+    internal int HeldComponents => _all.Count;
 
     /// <returns>How many components failed.</returns>
     internal int RunApplicationQuit()

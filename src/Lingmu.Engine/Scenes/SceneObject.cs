@@ -225,6 +225,8 @@ public sealed class SceneObject
             }
         }
         IsDestroyed = true;
+        if (_components.Count > 0)
+            Scene.Manager.NoteDestroyed();
         for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];

@@ -33,7 +33,7 @@ public readonly struct Sequence
     public Sequence Join(Tween tween)
     {
         if (Open() is { } core)
-            Place(core, core.ItemCount == 0 ? 0 : core.LastStart, tween);
+            Place(core, core.Timeline!.Count == 0 ? 0 : core.Timeline.LastStart, tween);
         return this;
     }
 
@@ -60,7 +60,7 @@ public readonly struct Sequence
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (Open() is { } core)
-            core.AddItem(core.Duration, 0, null, callback);
+            core.Timeline!.Add(core.Duration, 0, null, callback);
         return this;
     }
 
@@ -70,7 +70,7 @@ public readonly struct Sequence
         Tweener.CheckTime(atPosition, nameof(atPosition));
         ArgumentNullException.ThrowIfNull(callback);
         if (Open() is { } core)
-            core.AddItem(atPosition, 0, null, callback);
+            core.Timeline!.Add(atPosition, 0, null, callback);
         return this;
     }
 
@@ -101,7 +101,7 @@ public readonly struct Sequence
     {
         if (_handle.LiveCore is not { } core)
             return null;
-        if (core.Locked || core.Started)
+        if (core.Started)
             throw new InvalidOperationException("a sequence cannot change once it plays; fill it in the frame it was made");
         if (core.Parent is not null)
             throw new InvalidOperationException("a sequence inside another sequence cannot change; fill it before adding it");
@@ -125,6 +125,6 @@ public readonly struct Sequence
         if (child.Kind == TweenKind.Callback)
             throw new ArgumentException("use AppendCallback or InsertCallback for calls", nameof(tween));
         child.Parent = sequence;
-        sequence.AddItem(start, child.TotalSpan, child, null);
+        sequence.Timeline!.Add(start, child.TotalSpan, child, null);
     }
 }

@@ -136,7 +136,7 @@ public readonly struct Tween
             return null;
         if (core.Parent is not null)
             throw new InvalidOperationException($"{setting}: a tween inside a sequence takes its time from the sequence; set it up before adding it");
-        if (core.Started || core.Locked)
+        if (core.Started)
             throw new InvalidOperationException($"{setting}: the tween is already playing");
         return core;
     }

@@ -9,17 +9,14 @@ namespace Lingmu.Engine.Tweening;
 /// <summary>
 /// The pooled state of one tween or sequence and its playback. Playback is "go to time t": the
 /// value at any time follows from the captured start value, so sequences can rewind and replay
-/// their parts. Handles (<see cref="Tween"/>, <see cref="Sequence"/>) carry the
-/// <see cref="Version"/> they were made for; it changes when the tween dies, so a kept handle
-/// never reaches a recycled tween.
+/// their parts (a sequence's steps and playhead are its <see cref="SequenceTimeline"/>). Handles
+/// (<see cref="Tween"/>, <see cref="Sequence"/>) carry the <see cref="Version"/> they were made
+/// for; it changes when the tween dies, so a kept handle never reaches a recycled tween.
 /// </summary>
 internal sealed class TweenCore
 {
     /// <summary>Time slack for comparing accumulated frame times with durations (1 microsecond).</summary>
     public const double Epsilon = 1e-6;
-
-    /// <summary>A looping sequence plays at most this many rounds in one step; the rest are skipped.</summary>
-    private const int MaxRoundsPerStep = 1000;
 
     public readonly Tweener Owner;
 
@@ -73,13 +70,8 @@ internal sealed class TweenCore
     public float Vibrato;
     public float Elasticity;
 
-    // Sequence content and playhead.
-    public SequenceItem[] Items = [];
-    public int ItemCount;
-    public double LastStart;
-    public bool Locked;
-    public double Position;
-    public bool Fresh;
+    /// <summary>A sequence's steps and playhead; made the first time this pooled core is a sequence, kept for its reuse.</summary>
+    public SequenceTimeline? Timeline;
 
     public TweenCore(Tweener owner)
     {
@@ -133,7 +125,7 @@ internal sealed class TweenCore
         if (Loops >= 0 && played >= Duration * Loops - Epsilon)
         {
             if (Kind == TweenKind.Sequence)
-                Move(root, Duration * Loops, callbacks);
+                Timeline!.Move(root, Duration * Loops, callbacks);
             else
                 Write(LoopType == LoopType.Yoyo && Loops % 2 == 0 ? 0 : 1);
             if (root.Aborted || Lost)
@@ -149,7 +141,7 @@ internal sealed class TweenCore
         Completed = false;
         if (Kind == TweenKind.Sequence)
         {
-            Move(root, played, callbacks);
+            Timeline!.Move(root, played, callbacks);
             return;
         }
         double progress = 1;
@@ -163,6 +155,43 @@ internal sealed class TweenCore
         Write(EaseCurves.Evaluate(Ease, progress));
     }
 
+    /// <summary>
+    /// The step of nearly every frame: a started value tween moved on by <paramref name="delta"/>
+    /// within its rounds. False, having changed nothing, when anything else may be due (the
+    /// delay, the start, the end, a destroyed link, a sequence): <see cref="Goto"/> does that.
+    /// The same writes as <see cref="Goto"/>; the setter's failures are caught by the write.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool TryMoveOn(double delta)
+    {
+        var t = Time + delta;
+        if (!Started || AtStart || Lost || Kind == TweenKind.Sequence || t == Time || !(Duration > 0))
+            return false;
+        var played = t - Delay;
+        if (played < 0 || (Loops >= 0 && played >= Duration * Loops - Epsilon) || Link is { IsDestroyed: true })
+            return false;
+        Time = t;
+        Completed = false;
+        double progress;
+        if (played < Duration)
+        {
+            progress = played / Duration;
+        }
+        else
+        {
+            var round = Math.Floor(played / Duration);
+            progress = (played - round * Duration) / Duration;
+            if (LoopType == LoopType.Yoyo && ((long)round & 1) == 1)
+                progress = 1 - progress;
+        }
+        var e = EaseCurves.Evaluate(Ease, progress);
+        if (Kind == TweenKind.Float)
+            WriteFloat(e);
+        else
+            Write(e);
+        return true;
+    }
+
     /// <summary>Quietly back to the state before the start: start values written, no callbacks.</summary>
     public void Rewind()
     {
@@ -172,15 +201,9 @@ internal sealed class TweenCore
         Completed = false;
         Time = -1;
         if (Kind == TweenKind.Sequence)
-        {
-            RewindItems();
-            Position = 0;
-            Fresh = true;
-        }
+            Timeline!.Rewind();
         else
-        {
             Write(0);
-        }
     }
 
     /// <summary>The target went away: stop writing; a tween the tweener drives is killed.</summary>
@@ -191,31 +214,8 @@ internal sealed class TweenCore
             Owner.KillCore(this, complete: false);
     }
 
-    /// <summary>Sorts a sequence's steps by time (stable) and freezes its content.</summary>
-    public void Lock()
-    {
-        Locked = true;
-        for (var i = 1; i < ItemCount; i++)
-        {
-            var item = Items[i];
-            var j = i - 1;
-            while (j >= 0 && Items[j].Start > item.Start)
-            {
-                Items[j + 1] = Items[j];
-                j--;
-            }
-            Items[j + 1] = item;
-        }
-    }
-
-    public void AddItem(double start, double span, TweenCore? tween, Action? callback)
-    {
-        if (ItemCount == Items.Length)
-            Array.Resize(ref Items, Math.Max(4, Items.Length * 2));
-        Items[ItemCount++] = new SequenceItem { Start = start, Span = span, Tween = tween, Callback = callback };
-        LastStart = start;
-        Duration = Math.Max(Duration, start + span);
-    }
+    /// <summary>This core's timeline, made empty for a new sequence.</summary>
+    public SequenceTimeline BeginSequence() => Timeline ??= new SequenceTimeline(this);
 
     /// <summary>Clears everything but the owner and version, ready for the pool.</summary>
     public void Reset()
@@ -255,12 +255,7 @@ internal sealed class TweenCore
         ToScalar = 0;
         Vibrato = 0;
         Elasticity = 0;
-        Array.Clear(Items, 0, ItemCount);
-        ItemCount = 0;
-        LastStart = 0;
-        Locked = false;
-        Position = 0;
-        Fresh = false;
+        Timeline?.Clear();
     }
 
     private bool Capture()
@@ -310,9 +305,7 @@ internal sealed class TweenCore
                     Applied = Vector2.Zero;
                     break;
                 case TweenKind.Sequence:
-                    Lock();
-                    Position = 0;
-                    Fresh = true;
+                    Timeline!.Begin();
                     break;
             }
         }
@@ -327,6 +320,20 @@ internal sealed class TweenCore
             To += From;
         }
         return true;
+    }
+
+    // The commonest write, as Write does it, without the other kinds' frame around it.
+    private void WriteFloat(double e)
+    {
+        try
+        {
+            Unsafe.As<Action<float>>(Setter!)((float)LerpScalar(e));
+        }
+        catch (Exception ex)
+        {
+            Owner.Report(ex);
+            Lose();
+        }
     }
 
     /// <summary>Writes the value at eased progress <paramref name="e"/> (0 start, 1 end).</summary>
@@ -437,171 +444,4 @@ internal sealed class TweenCore
     private static Vector2 AsVector2(Vector4 v) => new(v.X, v.Y);
 
     private static Color AsColor(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
-
-    // ---- sequences ----
-
-    /// <summary>
-    /// Moves a sequence's playing position (rounds unrolled: round k covers k*D..(k+1)*D) to
-    /// <paramref name="target"/>, playing every round in between so callbacks of skipped-over
-    /// rounds still fire.
-    /// </summary>
-    private void Move(TweenCore root, double target, bool callbacks)
-    {
-        var d = Duration;
-        var fresh = Fresh;
-        Fresh = false;
-        var restart = LoopType == LoopType.Restart;
-        if (d <= 0)
-        {
-            // Instant content: a finite sequence plays all its rounds at once, an endless one a round per step.
-            var rounds = Loops < 0 ? 1 : Loops;
-            for (var i = 0; i < rounds; i++)
-            {
-                if (i > 0)
-                    RewindItems();
-                Play(root, 0, 0, true, callbacks);
-                if (root.Aborted)
-                    return;
-            }
-        }
-        else if (target >= Position)
-        {
-            var from = Position;
-            var k0 = RoundOf(from);
-            var k1 = RoundOf(target);
-            if (k1 - k0 > MaxRoundsPerStep)
-            {
-                k0 = k1 - MaxRoundsPerStep;
-                from = k0 * d;
-                fresh = true;
-                if (restart || (k0 & 1) == 0)
-                    RewindItems();
-                else
-                    FinishItems(root);
-            }
-            for (var k = k0; k <= k1; k++)
-            {
-                var a = k == k0 ? from - k * d : 0;
-                var b = k == k1 ? target - k * d : d;
-                if (k != k0 && restart)
-                    RewindItems();
-                Play(root, Head(k, a), Head(k, b), k == k0 ? fresh : restart, callbacks);
-                if (root.Aborted)
-                    return;
-            }
-        }
-        else
-        {
-            var k0 = RoundOf(Position);
-            var k1 = RoundOf(target);
-            for (var k = k0; k >= k1; k--)
-            {
-                var a = k == k0 ? Position - k * d : d;
-                var b = k == k1 ? target - k * d : 0;
-                if (k != k0 && restart)
-                    FinishItems(root);
-                Play(root, Head(k, a), Head(k, b), k == k0 ? fresh : restart, callbacks);
-                if (root.Aborted)
-                    return;
-            }
-        }
-        Position = target;
-        // After a silent move, steps right at the landing spot fire on the next audible move.
-        if (!callbacks)
-            Fresh = true;
-    }
-
-    private long RoundOf(double position)
-    {
-        var k = (long)Math.Floor(position / Duration);
-        if (Loops >= 0 && k >= Loops)
-            k = Loops - 1;
-        return k < 0 ? 0 : k;
-    }
-
-    /// <summary>Playhead within the content for round k at a position inside that round.</summary>
-    private double Head(long k, double local)
-    {
-        var d = Duration;
-        var backward = LoopType == LoopType.Yoyo && (k & 1) == 1;
-        if (Ease == Ease.Linear)
-            return Math.Clamp(backward ? d - local : local, 0, d);
-        var u = local / d;
-        if (backward)
-            u = 1 - u;
-        return Math.Clamp(EaseCurves.Evaluate(Ease, u) * d, 0, d);
-    }
-
-    /// <summary>
-    /// Moves the playhead from h0 to h1 within one round: nested tweens go to their time at h1
-    /// (in step order forward, reverse order backward, so the earliest step wins when rewinding);
-    /// callbacks fire when the playhead arrives on them (on h0 too when <paramref name="fresh"/>).
-    /// </summary>
-    private void Play(TweenCore root, double h0, double h1, bool fresh, bool callbacks)
-    {
-        if (h0 == h1 && !fresh)
-            return;
-        var items = Items;
-        if (h1 >= h0)
-        {
-            for (var i = 0; i < ItemCount; i++)
-            {
-                ref var item = ref items[i];
-                if (item.Tween is { } child)
-                {
-                    if (h1 < item.Start - Epsilon)
-                        continue;
-                    child.Goto(root, Math.Min(Math.Max(h1 - item.Start, 0), item.Span), callbacks);
-                }
-                else if (callbacks && item.Start <= h1 + Epsilon && (fresh ? item.Start >= h0 - Epsilon : item.Start > h0 + Epsilon))
-                {
-                    Owner.Invoke(item.Callback!);
-                }
-                else
-                {
-                    continue;
-                }
-                if (root.Aborted)
-                    return;
-            }
-        }
-        else
-        {
-            for (var i = ItemCount - 1; i >= 0; i--)
-            {
-                ref var item = ref items[i];
-                if (item.Tween is { } child)
-                {
-                    if (!child.Started)
-                        continue;
-                    child.Goto(root, Math.Min(h1 - item.Start, item.Span), callbacks);
-                }
-                else if (callbacks && item.Start >= h1 - Epsilon && (fresh ? item.Start <= h0 + Epsilon : item.Start < h0 - Epsilon))
-                {
-                    Owner.Invoke(item.Callback!);
-                }
-                else
-                {
-                    continue;
-                }
-                if (root.Aborted)
-                    return;
-            }
-        }
-    }
-
-    /// <summary>Every started step back before its start, latest first so the earliest writes last.</summary>
-    private void RewindItems()
-    {
-        for (var i = ItemCount - 1; i >= 0; i--)
-            Items[i].Tween?.Rewind();
-    }
-
-    /// <summary>Every step silently to its end, earliest first so the latest writes last.</summary>
-    private void FinishItems(TweenCore root)
-    {
-        for (var i = 0; i < ItemCount; i++)
-            if (Items[i].Tween is { } child)
-                child.Goto(root, Items[i].Span, callbacks: false);
-    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tasks;
@@ -71,36 +72,56 @@ public sealed class Tweener
         _errors.Enter();
         try
         {
-            var n = _activeCount;
-            var kept = 0;
-            for (var i = 0; i < n; i++)
-            {
-                var core = _active[i];
-                if (core.Alive && core.Parent is null)
-                    Advance(core, core.Unscaled ? unscaledDelta : scaledDelta);
-                if (core.Alive && core.Parent is null)
-                {
-                    _active[kept++] = core;
-                }
-                else
-                {
-                    core.Listed = false;
-                    if (!core.Alive && core.Parent is null)
-                        Release(core);
-                }
-            }
-            Array.Clear(_active, kept, n - kept);
-            _activeCount = kept;
-            for (var i = 0; i < _pendingCount; i++)
-                Append(ref _active, ref _activeCount, _pending[i]);
-            Array.Clear(_pending, 0, _pendingCount);
-            _pendingCount = 0;
+            AdvanceAll(scaledDelta, unscaledDelta);
         }
         finally
         {
             _updating = false;
             _errors.Exit();
         }
+    }
+
+    // Kept out of the try of Update (and the rare full step out of it), so the loop keeps its
+    // locals in registers: 10,000 tweens a frame cost about twice a plain loop over their values.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AdvanceAll(float scaledDelta, float unscaledDelta)
+    {
+        var n = _activeCount;
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var core = _active[i];
+            if (core.Alive && core.Parent is null)
+            {
+                var delta = core.Unscaled ? unscaledDelta : scaledDelta;
+                // Most tweens of most frames are mid-way; the full step handles starts, ends and sequences.
+                core.Busy = true;
+                var movedOn = core.TryMoveOn(delta);
+                core.Busy = false;
+                if (!movedOn)
+                    Advance(core, delta);
+                else if (!core.Alive || core.PendingComplete)
+                    AfterStep(core);
+            }
+            if (core.Alive && core.Parent is null)
+            {
+                if (kept != i)
+                    _active[kept] = core;
+                kept++;
+            }
+            else
+            {
+                core.Listed = false;
+                if (!core.Alive && core.Parent is null)
+                    Release(core);
+            }
+        }
+        Array.Clear(_active, kept, n - kept);
+        _activeCount = kept;
+        for (var i = 0; i < _pendingCount; i++)
+            Append(ref _active, ref _activeCount, _pending[i]);
+        Array.Clear(_pending, 0, _pendingCount);
+        _pendingCount = 0;
     }
 
     // ---- creation ----
@@ -234,6 +255,7 @@ public sealed class Tweener
     {
         var core = Rent(TweenKind.Sequence, 0f);
         core.Ease = Ease.Linear;
+        core.BeginSequence();
         return new Sequence(core);
     }
 
@@ -358,6 +380,7 @@ public sealed class Tweener
 
     private static bool IsRoot(TweenCore core) => core.Alive && core.Parent is null && !core.PendingComplete;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Advance(TweenCore core, float delta)
     {
         var t = core.Time + delta;
@@ -373,6 +396,13 @@ public sealed class Tweener
         {
             core.Busy = false;
         }
+        AfterStep(core);
+    }
+
+    /// <summary>A step's end: completion asked for meanwhile, or reached, kills the tween.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void AfterStep(TweenCore core)
+    {
         if (!core.Alive)
             return;
         if (core.PendingComplete)
@@ -426,9 +456,10 @@ public sealed class Tweener
         core.Alive = false;
         core.PendingComplete = false;
         core.Version++;
-        for (var i = 0; i < core.ItemCount; i++)
-            if (core.Items[i].Tween is { } child)
-                Die(child);
+        if (core.Timeline is { } steps)
+            for (var i = 0; i < steps.Count; i++)
+                if (steps.TweenAt(i) is { } child)
+                    Die(child);
         if (core.KillAction is not null)
             Invoke(core.KillAction);
     }
@@ -501,12 +532,15 @@ public sealed class Tweener
             core.Parent = null;
             return;
         }
-        for (var i = 0; i < core.ItemCount; i++)
+        if (core.Timeline is { } steps)
         {
-            if (core.Items[i].Tween is { } child)
+            for (var i = 0; i < steps.Count; i++)
             {
-                child.Parent = null;
-                Release(child);
+                if (steps.TweenAt(i) is { } child)
+                {
+                    child.Parent = null;
+                    Release(child);
+                }
             }
         }
         core.Reset();

@@ -17,6 +17,11 @@ public sealed class EventManager : Singleton<EventManager>
 {
     private Dictionary<string, Registrations>? listeners;
 
+    // The registrations of recently fired names, found by a cheap hash of the name: a name's
+    // registrations never change object, so a hit needs no dictionary lookup.
+    private readonly Registrations?[] _recent = new Registrations?[RecentSlots];
+    private const int RecentSlots = 64;
+
     // Components already watched for their destruction.
     private readonly HashSet<Component> _watched = new(ReferenceEqualityComparer.Instance);
 
@@ -29,7 +34,7 @@ public sealed class EventManager : Singleton<EventManager>
         var bus = Instance;
         var map = bus.listeners ??= NewMap();
         if (!map.TryGetValue(eventName, out var list))
-            map[eventName] = list = new Registrations();
+            map[eventName] = list = new Registrations(eventName);
         list.Add(listener);
         if (listener is Component component && bus._watched.Add(component))
             component.Destroyed += bus.RemoveAll;
@@ -48,10 +53,10 @@ public sealed class EventManager : Singleton<EventManager>
     /// </summary>
     public static void FireEvent(string eventName, EventValue[] data)
     {
+        ArgumentNullException.ThrowIfNull(eventName);
         FrameThread.Check(GameHost.Current);
-        if (Instance.listeners is not { } map || !map.TryGetValue(eventName, out var list))
-            return;
-        list.Deliver(eventName, data);
+        // The live bus without the generic lookup of Instance (a few nanoseconds a call).
+        (Existing ?? Instance).Find(eventName)?.Deliver(eventName, data);
     }
 
     /// <summary>Number of registrations under a name (diagnostics and tests).</summary>
@@ -59,6 +64,17 @@ public sealed class EventManager : Singleton<EventManager>
         Existing?.listeners is { } map && map.TryGetValue(eventName, out var list) ? list.Count : 0;
 
     private static Dictionary<string, Registrations> NewMap() => new(StringComparer.Ordinal);
+
+    private Registrations? Find(string eventName)
+    {
+        var slot = eventName.Length == 0 ? 0 : (eventName.Length * 31 + eventName[0] * 7 + eventName[^1]) & (RecentSlots - 1);
+        if (_recent[slot] is { } recent && recent.Name == eventName)
+            return recent;
+        if (listeners is not { } map || !map.TryGetValue(eventName, out var list))
+            return null;
+        _recent[slot] = list;
+        return list;
+    }
 
     private void RemoveAll(Component component)
     {
@@ -70,25 +86,33 @@ public sealed class EventManager : Singleton<EventManager>
     }
 
     /// <summary>The registrations of one name, safe to change while they are being delivered.</summary>
-    private sealed class Registrations
+    private sealed class Registrations(string name)
     {
-        private readonly List<IEventListener?> _entries = [];
+        private IEventListener?[] _entries = new IEventListener?[4];
+        private int _count;
         private int _depth;
         private bool _holes;
+
+        public string Name { get; } = name;
 
         public int Count
         {
             get
             {
                 var n = 0;
-                foreach (var e in _entries)
-                    if (e is not null)
+                for (var i = 0; i < _count; i++)
+                    if (_entries[i] is not null)
                         n++;
                 return n;
             }
         }
 
-        public void Add(IEventListener listener) => _entries.Add(listener);
+        public void Add(IEventListener listener)
+        {
+            if (_count == _entries.Length)
+                Array.Resize(ref _entries, _count * 2);
+            _entries[_count++] = listener;
+        }
 
         public void Remove(IEventListener listener)
         {
@@ -105,8 +129,9 @@ public sealed class EventManager : Singleton<EventManager>
 
         public void Deliver(string eventName, EventValue[] data)
         {
-            // Only the entries present now; later additions wait for the next event.
-            var count = _entries.Count;
+            // Only the entries present now; later additions wait for the next event. The array is
+            // read at each step: an addition may have grown it, a removal nulled its entry.
+            var count = _count;
             _depth++;
             try
             {
@@ -116,16 +141,13 @@ public sealed class EventManager : Singleton<EventManager>
             finally
             {
                 if (--_depth == 0 && _holes)
-                {
-                    _entries.RemoveAll(static e => e is null);
-                    _holes = false;
-                }
+                    CloseHoles();
             }
         }
 
         private int IndexOf(IEventListener listener, int from)
         {
-            for (var i = from; i < _entries.Count; i++)
+            for (var i = from; i < _count; i++)
                 if (ReferenceEquals(_entries[i], listener) || (_entries[i] is { } e && e.Equals(listener)))
                     return i;
             return -1;
@@ -135,11 +157,24 @@ public sealed class EventManager : Singleton<EventManager>
         {
             if (_depth == 0)
             {
-                _entries.RemoveAt(i);
+                _count--;
+                Array.Copy(_entries, i + 1, _entries, i, _count - i);
+                _entries[_count] = null;
                 return;
             }
             _entries[i] = null;
             _holes = true;
+        }
+
+        private void CloseHoles()
+        {
+            var kept = 0;
+            for (var i = 0; i < _count; i++)
+                if (_entries[i] is { } e)
+                    _entries[kept++] = e;
+            Array.Clear(_entries, kept, _count - kept);
+            _count = kept;
+            _holes = false;
         }
     }
 }

@@ -118,7 +118,7 @@ public sealed class FirstStepsGuide : Component
         {
             Hide();
             if (HintRules.DoneWhenGone(gone, facts))
-                Mark(() => _store.MarkSeen(gone));
+                MarkSeen(gone);
             _wait = Gap;
             return;
         }
@@ -202,7 +202,7 @@ public sealed class FirstStepsGuide : Component
         if (_shown is not { } hint)
             return;
         Hide();
-        Mark(() => _store.MarkSeen(hint));
+        MarkSeen(hint);
         _wait = Gap;
     }
 
@@ -212,6 +212,10 @@ public sealed class FirstStepsGuide : Component
         Mark(_store.MarkAll);
         Host.Log.Info("hints skipped");
     }
+
+    // A method of its own: a lambda capturing Update's pattern variable would have its closure
+    // made at every Update, 32 bytes a frame.
+    private void MarkSeen(FirstHint hint) => Mark(() => _store.MarkSeen(hint));
 
     private void Mark(Action store)
     {

@@ -12,7 +12,9 @@ namespace Lingmu.Game.Online;
 /// online-user list. Each operation is one request run as a frame task; the caller never waits.
 /// The latest chat and user list are kept here with change counters, so views poll cheaply and
 /// redraw only on change. At most one chat poll and one user-list poll are in flight at a time:
-/// a slow or absent service is not flooded with a new request every tick.
+/// a slow or absent service is not flooded with a new request every tick. The polls (ten a
+/// second while the chat shows) are no tasks: <see cref="Update"/> finishes the one in flight
+/// once answered, so polling allocates nothing on the game's side.
 /// </summary>
 public sealed class UserSystem : Component
 {
@@ -41,8 +43,8 @@ public sealed class UserSystem : Component
     private int _usersDigestSeen;
 
     private IWebForms? _web;
-    private bool _chatPolling;
-    private bool _usersPolling;
+    private IWebCall? _chatCall;
+    private IWebCall? _usersCall;
     private readonly PollBackoff _chatHealth = new();
     private readonly PollBackoff _usersHealth = new();
     private string? _lastChatBody;
@@ -54,8 +56,6 @@ public sealed class UserSystem : Component
     private string? _lastUsersBody;
     private Action<string> _applyChat = null!;
     private Action<string> _applyUsers = null!;
-    private Action _chatDone = null!;
-    private Action _usersDone = null!;
 
     public List<ChatMessage> ChatMessages
     {
@@ -75,8 +75,6 @@ public sealed class UserSystem : Component
         // Made once: polls run ten times a second.
         _applyChat = ApplyChat;
         _applyUsers = ApplyOnlineUsers;
-        _chatDone = () => _chatPolling = false;
-        _usersDone = () => _usersPolling = false;
         if (serverUrl.Length == 0)
         {
             var root = Host.Services.Get<GameSettings>(nameof(UserSystem)).SocialBaseUrl;
@@ -123,10 +121,22 @@ public sealed class UserSystem : Component
             Host.Log.Warning("no social service is configured; chat and online users stay empty");
     }
 
+    protected override void Update()
+    {
+        if (_chatCall is not null)
+            FinishPoll(ref _chatCall, "getChatMessages.php", null, _applyChat, _chatHealth, chat: true);
+        if (_usersCall is not null)
+            FinishPoll(ref _usersCall, "getOnlineUsers.php", "Online users retrieved successfully", _applyUsers, _usersHealth, chat: false);
+    }
+
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Host.GetLocal<UserSystem>(), this))
             Host.SetLocal<UserSystem>(null);
+        _chatCall?.Dispose();
+        _chatCall = null;
+        _usersCall?.Dispose();
+        _usersCall = null;
     }
 
     public void AddFriend(int userId, int friendId) =>
@@ -152,18 +162,16 @@ public sealed class UserSystem : Component
 
     public void GetOnlineUsers()
     {
-        if (_web is null || _usersPolling || !_usersHealth.MayPoll(Host.Time.UnscaledTime))
+        if (_web is null || _usersCall is not null || !_usersHealth.MayPoll(Host.Time.UnscaledTime))
             return;
-        _usersPolling = true;
-        Host.Tasks.Run(Fetch("getOnlineUsers.php", UsersUrl, "Online users retrieved successfully", _applyUsers, _usersDone, _usersHealth, chat: false), "online users");
+        _usersCall = StartPoll("getOnlineUsers.php", UsersUrl, chat: false);
     }
 
     public void GetChatMessages()
     {
-        if (_web is null || _chatPolling || !_chatHealth.MayPoll(Host.Time.UnscaledTime))
+        if (_web is null || _chatCall is not null || !_chatHealth.MayPoll(Host.Time.UnscaledTime))
             return;
-        _chatPolling = true;
-        Host.Tasks.Run(Fetch("getChatMessages.php", ChatUrl, null, _applyChat, _chatDone, _chatHealth, chat: true), "chat messages");
+        _chatCall = StartPoll("getChatMessages.php", ChatUrl, chat: true);
     }
 
     /// <summary>True when the chat changed since the last call; the change is then marked as seen.</summary>
@@ -209,12 +217,29 @@ public sealed class UserSystem : Component
         done?.Invoke(request.Succeeded);
     }
 
-    private IEnumerator<FrameWait> Fetch(string endpoint, string url, string? success, Action<string> apply, Action done, PollBackoff health, bool chat)
+    private IWebCall? StartPoll(string endpoint, string url, bool chat)
     {
         try
         {
-            using var request = chat ? _web!.Get(url, _chatETag) : _web!.Get(url);
-            yield return FrameWait.Request(request);
+            return chat ? _web!.Get(url, _chatETag) : _web!.Get(url);
+        }
+        catch (Exception e)
+        {
+            Host.Log.Error($"{endpoint} failed: {e}");
+            return null;
+        }
+    }
+
+    /// <summary>Reads the poll in <paramref name="slot"/> once it is answered, and frees the slot for the next one.</summary>
+    private void FinishPoll(ref IWebCall? slot, string endpoint, string? success, Action<string> apply, PollBackoff health, bool chat)
+    {
+        var request = slot!;
+        var answered = true;
+        try
+        {
+            answered = request.IsDone;
+            if (!answered)
+                return;
             if (request.Succeeded)
             {
                 if (health.Succeeded() is > 1 and var failed)
@@ -223,7 +248,7 @@ public sealed class UserSystem : Component
                     Host.Log.Info(success);
                 // 304: the chat held is current; no body to read, nothing changes.
                 if (request.NotModified)
-                    yield break;
+                    return;
                 if (chat)
                     _chatETag = request.ETag;
                 apply(request.Text);
@@ -233,9 +258,17 @@ public sealed class UserSystem : Component
                 Host.Log.Error(request.Error);
             }
         }
+        catch (Exception e)
+        {
+            Host.Log.Error($"{endpoint} failed: {e}");
+        }
         finally
         {
-            done();
+            if (answered)
+            {
+                slot = null;
+                request.Dispose();
+            }
         }
     }
 

@@ -22,14 +22,33 @@ public sealed class LifecycleTests : IDisposable
     {
         public List<string>? Calls;
         public Probe? Partner;
+        public Action? AtUpdate;
+        public Action? AtLateUpdate;
+        public Action? AtDestroy;
 
         protected internal override void Awake() => Calls?.Add($"{Name}.Awake");
         protected internal override void OnEnable() => Calls?.Add($"{Name}.OnEnable");
         protected internal override void Start() => Calls?.Add($"{Name}.Start");
-        protected internal override void Update() => Calls?.Add($"{Name}.Update");
-        protected internal override void LateUpdate() => Calls?.Add($"{Name}.LateUpdate");
+
+        protected internal override void Update()
+        {
+            Calls?.Add($"{Name}.Update");
+            AtUpdate?.Invoke();
+        }
+
+        protected internal override void LateUpdate()
+        {
+            Calls?.Add($"{Name}.LateUpdate");
+            AtLateUpdate?.Invoke();
+        }
+
         protected internal override void OnDisable() => Calls?.Add($"{Name}.OnDisable");
-        protected internal override void OnDestroy() => Calls?.Add($"{Name}.OnDestroy");
+
+        protected internal override void OnDestroy()
+        {
+            Calls?.Add($"{Name}.OnDestroy");
+            AtDestroy?.Invoke();
+        }
     }
 
     private Probe Add(string name, SceneObject? parent = null)
@@ -51,6 +70,74 @@ public sealed class LifecycleTests : IDisposable
             ["p.Start", "p.Update", "p.LateUpdate", "p.Update", "p.LateUpdate", "p.OnDisable", "p.OnDestroy"],
             _calls);
         Assert.True(probe.IsDestroyed);
+    }
+
+    // Components a, b, c (updated in that order) have run a frame; in the next one b is destroyed
+    // at the moment the row names. Each row: when, and the calls of that frame from its first Update on.
+    public static TheoryData<string, string[]> DestroysWithinAFrame => new()
+    {
+        { "by a in Update", ["a.Update", "b.OnDisable", "b.OnDestroy", "c.Update", "a.LateUpdate", "c.LateUpdate"] },
+        { "by itself in Update", ["a.Update", "b.Update", "b.OnDisable", "b.OnDestroy", "c.Update", "a.LateUpdate", "c.LateUpdate"] },
+        { "by c in LateUpdate", ["a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "b.OnDisable", "b.OnDestroy"] },
+        { "later, asked by a in Update", ["a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "b.OnDisable", "b.OnDestroy"] },
+        { "at the end of the frame, by c destroyed later", ["a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "c.OnDisable", "c.OnDestroy", "b.OnDisable", "b.OnDestroy"] },
+        { "at the end of the frame, by a scene load", ["a.Update", "b.Update", "c.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "a.OnDisable", "a.OnDestroy", "b.OnDisable", "b.OnDestroy", "c.OnDisable", "c.OnDestroy"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DestroysWithinAFrame))]
+    public void A_component_destroyed_within_a_frame_gets_no_further_calls_and_is_let_go_of_by_its_end(string when, string[] expected)
+    {
+        var a = Add("a");
+        var b = Add("b");
+        var c = Add("c");
+        var held = _test.Host.Scenes.HeldComponents;
+        _test.Frames(1);
+        _calls.Clear();
+        var scenes = _test.Host.Scenes;
+        switch (when)
+        {
+            case "by a in Update": a.AtUpdate = () => scenes.Destroy(b.SceneObject); break;
+            case "by itself in Update": b.AtUpdate = () => scenes.Destroy(b.SceneObject); break;
+            case "by c in LateUpdate": c.AtLateUpdate = () => scenes.Destroy(b.SceneObject); break;
+            case "later, asked by a in Update": a.AtUpdate = () => scenes.DestroyLater(b.SceneObject); break;
+            case "at the end of the frame, by c destroyed later":
+                a.AtUpdate = () => scenes.DestroyLater(c.SceneObject);
+                c.AtDestroy = () => scenes.Destroy(b.SceneObject);
+                break;
+            case "at the end of the frame, by a scene load": a.AtUpdate = () => scenes.LoadScene(1); break;
+        }
+
+        _test.Frames(1);
+        Assert.Equal(expected, _calls);
+        Assert.True(b.IsDestroyed);
+        var destroyed = new[] { a, b, c }.Count(p => p.IsDestroyed);
+        Assert.Equal(held - destroyed, scenes.HeldComponents);
+
+        // The frames after it call only the survivors, and an unchanged frame keeps every one.
+        _calls.Clear();
+        _test.Frames(2);
+        var survivors = new[] { a, b, c }.Where(p => !p.IsDestroyed).Select(p => p.Name).ToList();
+        var frame = survivors.Select(n => n + ".Update").Concat(survivors.Select(n => n + ".LateUpdate")).ToList();
+        Assert.Equal([.. frame, .. frame], _calls);
+        Assert.Equal(held - destroyed, scenes.HeldComponents);
+    }
+
+    [Fact]
+    public void A_destroy_between_frames_is_let_go_of_at_the_end_of_the_next_frame()
+    {
+        var a = Add("a");
+        var b = Add("b");
+        _test.Frames(1);
+        var held = _test.Host.Scenes.HeldComponents;
+
+        _test.Host.Scenes.Destroy(b.SceneObject);
+        _calls.Clear();
+        _test.Frames(1);
+
+        Assert.Equal(["a.Update", "a.LateUpdate"], _calls);
+        Assert.Equal(held - 1, _test.Host.Scenes.HeldComponents);
+        Assert.False(a.IsDestroyed);
     }
 
     [Fact]

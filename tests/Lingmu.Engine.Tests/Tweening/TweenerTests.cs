@@ -219,6 +219,45 @@ public sealed class TweenerTests
         Assert.Equal(5f, other);
     }
 
+    // A linear tween 0 → 10 over 1 s, stepped by 0.25 s; on its second write (2.5 → 5, a frame in
+    // the middle) its setter kills it, completes it or throws. Each row: what the setter does, the
+    // value left, the events, and what a tween beside it shows after two more frames.
+    [Theory]
+    [InlineData("kill", 5f, "kill")]
+    [InlineData("complete", 10f, "complete kill")]
+    [InlineData("throw", 5f, "error kill")]
+    public void A_setter_may_end_its_own_tween_in_the_middle_and_the_tweens_beside_it_run_on(string act, float value, string events)
+    {
+        var other = 0f;
+        var writes = 0;
+        Tween self = default;
+        _tweens.UnhandledException += _ => _events.Add("error");
+        self = _tweens.To(() => _value, v =>
+        {
+            _value = v;
+            if (++writes != 2)
+                return;
+            switch (act)
+            {
+                case "kill": self.Kill(); break;
+                case "complete": self.Complete(); break;
+                case "throw": throw new InvalidOperationException("setter failed");
+            }
+        }, 10f, 1f).SetEase(Ease.Linear).OnComplete(() => _events.Add("complete")).OnKill(() => _events.Add("kill"));
+        _tweens.To(() => other, v => other = v, 8f, 1f).SetEase(Ease.Linear);
+
+        Step(2);
+        Assert.Equal(value, _value);
+        Assert.Equal(events, string.Join(' ', _events));
+        Assert.False(self.IsActive);
+        Assert.Equal(1, _tweens.ActiveCount);
+
+        Step(2);
+        Assert.Equal(value, _value);
+        Assert.Equal(8f, other);
+        Assert.Equal(0, _tweens.ActiveCount);
+    }
+
     [Fact]
     public void Setting_timing_on_a_playing_tween_is_refused()
     {

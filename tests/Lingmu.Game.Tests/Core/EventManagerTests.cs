@@ -115,6 +115,29 @@ public sealed class EventManagerTests : IDisposable
     }
 
     [Fact]
+    public void Many_names_fired_in_turn_each_reach_only_their_own_listeners()
+    {
+        // More names than a small lookup table has places, fired interleaved, some before anyone
+        // listens, some as copies of the text rather than the registered string.
+        var names = Enumerable.Range(0, 200).Select(i => $"Event{i}").ToArray();
+        var listeners = names.Select(n => new RecordingListener(n)).ToArray();
+        foreach (var name in names)
+            EventManager.FireEvent(name, EventValue.None);
+        for (var i = 0; i < names.Length; i++)
+            EventManager.RegisterEvent(names[i], listeners[i]);
+
+        for (var round = 0; round < 2; round++)
+            for (var i = 0; i < names.Length; i++)
+                EventManager.FireEvent(round == 0 ? names[(i * 37) % names.Length] : new string(names[i].AsSpan()), [i]);
+
+        for (var i = 0; i < names.Length; i++)
+        {
+            Assert.Equal(2, listeners[i].Received.Count);
+            Assert.All(listeners[i].Received, r => Assert.Equal(names[i], r.Event));
+        }
+    }
+
+    [Fact]
     public void Names_compare_exactly()
     {
         var listener = new RecordingListener("A");

@@ -245,6 +245,35 @@ public sealed class SocialClientTests : IDisposable
     }
 
     [Fact]
+    public void Every_answered_poll_is_released_and_the_one_in_flight_goes_with_the_client()
+    {
+        _game.Click("OpenChat");
+        // Five answers: the chat, the same again, a failure, a new chat, no change.
+        (string Body, int Status)[] answers = [(Messages(2), 200), (Messages(2), 200), ("", 500), (Messages(3), 200), ("", 304)];
+        var answered = 0;
+        for (var frame = 0; frame < 600 && answered < answers.Length; frame++)
+        {
+            if (_web.Open.FirstOrDefault() is { } poll)
+            {
+                poll.Answer(answers[answered].Body, answers[answered].Status);
+                answered++;
+            }
+            _game.Frames(1);
+        }
+        _game.Frames(40);
+        var polls = _web.To("getChatMessages.php").ToList();
+        Assert.Equal(answers.Length, polls.Count(p => p.IsDone));
+        Assert.All(polls.Where(p => p.IsDone), p => Assert.True(p.Disposed));
+        Assert.Equal(3, Bubbles.Count);
+        var open = Assert.Single(polls, p => !p.IsDone);
+        Assert.False(open.Disposed);
+
+        _game.Host.Scenes.Destroy(Client.SceneObject);
+
+        Assert.True(open.Disposed);
+    }
+
+    [Fact]
     public void A_service_that_is_down_is_asked_less_often_and_logged_once()
     {
         _game.Click("OpenChat");
