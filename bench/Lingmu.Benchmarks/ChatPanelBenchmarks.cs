@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Chat;
 using Lingmu.Game.Core;
 using Lingmu.Game.Online;
 using Lingmu.Game.Scenes;

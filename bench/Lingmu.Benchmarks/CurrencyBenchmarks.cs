@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Lingmu.Game.Core;
-using Lingmu.Game.Currency;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 

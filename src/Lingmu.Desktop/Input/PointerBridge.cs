@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lingmu.Desktop.Rendering;
 using Lingmu.Engine.Hosting;
-using Lingmu.Engine.Ui;
 using Raylib_cs;
 
 namespace Lingmu.Desktop.Input;

@@ -9,6 +9,7 @@ using Lingmu.Engine.Logging;
 using Lingmu.Engine.Net;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Timing;
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 
@@ -225,7 +226,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             var now = options.Now ?? DateTimeOffset.UtcNow;
             if (options.ExportPath is { } export)
             {
-                if (!Lingmu.Game.Online.ProgressTransfer.ExportTo(progress, now, export, out var message))
+                if (!Lingmu.Game.CloudSave.ProgressTransfer.ExportTo(progress, now, export, out var message))
                 {
                     log.Error("export failed: " + message);
                     stderr.WriteLine("lingmu: export failed: " + message);
@@ -242,7 +243,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
                 return ExitCodes.BadArguments;
             }
             var backups = new Lingmu.Game.Persistence.ProgressBackups(options.DataDirectory, new ManualClock(now), log);
-            if (!Lingmu.Game.Online.ProgressTransfer.Import(progress, backups, import, maxLevel, out var result, out var refused))
+            if (!Lingmu.Game.CloudSave.ProgressTransfer.Import(progress, backups, import, maxLevel, out var result, out var refused))
             {
                 log.Error("import refused: " + result);
                 stderr.WriteLine("lingmu: import refused: " + result);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Lingmu.Game.Core;
 using Lingmu.Server;
-using Microsoft.Extensions.Logging;
 using GameLogLevel = Lingmu.Engine.Logging.LogLevel;
 
 namespace Lingmu.Desktop.Startup;

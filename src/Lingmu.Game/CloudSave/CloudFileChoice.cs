@@ -1,5 +1,4 @@
 using Lingmu.Engine.Net;
-using Lingmu.Game.Online;
 
 namespace Lingmu.Game.CloudSave;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lingmu.Game.Online;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.CloudSave;

@@ -1,4 +1,3 @@
-using Lingmu.Game.Online;
 
 namespace Lingmu.Game.CloudSave;
 

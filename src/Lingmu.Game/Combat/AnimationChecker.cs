@@ -1,6 +1,5 @@
 using Lingmu.Engine.Animation;
 using Lingmu.Engine.Audio;
-using Lingmu.Engine.Media;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Game.Core;

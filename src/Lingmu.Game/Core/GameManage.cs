@@ -4,6 +4,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;
+using Lingmu.Game.Settings;
 using Lingmu.Game.SignIn;
 
 namespace Lingmu.Game.Core;

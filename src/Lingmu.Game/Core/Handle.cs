@@ -4,6 +4,7 @@ using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.Core;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Game.Core;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.Effects;
 

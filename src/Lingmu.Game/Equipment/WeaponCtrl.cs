@@ -1,9 +1,7 @@
-using System.Globalization;
 using GameData;
 using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Scenes;
 using Lingmu.Game.Core;
-using Lingmu.Game.Currency;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;

@@ -5,6 +5,7 @@ using Lingmu.Game.Core;
 using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Progression;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.FirstSteps;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Storage;
 

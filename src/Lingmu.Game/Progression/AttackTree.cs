@@ -4,6 +4,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Localization;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.Progression;
 

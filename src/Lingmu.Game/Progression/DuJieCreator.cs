@@ -3,6 +3,7 @@ using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tweening;
 using Lingmu.Game.Core;
 using Lingmu.Game.Effects;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.Progression;
 

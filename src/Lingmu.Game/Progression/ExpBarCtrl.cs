@@ -5,6 +5,7 @@ using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Localization;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.Progression;
 

@@ -3,13 +3,20 @@ using Lingmu.Engine.Media;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
+using Lingmu.Game.Accounts;
+using Lingmu.Game.Adventure;
+using Lingmu.Game.CloudSave;
+using Lingmu.Game.Combat;
 using Lingmu.Game.Core;
-using Lingmu.Game.Model;
-using Lingmu.Game.Online;
 using Lingmu.Game.Currency;
-using Lingmu.Game.SignIn;
-using Lingmu.Game.Equipment;
 using Lingmu.Game.Effects;
+using Lingmu.Game.Equipment;
+using Lingmu.Game.FirstSteps;
+using Lingmu.Game.Help;
+using Lingmu.Game.Online;
+using Lingmu.Game.Settings;
+using Lingmu.Game.SignIn;
+using Lingmu.Game.Tree;
 
 namespace Lingmu.Game.Scenes;
 
@@ -69,7 +76,7 @@ public static class GameSceneBuilder
         switcher.Add(HelpPanelBuilder.Build(scene), settings.FindDescendant("Help")!.RequireComponent<Button>());
         // 修 by the experience bar opens the role panel, where the cultivation shows.
         scene.Find("LevelSeal")?.GetComponent<Button>()?.AddListener(() => switcher.Open(role));
-        SocialPanelsBuilder.Build(scene, switcher);
+        OnlineColumnBuilder.Build(scene, switcher);
         TreePanelBuilder.Build(scene, switcher);
         BattlePanelBuilder.Build(scene);
         IdleSceneBuilder.BuildPopUp(scene, idle);

@@ -1,8 +1,10 @@
 using GameData;
 using Lingmu.Engine.Hosting;
+using Lingmu.Game.Accounts;
 using Lingmu.Game.Core;
 using Lingmu.Game.Localization;
 using Lingmu.Game.Persistence;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Game.Scenes;
 

@@ -3,7 +3,6 @@ using Lingmu.Engine.Media;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
-using Lingmu.Game.Core;
 using Lingmu.Game.Effects;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Progression;

@@ -103,4 +103,32 @@ public static class SceneKit
             if (button.GetComponent<BtnEffect>() is null)
                 button.SceneObject.AddComponent<BtnEffect>();
     }
+
+    /// <summary>
+    /// A hidden 660-wide panel with its title and close button, for the panels opened from the online
+    /// column. A title the panel's view rewrites (the shop's tabs) is a first text only.
+    /// </summary>
+    public static SceneObject WidePanelFrame(Scene scene, string name, string titleKey, float height, bool titleWritten = false)
+    {
+        var panel = Panel(scene, null, name, new Vector2(360, 640), new Vector2(660, height), Palette.Paper, 28f, art: ArtKeys.Panel);
+        // Hidden before anything is added, so components wake wired, not half-built.
+        panel.SceneObject.SetActive(false);
+        if (titleWritten)
+            PlainText(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), Strings(scene)[titleKey], 40f, Palette.Ink);
+        else
+            Text(scene, panel.SceneObject, "Title", new Vector2(0, -height / 2 + 56), new Vector2(560, 64), titleKey, 40f, Palette.Ink);
+        PlainButton(scene, panel.SceneObject, "ClosePanel", new Vector2(272, -height / 2 + 56), new Vector2(72, 72), "×", Palette.InkSoft, 34f);
+        return panel.SceneObject;
+    }
+
+    /// <summary>A vertical scrolling list on a shaded back: the content object is named <paramref name="contentName"/>.</summary>
+    public static ScrollView ScrollList(Scene scene, SceneObject panel, string name, string contentName, Vector2 position, Vector2 size)
+    {
+        var back = Panel(scene, panel, name, position, size, Palette.PaperShade.WithAlpha(0.5f), 18f);
+        back.RaycastTarget = false;
+        var content = Node(scene, back.SceneObject, contentName, Vector2.Zero, size);
+        var scroll = back.SceneObject.AddComponent<ScrollView>();
+        scroll.Content = content;
+        return scroll;
+    }
 }

@@ -6,7 +6,6 @@ using Lingmu.Engine.Net;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tasks;
-using Lingmu.Engine.Tweening;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Localization;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Lingmu.Server.Http;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 
 namespace Lingmu.Server.Health;

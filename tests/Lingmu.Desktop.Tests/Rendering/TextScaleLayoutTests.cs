@@ -6,6 +6,7 @@ using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Localization;
 using Lingmu.Game.Scenes;
+using Lingmu.Game.Settings;
 
 namespace Lingmu.Desktop.Tests.Rendering;
 

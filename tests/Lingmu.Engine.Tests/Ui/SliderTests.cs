@@ -1,4 +1,3 @@
-using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Tests.Support;
 using Lingmu.Engine.Ui;
 

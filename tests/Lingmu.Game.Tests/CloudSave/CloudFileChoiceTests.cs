@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lingmu.Game.CloudSave;
-using Lingmu.Game.Online;
 
 namespace Lingmu.Game.Tests.CloudSave;
 

@@ -1,5 +1,4 @@
 using Lingmu.Game.CloudSave;
-using Lingmu.Game.Online;
 
 namespace Lingmu.Game.Tests.CloudSave;
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text;
 using Lingmu.Game.CloudSave;
-using Lingmu.Game.Online;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Tests.Support;
 

@@ -1,5 +1,4 @@
 using Lingmu.Game.Core;
-using Lingmu.Game.Currency;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Core;

@@ -5,6 +5,7 @@ using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Progression;
 using Lingmu.Game.Scenes;
+using Lingmu.Game.Settings;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Effects;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Ui;
-using Lingmu.Game.Core;
 using Lingmu.Game.Effects;
 using Lingmu.Game.Model;
 using Lingmu.Game.Tests.Support;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Lingmu.Engine.Ui;
-using Lingmu.Game.Core;
 using Lingmu.Game.FirstSteps;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Scenes;
+using Lingmu.Game.Settings;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.FirstSteps;

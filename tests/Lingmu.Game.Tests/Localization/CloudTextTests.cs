@@ -1,5 +1,5 @@
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Localization;
-using Lingmu.Game.Online;
 
 namespace Lingmu.Game.Tests.Localization;
 

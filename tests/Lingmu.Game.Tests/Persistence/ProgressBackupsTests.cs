@@ -1,6 +1,6 @@
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Timing;
-using Lingmu.Game.Online;
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Persistence;
 
 namespace Lingmu.Game.Tests.Persistence;

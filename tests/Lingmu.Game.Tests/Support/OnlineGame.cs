@@ -1,5 +1,6 @@
 using Lingmu.Engine.Net;
-using Lingmu.Game.Online;
+using Lingmu.Game.Accounts;
+using Lingmu.Game.CloudSave;
 using Lingmu.Game.Persistence;
 using Lingmu.Game.Scenes;
 

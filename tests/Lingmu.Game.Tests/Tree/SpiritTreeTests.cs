@@ -1,12 +1,10 @@
 using GameData;
-using Lingmu.Engine.Scenes;
 using Lingmu.Engine.Timing;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Model;
-using Lingmu.Game.Persistence;
 using Lingmu.Game.Tests.Support;
 using Lingmu.Game.Tree;
 

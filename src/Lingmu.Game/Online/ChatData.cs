@@ -1,4 +1,0 @@
-namespace Lingmu.Game.Online;
-
-/// <summary>What one chat bubble shows.</summary>
-public record struct ChatData(string headStr, string uname, string content, string time);

@@ -1,4 +1,0 @@
-namespace Lingmu.Game.Online;
-
-/// <summary>A cloud file as last seen: its id and the revision an update must name.</summary>
-public sealed record CloudFileMark(int Id, long Revision);

@@ -1,9 +1,0 @@
-namespace Lingmu.Game.Online;
-
-/// <summary>Which of the login screen's forms is shown.</summary>
-public enum LoginForm
-{
-    Login,
-    Register,
-    Reset,
-}

@@ -1,8 +1,0 @@
-using System.Text.Json.Serialization;
-
-namespace Lingmu.Game.Online;
-
-[JsonSerializable(typeof(List<ChatMessage>))]
-[JsonSerializable(typeof(ChatMessage))]
-[JsonSerializable(typeof(OnlineUsers))]
-internal sealed partial class SocialJsonContext : JsonSerializerContext;
