@@ -58,5 +58,5 @@ public sealed class AdventureRuleTests
     [InlineData(8 * 3600L, "8小时")]
     [InlineData(3 * 86400L + 2 * 3600 + 7 * 60, "3天2小时")]
     public void Durations_read_in_days_hours_and_minutes(long seconds, string text) =>
-        Assert.Equal(text, AwayText.Duration(seconds));
+        Assert.Equal(text, AwayText.Duration(seconds, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)));
 }

@@ -24,7 +24,7 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData(150000000, "1.5 亿")]
     [InlineData(int.MinValue, "-21.47484 亿")]
     public void Counts_switch_units_at_ten_thousand_and_a_hundred_million(int value, string shown) =>
-        Assert.Equal(shown, PlayerData.ChangeNumUnit(value));
+        Assert.Equal(shown, PlayerData.ChangeNumUnit(value, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)));
 
     [Fact]
     public void The_first_frame_fills_the_record_from_the_level_row_and_writes_every_caption()

@@ -98,7 +98,7 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
         Connect(up: false);
         _game.Frames(2);
 
-        Assert.Equal(PlayerMessages.Offline, Message);
+        Assert.Equal("无法连接服务器，请稍后再试。", Message);
         Assert.Contains("error while logging in", _game.Log.Texts());
         Assert.True(Find<Button>("LoginButton").Interactable);
     }
@@ -124,7 +124,7 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
         Open();
         _game.Frames(10);
 
-        Assert.Equal(PlayerMessages.Checking, Message);
+        Assert.Equal("正在验证登录状态…", Message);
         Assert.False(_game.Host.Scenes.Find("LoginForm")!.ActiveInHierarchy);
         Assert.DoesNotContain(_game.Log.Texts(), t => t.StartsWith("session is", StringComparison.Ordinal));
 
@@ -132,7 +132,7 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
         Until(() => _game.Log.Contains("session is NOT valid, we should show the login form"), "the session check");
         _game.Frames(1);
 
-        Assert.Equal(PlayerMessages.SessionExpired, Message);
+        Assert.Equal("登录已过期，请重新登录。", Message);
         Assert.True(_game.Host.Scenes.Find("LoginForm")!.ActiveInHierarchy);
         Assert.False(_game.Host.Prefs.HasKey(OnlineAccess.SessionTokenKey));
     }

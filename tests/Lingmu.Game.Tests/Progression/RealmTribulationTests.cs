@@ -55,7 +55,7 @@ public sealed class RealmTribulationTests : IDisposable
     {
         var state = new LevelState(level, exp);
         Assert.Equal(due, Rule6.IsTribulationDue(state));
-        Assert.Equal(caption, DuJieButtonCtrl.WhenText(Rule6, state));
+        Assert.Equal(caption, DuJieButtonCtrl.WhenText(Rule6, state, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)));
         if (!due)
             Assert.Throws<InvalidOperationException>(() => Rule6.Tribulate(state));
     }

@@ -86,7 +86,7 @@ public sealed class SpiritTreeTests
     [InlineData(9, 199999, "还差 1 铜币")]
     [InlineData(10, 1000000, "灵树已至最高阶")]
     public void The_button_says_the_price_the_missing_coins_or_the_top(int level, int coins, string caption) =>
-        Assert.Equal(caption, SpiritTree.Caption(Tables(), level, coins));
+        Assert.Equal(caption, SpiritTree.Caption(Tables(), level, coins, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)));
 
     [Theory]
     [InlineData(1)]
