@@ -101,7 +101,10 @@ public sealed class Login : Component
         AfterConnecting(() =>
         {
             if (message.Text == _text[PlayerMessages.Connecting])
+            {
+                _told = null;
                 message.Text = "";
+            }
         });
     }
 

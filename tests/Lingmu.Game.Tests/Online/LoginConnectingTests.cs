@@ -86,6 +86,21 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void The_connecting_line_follows_a_language_switch_and_goes_for_good_once_connected()
+    {
+        Open();
+        var text = _game.Host.Services.Get<Lingmu.Game.Localization.GameText>();
+        text.Use(Lingmu.Game.Localization.GameLanguage.English);
+        Assert.Equal("Connecting…", Message);
+        Connect(up: true);
+        Until(() => Message != "Connecting…", "the line gone");
+        Assert.Equal("", Message);
+        // A switch afterwards does not bring it back.
+        text.Use(Lingmu.Game.Localization.GameLanguage.Chinese);
+        Assert.Equal("", Message);
+    }
+
+    [Fact]
     public void Without_a_backend_the_line_goes_and_a_waiting_press_says_the_server_cannot_be_reached()
     {
         Open();
