@@ -18,7 +18,8 @@ public sealed class WindowSession : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string Title = "灵木 Lingmu";
+    /// <summary>The window's title in both languages: the window opens before the player's language is read.</summary>
+    public const string TitleBilingual = "灵木 Lingmu";
 
     private readonly GameLog _log;
     private readonly Func<byte[]?> _fontData;
@@ -70,7 +71,7 @@ public sealed class WindowSession : IDisposable
         // No multisampling: it costs about 100 ms of start on software GL; shapes get soft edges from textures instead.
         // Hidden until sized: the monitor can only be measured once the window exists.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, TitleBilingual);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
         Place(log, placementPath);

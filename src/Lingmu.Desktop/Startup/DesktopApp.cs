@@ -45,7 +45,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
     /// The first line of the window a second copy on the same data directory shows. It says it in
     /// both languages: the player's choice lives in the store the other copy holds.
     /// </summary>
-    public const string SecondCopyText = "灵木已经在运行：这个数据目录正被另一个游戏窗口使用。请先关闭它，或用 --data-dir 另选目录。"
+    public const string SecondCopyBilingual = "灵木已经在运行：这个数据目录正被另一个游戏窗口使用。请先关闭它，或用 --data-dir 另选目录。"
         + " Lingmu is already running: another game window is using this data directory. Close it first, or choose another one with --data-dir.";
 
     /// <summary>Where appsettings.json is read from.</summary>
@@ -132,7 +132,7 @@ public sealed class DesktopApp(TextWriter stdout, TextWriter stderr)
             // Started from a desktop icon there is no console to read: a small window says it too
             // (in both languages, which fill it; the console and the log name the directory).
             if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable("DISPLAY")) is null)
-                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyText, FontPath);
+                Rendering.MessageWindow.Show(log, "Lingmu", SecondCopyBilingual, FontPath);
             file?.Dispose();
             return ExitCodes.Failed;
         }

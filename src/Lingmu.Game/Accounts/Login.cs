@@ -38,9 +38,6 @@ public sealed class Login : Component
     /// <summary>The game's language, sent with a reset request so the mail and its page speak it.</summary>
     public string language = "zh";
 
-    // The status line while the backend is still starting beside the first frames.
-    private const string ConnectingText = "正在连接…";
-
     private bool _leaving;
     private GameText _text = null!;
     private Action _showAgain = null!;
@@ -104,8 +101,11 @@ public sealed class Login : Component
         }
         AfterConnecting(() =>
         {
-            if (message.Text == ConnectingText)
+            if (message.Text == _text[PlayerMessages.Connecting])
+            {
+                _told = null;
                 message.Text = "";
+            }
         });
     }
 
@@ -129,7 +129,8 @@ public sealed class Login : Component
         _told = null;
         message.Text = "";
         if (Connecting() is not null)
-            Tell(ConnectingText, InfoColor);
+            // The status line while the backend is still starting beside the first frames.
+            Tell(PlayerMessages.Connecting, InfoColor);
         SetFormsVisible(true);
         if (form == LoginForm.Login && loginGroup.user.Text.Length == 0)
             loginGroup.user.Text = AccountSession.LastEmail(Host.Prefs);

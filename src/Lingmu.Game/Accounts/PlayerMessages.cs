@@ -5,36 +5,29 @@ namespace Lingmu.Game.Accounts;
 
 /// <summary>
 /// What the player reads when an account request ends; the log keeps its own lines. The constants
-/// are the Chinese texts (passed along as they are, e.g. to the login screen after a log-out);
-/// <see cref="In"/> shows one in the player's language.
+/// are keys of the string tables (passed along as they are, e.g. to the login screen after a
+/// log-out); <see cref="In"/> shows one in the player's language.
 /// </summary>
 public static class PlayerMessages
 {
-    public const string Checking = "正在验证登录状态…";
-    public const string SignedUp = "注册成功，请登录。";
-    public const string ResetSent = "若该邮箱已注册，重置邮件已发出，请查收邮箱。";
-    public const string SessionExpired = "登录已过期，请重新登录。";
-    public const string Offline = "无法连接服务器，请稍后再试。";
-    public const string SessionFailed = "无法开始游戏会话，请重试。";
-    public const string TokenDropped = "保存的登录信息已损坏，已清除，请重新登录。";
-    public const string EndedElsewhere = "登录已在别处结束，请重新登录";
-    public const string LoggedOut = "已退出登录。";
+    public const string Connecting = "login.connecting";
+    public const string Checking = "login.checking";
+    public const string SignedUp = "login.signed_up";
+    public const string ResetSent = "login.reset_sent";
+    public const string SessionExpired = "login.session_expired";
+    public const string Offline = "login.offline";
+    public const string SessionFailed = "login.session_failed";
+    public const string TokenDropped = "login.token_dropped";
+    public const string EndedElsewhere = "login.ended_elsewhere";
+    public const string LoggedOut = "login.logged_out";
 
-    private static readonly Dictionary<string, string> Keys = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> Keys = new(StringComparer.Ordinal)
     {
-        [Checking] = "login.checking",
-        [SignedUp] = "login.signed_up",
-        [ResetSent] = "login.reset_sent",
-        [SessionExpired] = "login.session_expired",
-        [Offline] = "login.offline",
-        [SessionFailed] = "login.session_failed",
-        [TokenDropped] = "login.token_dropped",
-        [EndedElsewhere] = "login.ended_elsewhere",
-        [LoggedOut] = "login.logged_out",
+        Connecting, Checking, SignedUp, ResetSent, SessionExpired, Offline, SessionFailed, TokenDropped, EndedElsewhere, LoggedOut,
     };
 
     /// <summary>One of the constants in the current language; any other text (a server's) as it is.</summary>
-    public static string In(GameText text, string message) => Keys.TryGetValue(message, out var key) ? text[key] : message;
+    public static string In(GameText text, string message) => Keys.Contains(message) ? text[message] : message;
 
     /// <summary>What an account request's error tells the player; a reason the server wrote stays as it sent it.</summary>
     public static string For(BackendError error, GameText text) => error.Code switch

@@ -5,21 +5,7 @@ namespace Lingmu.Game.Adventure;
 /// <summary>Durations and gains as the player reads them.</summary>
 public static class AwayText
 {
-    /// <summary>"3天2小时", "1小时5分钟", "59分钟": whole minutes, the two largest units that are not zero.</summary>
-    public static string Duration(long seconds)
-    {
-        var minutes = Math.Max(0, seconds) / 60;
-        var days = minutes / 1440;
-        var hours = minutes / 60 % 24;
-        var rest = minutes % 60;
-        if (days > 0)
-            return N(days) + "天" + (hours > 0 ? N(hours) + "小时" : "");
-        if (hours > 0)
-            return N(hours) + "小时" + (rest > 0 ? N(rest) + "分钟" : "");
-        return N(rest) + "分钟";
-    }
-
-    /// <summary><see cref="Duration(long)"/> in the current language.</summary>
+    /// <summary>"3天2小时", "1小时5分钟", "59分钟" in the current language: whole minutes, the two largest units that are not zero.</summary>
     public static string Duration(long seconds, Localization.GameText text)
     {
         var minutes = Math.Max(0, seconds) / 60;

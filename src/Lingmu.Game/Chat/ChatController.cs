@@ -13,7 +13,8 @@ namespace Lingmu.Game.Chat;
 public sealed class ChatController : Component
 {
     public int userId = 10001;
-    public string uerName = "阿竹";
+    /// <summary>The sender's name; empty sends the scene's default one.</summary>
+    public string uerName = "";
     public TextInput chatInputField = null!;
     public Button btn = null!;
 
@@ -36,7 +37,7 @@ public sealed class ChatController : Component
             return;
         var session = AccountSession.For(Host);
         session.UnsentChat = text;
-        UserSystem.Instance?.SendChatMessage(userId, uerName, text, sent =>
+        UserSystem.Instance?.SendChatMessage(userId, uerName.Length > 0 ? uerName : "阿竹", text, sent =>
         {
             if (sent && session.UnsentChat == text)
                 session.UnsentChat = "";

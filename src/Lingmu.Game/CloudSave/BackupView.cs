@@ -151,7 +151,7 @@ public sealed class BackupView : Component
             Tell(() => _text.Format("backup.unreadable", problem));
             return;
         }
-        PutBack(file!, "restore", "已恢复备份");
+        PutBack(file!, "restore", CloudLine.Restored);
     }
 
     private void Import()
@@ -164,10 +164,10 @@ public sealed class BackupView : Component
             return;
         }
         Host.Log.Info("imported: " + message);
-        ShowPutBack("已导入存档");
+        ShowPutBack(CloudLine.Imported);
     }
 
-    private void PutBack(ProgressFile file, string reason, string told)
+    private void PutBack(ProgressFile file, string reason, CloudLine told)
     {
         if (!ProgressTransfer.PutBack(Progress(), Backups(), file, reason, out var message))
         {
@@ -180,11 +180,11 @@ public sealed class BackupView : Component
     }
 
     // The scene reads the progress when it starts: a new one shows what was put back.
-    private void ShowPutBack(string told)
+    private void ShowPutBack(CloudLine told)
     {
         var run = Host.Services.TryGet<CloudSaveRun>() ?? Host.Services.TryAdd(new CloudSaveRun());
         var progress = Progress().Snapshot();
-        run.Notice = $"{told}：等级 {ProgressRank.Level(progress)}，铜币 {ProgressRank.Coins(progress)}";
+        run.Notice = CloudLine.PutBack(told, ProgressRank.Level(progress), ProgressRank.Coins(progress));
         Host.Scenes.LoadScene(GameScenes.Game);
     }
 

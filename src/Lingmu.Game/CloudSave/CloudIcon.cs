@@ -29,10 +29,10 @@ public sealed class CloudIcon : Component
     private Action _showAgain = null!;
 
     /// <summary>What the tap or hover shows, as logged: e.g. "云存档：已同步到云端（版本 3）".</summary>
-    public string Reason => "云存档：" + sync.StateReason;
+    public string ReasonLogLine => CloudLogLines.Reason + sync.StateReason.Log;
 
-    /// <summary><see cref="Reason"/> in the current language.</summary>
-    public string ShownReason => _text.Format("cloud.reason", CloudText.In(_text, sync.StateReason));
+    /// <summary>What the tap or hover shows, in the current language.</summary>
+    public string ShownReason => _text.Format("cloud.reason", sync.StateReason.In(_text));
 
     protected override void Awake()
     {
@@ -62,7 +62,7 @@ public sealed class CloudIcon : Component
     {
         _shownUntil = Host.Time.UnscaledTime + tapSeconds;
         line.Text = ShownReason;
-        Host.Log.Info(Reason);
+        Host.Log.Info(ReasonLogLine);
     }
 
     protected override void Update()

@@ -14,5 +14,5 @@ public sealed class CloudSaveRun
     public HashSet<string> BackedUpAtStart { get; } = new(StringComparer.Ordinal);
 
     /// <summary>The line to show the player in the next scene.</summary>
-    public string? Notice { get; set; }
+    public CloudLine? Notice { get; set; }
 }

@@ -71,7 +71,11 @@ public sealed class SyncData : Component, IEventListener
     private FrameTimer? _noticeTimer;
     private readonly HashSet<int> _reportedSkips = [];
     private bool _stopped;
-    private string? _failure;
+    private CloudLine? _failure;
+    private Localization.GameText? _text;
+    private Action? _showAgain;
+    // The notice on screen, shown again on a language switch.
+    private CloudLine? _told;
     private bool _failureOffline;
 
     /// <summary>What the cloud save is doing now, for the icon by the currencies.</summary>
@@ -90,12 +94,12 @@ public sealed class SyncData : Component, IEventListener
     }
 
     /// <summary>One short line saying why the state is what it is.</summary>
-    public string StateReason => State switch
+    public CloudLine StateReason => State switch
     {
-        CloudSyncState.Offline when _playerId < 0 || Client() is null => "未登录：云存档未开启，进度只存在本机",
-        CloudSyncState.Offline or CloudSyncState.Failing => _failure ?? "",
-        CloudSyncState.Syncing => "正在同步…",
-        _ => "已同步到云端（版本 " + _manifest.Record.Version.ToString(CultureInfo.InvariantCulture) + "）",
+        CloudSyncState.Offline when _playerId < 0 || Client() is null => CloudLine.NotLoggedIn,
+        CloudSyncState.Offline or CloudSyncState.Failing => _failure ?? CloudLine.NotLoggedIn,
+        CloudSyncState.Syncing => CloudLine.Syncing,
+        _ => CloudLine.Synced(_manifest.Record.Version),
     };
 
     /// <summary>Raised on the frame thread after a cloud copy replaced the progress, with its version.</summary>
@@ -115,6 +119,12 @@ public sealed class SyncData : Component, IEventListener
         _backups = Host.Services.TryGet<ProgressBackups>() ?? Host.Services.TryAdd(new ProgressBackups(Host.Files.DataPath, Host.Clock, Host.Log));
         _run = Host.Services.TryGet<CloudSaveRun>() ?? Host.Services.TryAdd(new CloudSaveRun());
         _manifest = new SyncManifest(Host.Prefs, _id);
+        _text = Host.Services.TryGet<Localization.GameText>();
+        if (_text is not null)
+        {
+            _showAgain = ShowAgain;
+            _text.Changed += _showAgain;
+        }
     }
 
     protected override void Start()
@@ -392,20 +402,29 @@ public sealed class SyncData : Component, IEventListener
         }), "cloud download " + fileName);
     }
 
-    /// <summary>Shows a line to the player under the level for a while (and logs it).</summary>
-    public void Tell(string line)
+    /// <summary>Shows a line to the player under the level for a while (and logs its fixed text).</summary>
+    public void Tell(CloudLine line)
     {
-        Host.Log.Info("cloud save: " + line);
+        Host.Log.Info("cloud save: " + line.Log);
         if (notice is null)
             return;
-        notice.Text = Host.Services.TryGet<Localization.GameText>() is { } text ? CloudText.In(text, line) : line;
+        _told = line;
+        notice.Text = _text is null ? line.Log : line.In(_text);
         notice.SceneObject.SetActive(true);
         _noticeTimer?.Cancel();
         _noticeTimer = Host.Tasks.After(noticeSeconds, () =>
         {
-            if (!IsDestroyed)
-                notice.Text = "";
+            if (IsDestroyed)
+                return;
+            _told = null;
+            notice.Text = "";
         }, ignoreTimeScale: true);
+    }
+
+    private void ShowAgain()
+    {
+        if (notice is not null && _told is not null && _text is not null)
+            notice.Text = _told.In(_text);
     }
 
     protected override void OnApplicationQuit()
@@ -422,6 +441,8 @@ public sealed class SyncData : Component, IEventListener
     {
         _watch?.Cancel();
         _noticeTimer?.Cancel();
+        if (_text is not null && _showAgain is not null)
+            _text.Changed -= _showAgain;
         EventManager.RemoveEvent("SyncData", this);
     }
 
@@ -455,10 +476,10 @@ public sealed class SyncData : Component, IEventListener
     private void Failed(BackendError error)
     {
         _failureOffline = error.IsUnreachable;
-        _failure = error.IsUnreachable ? "无法连接服务器：进度先存在本机，联网后自动上传"
-            : error.Status == 401 ? "登录已失效：云存档暂停"
-            : error.Status == 507 ? "云端空间已满：进度只存在本机"
-            : "云端出错：" + (error.Message.Length <= 40 ? error.Message : error.Message[..40] + "…");
+        _failure = error.IsUnreachable ? CloudLine.Unreachable
+            : error.Status == 401 ? CloudLine.SessionInvalid
+            : error.Status == 507 ? CloudLine.Full
+            : CloudLine.Error(error.Message.Length <= 40 ? error.Message : error.Message[..40] + "…");
     }
 
     private void StartWatching()
@@ -634,7 +655,7 @@ public sealed class SyncData : Component, IEventListener
         {
             Host.Log.Warning($"cloud save: the cloud copy could not be fetched; the local progress stays, asking again in {retrySeconds.ToString(CultureInfo.InvariantCulture)} s");
             RetryLater();
-            _failure = "无法取得云端存档，稍后重试";
+            _failure = CloudLine.FetchFailed;
             _failureOffline = true;
             return;
         }
@@ -660,7 +681,7 @@ public sealed class SyncData : Component, IEventListener
                 Host.Log.Info($"cloud save: in step with the cloud at version {c}");
                 break;
             case CloudVerdict.CloudNewer:
-                Adopt(decision, local, "已从云端载入较新的存档");
+                Adopt(decision, local, CloudLine.Newer);
                 break;
             case CloudVerdict.BothChangedKeepLocal:
                 WriteBackup(decision.Backup);
@@ -670,15 +691,15 @@ public sealed class SyncData : Component, IEventListener
                 }
                 catch (SaveFailedException e)
                 {
-                    Tell(e.PlayerMessage);
+                    Tell(CloudLine.SaveFailed(e));
                     return;
                 }
                 Host.Log.Info($"cloud save: this device and the cloud (version {c}) both changed since version {s}; kept this device's progress (more progress), the cloud copy is a backup");
-                Tell($"本机与云端存档都有改动：保留了进度更多的本机存档（等级 {ProgressRank.Level(local)}，铜币 {ProgressRank.Coins(local)}），云端那份已存为备份");
+                Tell(CloudLine.KeptLocal(ProgressRank.Level(local), ProgressRank.Coins(local)));
                 break;
             case CloudVerdict.BothChangedTakeCloud:
                 Host.Log.Info($"cloud save: this device and the cloud (version {c}) both changed since version {s}; took the cloud's (more progress), this device's is a backup");
-                Adopt(decision, local, "本机与云端存档都有改动：载入了进度更多的云端存档，本机那份已存为备份");
+                Adopt(decision, local, CloudLine.CloudKept);
                 break;
         }
         if (decision.Upload)
@@ -688,13 +709,13 @@ public sealed class SyncData : Component, IEventListener
     private string? WriteBackup(CloudBackup? backup) => backup is null ? null : _backups.Write(_id, backup.Progress, backup.Reason);
 
     /// <summary>The cloud copy replaces the local progress, kept as a backup first; the scene loads again to show it.</summary>
-    private void Adopt(CloudDecision decision, Dictionary<string, string> local, string why)
+    private void Adopt(CloudDecision decision, Dictionary<string, string> local, CloudLine why)
     {
         var cloud = decision.Replacement!;
         var version = decision.CloudVersion;
         if (decision.Backup is not null && WriteBackup(decision.Backup) is null)
         {
-            Tell("云端存档未载入：本机存档无法备份");
+            Tell(CloudLine.NotLoadedNoBackup);
             return;
         }
         try
@@ -703,13 +724,13 @@ public sealed class SyncData : Component, IEventListener
         }
         catch (SaveFailedException e)
         {
-            Tell(e.PlayerMessage);
+            Tell(CloudLine.SaveFailed(e));
             return;
         }
         _manifest.Record = _manifest.Record with { Version = version, Hash = SyncManifest.Hash(cloud) };
         _checkedVersion = version;
         WriteMirrors(CloudSaveSet.Split(cloud), logDownloaded: true);
-        var line = $"{why}：等级 {ProgressRank.Level(cloud)}，铜币 {ProgressRank.Coins(cloud)}（版本 {version}）";
+        var line = CloudLine.Loaded(why, ProgressRank.Level(cloud), ProgressRank.Coins(cloud), version);
         Host.Log.Info($"cloud save: progress version {version.ToString(CultureInfo.InvariantCulture)} came down from the cloud (level {ProgressRank.Level(cloud)}, coins {ProgressRank.Coins(cloud)}); the local version {ProgressRank.VersionOf(local).ToString(CultureInfo.InvariantCulture)} is kept as a backup");
         ProgressReplaced?.Invoke(version);
         // Every component read the progress when the scene started: a new scene shows the new one.

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Lingmu.Game.Model;
 
 namespace Lingmu.Game.Combat;
@@ -26,37 +25,24 @@ public static class BattleRules
         return (int)Math.Clamp(Math.Round(power), 0, int.MaxValue);
     }
 
-    /// <summary>The four base stats side by side: name, the player's, the enemy's, and whether the enemy's is higher.</summary>
-    public static (string Stat, double Mine, double Theirs, bool EnemyStronger)[] Sides(in ItemParam player, in ItemParam enemy)
+    /// <summary>The four base stats side by side, in <see cref="StatKeys"/> order: the player's, the enemy's, and whether the enemy's is higher.</summary>
+    public static (double Mine, double Theirs, bool EnemyStronger)[] Sides(in ItemParam player, in ItemParam enemy)
     {
         var p = player._baseParam;
         var e = enemy._baseParam;
         return
         [
-            ("攻击", p._base_atk, e._base_atk, e._base_atk > p._base_atk),
-            ("生命", p._base_health, e._base_health, e._base_health > p._base_health),
-            ("防御", p._base_defense, e._base_defense, e._base_defense > p._base_defense),
-            ("速度", p._base_speed, e._base_speed, e._base_speed > p._base_speed),
+            (p._base_atk, e._base_atk, e._base_atk > p._base_atk),
+            (p._base_health, e._base_health, e._base_health > p._base_health),
+            (p._base_defense, e._base_defense, e._base_defense > p._base_defense),
+            (p._base_speed, e._base_speed, e._base_speed > p._base_speed),
         ];
-    }
-
-    /// <summary>What to do after a loss, in two lines: what was stronger, then better equipment when attack or defence fell short, levels otherwise.</summary>
-    public static string Advice(in ItemParam player, in ItemParam enemy)
-    {
-        var stronger = new List<string>(4);
-        foreach (var side in Sides(player, enemy))
-            if (side.EnemyStronger)
-                stronger.Add(side.Stat);
-        if (stronger.Count == 0)
-            return "敌方并不更强，再战一次或可取胜。";
-        var equip = stronger.Contains("攻击") || stronger.Contains("防御");
-        return "敌方" + string.Join("、", stronger) + "更强\n" + (equip ? "装备更好的法宝，或提升等级再来。" : "提升等级再来。");
     }
 
     /// <summary>Keys of the four base stats' names, in <see cref="Sides"/> order.</summary>
     public static readonly string[] StatKeys = ["battle.stat.atk", "battle.stat.hp", "battle.stat.df", "battle.stat.sp"];
 
-    /// <summary><see cref="Advice(in ItemParam, in ItemParam)"/> in the current language.</summary>
+    /// <summary>What to do after a loss, in two lines, in the current language: what was stronger, then better equipment when attack or defence fell short, levels otherwise.</summary>
     public static string Advice(in ItemParam player, in ItemParam enemy, Localization.GameText text)
     {
         var sides = Sides(player, enemy);
@@ -74,15 +60,6 @@ public static class BattleRules
             return text["battle.advice.even"];
         return text.Format("battle.advice.stronger", string.Join(text["battle.advice.separator"], stronger))
             + "\n" + text[equip ? "battle.advice.equip" : "battle.advice.level"];
-    }
-
-    /// <summary>The comparison as one text, a line a stat (for the log): "攻击 30 : 50 敌强".</summary>
-    public static string LossComparison(in ItemParam player, in ItemParam enemy)
-    {
-        var text = new StringBuilder();
-        foreach (var (stat, mine, theirs, stronger) in Sides(player, enemy))
-            text.Append(CultureInfo.InvariantCulture, $"{stat} {Number(mine)} : {Number(theirs)}{(stronger ? " 敌强" : "")}\n");
-        return text.Append(Advice(player, enemy).Replace('\n', '：')).ToString();
     }
 
     public static string Number(double value) => Math.Round(value).ToString(CultureInfo.InvariantCulture);

@@ -9,8 +9,8 @@ namespace Lingmu.Game.Combat;
 /// </summary>
 public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
 {
-    // In order: the first rule whose word is in the name decides.
-    private static readonly (string[] Words, EnemyBody Body)[] Bodies =
+    // Words looked for in the sheet's enemy names, never shown. In order: the first rule whose word is in the name decides.
+    private static readonly (string[] Words, EnemyBody Body)[] BodyMatches =
     [
         (["兔"], EnemyBody.Hare),
         (["鸦", "蝠", "鸟", "雕", "鹏", "凤", "凰", "毕方"], EnemyBody.Bird),
@@ -20,7 +20,7 @@ public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
         (["神", "仙", "傀儡", "化身", "巨灵"], EnemyBody.Cultivator),
     ];
 
-    private static readonly (string[] Words, string Hex)[] Colours =
+    private static readonly (string[] Words, string Hex)[] ColourMatches =
     [
         (["赤", "火", "焰", "炎", "血", "焚"], "#C0503A"),
         (["青", "碧"], "#4F8F72"),
@@ -51,7 +51,7 @@ public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
 
     private static EnemyBody BodyOf(string name)
     {
-        foreach (var (words, body) in Bodies)
+        foreach (var (words, body) in BodyMatches)
             foreach (var word in words)
                 if (name.Contains(word, StringComparison.Ordinal))
                     return body;
@@ -60,7 +60,7 @@ public readonly record struct EnemyLook(EnemyBody Body, Color Colour)
 
     private static Color ColourOf(int id, string name, EnemyBody body)
     {
-        foreach (var (words, hex) in Colours)
+        foreach (var (words, hex) in ColourMatches)
             foreach (var word in words)
                 if (name.Contains(word, StringComparison.Ordinal))
                     return Color.FromHex(hex);

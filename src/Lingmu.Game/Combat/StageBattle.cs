@@ -8,8 +8,8 @@ using Lingmu.Game.Equipment;
 using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 using Lingmu.Game.Persistence;
-using Lingmu.Game.Shop;
 using Lingmu.Game.Progression;
+using Lingmu.Game.Shop;
 
 namespace Lingmu.Game.Combat;
 
@@ -109,7 +109,7 @@ public sealed class StageBattle : Component
         if (pills != _shownPills && pillCaption is not null)
         {
             _shownPills = pills;
-            pillCaption.Text = _text.Format("battle.pill", _text.Name(HealingPillName()), pills);
+            pillCaption.Text = _text.Format("battle.pill", HealingPillName() is { } name ? _text.Name(name) : _text["battle.healing_pill"], pills);
         }
     }
 
@@ -152,7 +152,11 @@ public sealed class StageBattle : Component
     private static string Paid(GameText text, StageReward reward) =>
         text.Format("battle.paid", reward.Coins, reward.Exp) + (reward.Jewels > 0 ? text.Format("battle.paid.jewels", reward.Jewels) : "");
 
-    private string HealingPillName()
+    private static string WinLogLine(int stage, StageReward reward) =>
+        $"第{stage}关胜利：铜币 +{reward.Coins} · 修为 +{reward.Exp}" + (reward.Jewels > 0 ? $" · 仙玉 +{reward.Jewels}" : "");
+
+    // The sheet's name of the healing pill; null when the sheet has no such row.
+    private string? HealingPillName()
     {
         try
         {
@@ -160,7 +164,7 @@ public sealed class StageBattle : Component
         }
         catch (KeyNotFoundException)
         {
-            return "回春丹";
+            return null;
         }
     }
 
@@ -227,7 +231,7 @@ public sealed class StageBattle : Component
         _winShown = null;
         _lostShown = true;
         ShowLost();
-        Host.Log.Info("战败对比：" + BattleRules.LossComparison(_player, _enemy).Replace('\n', '；'));
+        Host.Log.Info("战败对比：" + BattleLogLines.LossComparison(_player, _enemy).Replace('\n', '；'));
     }
 
     private void ShowLost()
@@ -235,7 +239,7 @@ public sealed class StageBattle : Component
         var sides = BattleRules.Sides(_player, _enemy);
         for (var i = 0; i < sides.Length && i * 3 + 2 < compareCells.Length; i++)
         {
-            var (_, mine, theirs, stronger) = sides[i];
+            var (mine, theirs, stronger) = sides[i];
             compareCells[i * 3].Text = _text[BattleRules.StatKeys[i]];
             compareCells[i * 3 + 1].Text = BattleRules.Number(mine);
             compareCells[i * 3 + 2].Text = BattleRules.Number(theirs) + (stronger ? " ↑" : "");
@@ -281,8 +285,7 @@ public sealed class StageBattle : Component
         if (reward.Jewels > 0)
             CreateCoinJewlPower.Credited(jewels);
         PlayerLevel.Applied(step);
-        var paid = $"铜币 +{reward.Coins} · 修为 +{reward.Exp}" + (reward.Jewels > 0 ? $" · 仙玉 +{reward.Jewels}" : "");
-        Host.Log.Info($"第{stage}关胜利：{paid}");
+        Host.Log.Info(WinLogLine(stage, reward));
         if (winLine is not null)
         {
             var head = BattleStage.IsBeyondLast(next, count) && !BattleStage.IsBeyondLast(stage, count)

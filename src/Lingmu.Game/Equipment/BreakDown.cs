@@ -52,10 +52,10 @@ public readonly record struct BreakDown(LevelStep Step, CreateCoinJewlPower.Gran
         return new BreakDown(PlayerLevel.Add(change, rule, exp), CreateCoinJewlPower.Add(progress, change, CurrentType.铜币, coins));
     }
 
-    /// <summary>"修为 +20，铜币 +10": what the player was paid.</summary>
-    public string Paid => "修为 +" + Step.Gained.ToString(CultureInfo.InvariantCulture) + "，铜币 +" + Coins.Amount.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"修为 +20，铜币 +10": what the player was paid, as the log writes it.</summary>
+    public string PaidLogLine => "修为 +" + Step.Gained.ToString(CultureInfo.InvariantCulture) + "，铜币 +" + Coins.Amount.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary><see cref="Paid"/> in the current language.</summary>
+    /// <summary>What the player was paid, in the current language.</summary>
     public string PaidIn(Localization.GameText text) => text.Format("piece.paid", Step.Gained, Coins.Amount);
 
     public void Applied()

@@ -144,20 +144,10 @@ public sealed class PlayerData : Component
         SetPercent(15, r._per_resist_be_catch_blood);
     }
 
-    /// <summary>A count for display: 万 from ten thousand, 亿 from a hundred million (compared as a 32-bit float).</summary>
-    public static string ChangeNumUnit(int value)
-    {
-        var magnitude = MathF.Abs(value);
-        if (magnitude >= 100000000f)
-            return (value / 100000000.0).ToString("0.#####", CultureInfo.InvariantCulture) + " 亿";
-        if (magnitude >= 10000f)
-            return (value / 10000.0).ToString("0.####", CultureInfo.InvariantCulture) + " 万";
-        return value.ToString(CultureInfo.InvariantCulture);
-    }
-
     /// <summary>
-    /// A count in the current language: the table names its grouping ("number.scale": 10000 for
-    /// 万 and 亿, 1000 for K and M) and writes the two units ("number.unit1", "number.unit2").
+    /// A count for display in the current language: the table names its grouping ("number.scale":
+    /// 10000 for 万 and 亿, 1000 for K and M) and writes the two units ("number.unit1",
+    /// "number.unit2"); compared as a 32-bit float.
     /// </summary>
     public static string ChangeNumUnit(int value, GameText text)
     {

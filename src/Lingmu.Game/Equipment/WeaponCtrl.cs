@@ -188,7 +188,7 @@ public sealed class WeaponCtrl : Component, IEventListener
             // Logged by the progress; it waits unstored, over the cap, until a later change stores it.
             return;
         }
-        Host.Log.Info($"待定装备已满 {_cap} 件：新锻得的 {piece.weapon._name} 已自动分解，{paid.Paid}");
+        Host.Log.Info($"待定装备已满 {_cap} 件：新锻得的 {piece.weapon._name} 已自动分解，{paid.PaidLogLine}");
         Host.Scenes.Destroy(piece.SceneObject);
         paid.Applied();
         // The view may have been filled with the piece just broken down.
@@ -255,7 +255,7 @@ public sealed class WeaponCtrl : Component, IEventListener
         {
             paid.Applied();
             note = text => text.Format("piece.old_decomposed", paid.PaidIn(text));
-            Host.Log.Info($"{old} -> 旧装备已分解：{paid.Paid}");
+            Host.Log.Info($"{old} -> 旧装备已分解：{paid.PaidLogLine}");
         }
         AfterDecision(note);
     }

@@ -116,13 +116,7 @@ public sealed class WeaponTipView : Component, IEventListener
         _base_speed = Progression.RealmBonus.Apply(row.SP, realmsPassed),
     };
 
-    public static string DecomposeHint(in Weapon piece)
-    {
-        var (exp, coins) = BreakDown.ValueOf(piece);
-        return "分解可得 修为 +" + exp.ToString(System.Globalization.CultureInfo.InvariantCulture) + " · 铜币 +" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    /// <summary><see cref="DecomposeHint(in Weapon)"/> in the current language.</summary>
+    /// <summary>What breaking the piece down pays, in the current language.</summary>
     public static string DecomposeHint(in Weapon piece, GameText text)
     {
         var (exp, coins) = BreakDown.ValueOf(piece);

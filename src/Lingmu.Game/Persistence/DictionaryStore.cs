@@ -77,6 +77,8 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
         log.Info(savedLine);
     }
 
+    private static string SavedLogLine(string path) => "数据已保存到: " + path;
+
     // A burst of saves rewrites one file: its path and log line are built once.
     private (string Path, string SavedLine) SavePath(string directory, string key)
     {
@@ -85,7 +87,7 @@ public sealed class DictionaryStore(KeyValueStore prefs, AppFiles files, GameLog
         _savedDirectory = directory;
         _savedKey = key;
         _savedPath = directory + key + ".json";
-        _savedLine = "数据已保存到: " + _savedPath;
+        _savedLine = SavedLogLine(_savedPath);
         return (_savedPath, _savedLine);
     }
 

@@ -21,7 +21,8 @@ public sealed class PlayerProgress(KeyValueStore prefs, GameLog log)
         "PLAYER_LEVEL_CUR", "PLAYER_CULTIVATION_CUR", "PLAYER_EXP_CUR", "PLAYER_EXP_LEVELUP", "IS_NEW_PLAYER",
         "LAST_EXIT_TIME", "LAST_LOGIN_TIME", "UserSignInCheckDic", "WAITING_WEAPONS", "PAY_PENDING_ORDERS", "PAY_CREDITED_ORDERS",
         "GAME_SETTING_MUSIC", "GAME_SETTING_SOUND",
-        "武器", "头部", "衣服", "鞋子", "腰带", "护腕", "宝珠", "项圈", "信物", "傀儡", "法器", "秘宝",
+        // The equipped pieces, stored under their slot's name.
+        .. Enum.GetNames<Model.WeaponType>(),
     ];
 
     // The scope of the last "PLAYER_ID" text seen: reads in a burst build it once.

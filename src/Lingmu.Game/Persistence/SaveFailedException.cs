@@ -6,14 +6,14 @@ namespace Lingmu.Game.Persistence;
 
 /// <summary>
 /// A change of the player's progress did not commit; nothing of it was stored or shown.
-/// <see cref="PlayerMessage"/> is what the window tells the player ("保存失败：…");
-/// <see cref="MessageIn"/> the same in the player's language.
+/// <see cref="PlayerMessage"/> is the fixed line the log keeps ("保存失败：…", passed along as text);
+/// <see cref="MessageIn"/> is what the window shows, in the player's language.
 /// </summary>
 public sealed partial class SaveFailedException(StorageWriteException inner) : IOException(inner.Message, inner)
 {
     private readonly string _cause = inner.Cause;
 
-    public string PlayerMessage { get; } = Prefix + inner.Cause;
+    public string PlayerMessage { get; } = FailedLogLine(inner.Cause);
 
     /// <summary>The message in the current language: the store's known causes by key, an unknown one as the store said it.</summary>
     public string MessageIn(GameText text) => text.Format("save.failed", CauseIn(text, _cause));
@@ -22,7 +22,9 @@ public sealed partial class SaveFailedException(StorageWriteException inner) : I
     public static string? MessageIn(GameText text, string playerMessage) =>
         playerMessage.StartsWith(Prefix, StringComparison.Ordinal) ? text.Format("save.failed", CauseIn(text, playerMessage[Prefix.Length..])) : null;
 
-    private const string Prefix = "保存失败：";
+    private static readonly string Prefix = FailedLogLine("");
+
+    private static string FailedLogLine(string cause) => "保存失败：" + cause;
 
     private static string CauseIn(GameText text, string cause) => cause switch
     {

@@ -89,8 +89,8 @@ public sealed class DuJieButtonCtrl : Component
         caption.FontSize = due ? 32f : 28f;
     }
 
-    /// <summary>"渡劫" when due; else when it will be: "10级可渡劫", "修满可渡劫", or "已至巅峰" past the last realm.</summary>
-    public static string WhenText(LevelRule rule, LevelState state)
+    /// <summary><see cref="WhenText"/> as the log writes it, in Chinese.</summary>
+    public static string WhenLogLine(LevelRule rule, LevelState state)
     {
         if (rule.IsTribulationDue(state))
             return "渡劫";
@@ -99,7 +99,7 @@ public sealed class DuJieButtonCtrl : Component
         return rule.PeakAtOrAbove(state.Level) is { } peak ? peak.ToString(CultureInfo.InvariantCulture) + "级可渡劫" : "已至巅峰";
     }
 
-    /// <summary><see cref="WhenText(LevelRule, LevelState)"/> in the current language.</summary>
+    /// <summary>"渡劫" when due, in the current language; else when it will be: "10级可渡劫", "修满可渡劫", or "已至巅峰" past the last realm.</summary>
     public static string WhenText(LevelRule rule, LevelState state, GameText text)
     {
         if (rule.IsTribulationDue(state))
@@ -128,7 +128,7 @@ public sealed class DuJieButtonCtrl : Component
         var state = PlayerLevel.Current;
         if (!IsDue(state))
         {
-            Host.Log.Info("渡劫未至：" + WhenText(_rule, state));
+            Host.Log.Info("渡劫未至：" + WhenLogLine(_rule, state));
             return;
         }
         var step = _rule.Tribulate(state);

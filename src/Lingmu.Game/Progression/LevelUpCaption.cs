@@ -6,8 +6,6 @@ namespace Lingmu.Game.Progression;
 /// </summary>
 public static class LevelUpCaption
 {
-    /// <summary>The Chinese words, which the scene builds the caption with; shown through <see cref="Key"/>.</summary>
-    public const string SameRealm = "突破 · 修为精进";
-
+    /// <summary>The key of the words ("突破 · 修为精进").</summary>
     public const string Key = "levelup.same_realm";
 }

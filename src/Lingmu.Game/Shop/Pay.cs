@@ -8,8 +8,8 @@ using Lingmu.Engine.Storage;
 using Lingmu.Engine.Tasks;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
-using Lingmu.Game.Localization;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Online;
 using Lingmu.Game.Persistence;
 using PayRow = GameData.Pay;
@@ -317,7 +317,7 @@ public sealed class Pay : Component, IEventListener
                             Host.Log.Info("订单信息未找到，继续查询...");
                             if (Host.Clock.UtcNow.ToUnixTimeMilliseconds() - order.CreatedMs > (long)OrderLifetime.TotalMilliseconds)
                             {
-                                GiveUp(order, $"订单 {order.Id} 七天内未支付，停止查询");
+                                GiveUp(order, PayLogLines.UnpaidForAWeek(order.Id));
                                 yield break;
                             }
                         }
@@ -339,7 +339,7 @@ public sealed class Pay : Component, IEventListener
                             {
                                 if (details.status == "expired")
                                 {
-                                    GiveUp(order, $"订单 {order.Id} 已过期未支付，停止查询");
+                                    GiveUp(order, PayLogLines.Expired(order.Id));
                                     yield break;
                                 }
                                 foreach (var wait in Claim(order, claim))

@@ -62,7 +62,7 @@ public static class PillShop
     }
 
     /// <summary>What the shop logs after a purchase (in Chinese, as scripts read it).</summary>
-    public static string Outcome(PillPurchase purchase) => purchase.Row.ID == PillInventory.ExperiencePillId
+    public static string OutcomeLogLine(PillPurchase purchase) => purchase.Row.ID == PillInventory.ExperiencePillId
         ? $"服下{purchase.Row.Name}：修为 +{purchase.Step.Gained}"
         : $"购得{purchase.Row.Name} ×{purchase.Row.Count}，已有 {purchase.Owned}";
 

@@ -151,7 +151,7 @@ public sealed class PillShopView : Component
             return;
         }
         PillShop.Applied(purchase);
-        Host.Log.Info("丹药->" + PillShop.Outcome(purchase));
+        Host.Log.Info("丹药->" + PillShop.OutcomeLogLine(purchase));
         Tell(() => PillShop.Outcome(purchase, _text));
         _version++;
     }

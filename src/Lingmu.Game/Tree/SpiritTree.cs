@@ -78,21 +78,7 @@ public static class SpiritTree
         return WeaponRarity.凡品;
     }
 
-    /// <summary>What the upgrade button says for a level and a balance.</summary>
-    public static string Caption(DataTableStore tables, int level, int coins) => NextCost(tables, level) switch
-    {
-        null => "灵树已至最高阶",
-        { } cost when coins < cost => MissingText(cost - coins),
-        { } cost => $"升级 · {cost} 铜币",
-    };
-
-    public static string MissingText(int missing) => $"还差 {missing} 铜币";
-
-    /// <summary>The tree level's name ("仙树一阶"), or what a new tree is called.</summary>
-    public static string LevelName(DataTableStore tables, int level) =>
-        level <= 0 ? "凡木 · 未升阶" : Row(tables, level).Name;
-
-    /// <summary><see cref="Caption(DataTableStore, int, int)"/> in the current language.</summary>
+    /// <summary>What the upgrade button says for a level and a balance, in the current language.</summary>
     public static string Caption(DataTableStore tables, int level, int coins, Localization.GameText text) => NextCost(tables, level) switch
     {
         null => text["tree.top"],
@@ -102,7 +88,7 @@ public static class SpiritTree
 
     public static string MissingText(int missing, Localization.GameText text) => text.Format("tree.missing", missing);
 
-    /// <summary><see cref="LevelName(DataTableStore, int)"/> in the current language.</summary>
+    /// <summary>The tree level's name ("仙树一阶"), or what a new tree is called, in the current language.</summary>
     public static string LevelName(DataTableStore tables, int level, Localization.GameText text) =>
         level <= 0 ? text["tree.level0"] : text.Name(Row(tables, level).Name);
 

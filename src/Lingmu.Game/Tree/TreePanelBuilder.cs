@@ -74,5 +74,5 @@ public static class TreePanelBuilder
     private static string HintKey(int level) => level <= 0 ? "tree.hint.none" : "tree.hint.level";
 
     private static object?[] HintArgs(Localization.GameText text, DataTableStore tables, int level) =>
-        level <= 0 ? [] : [text.Name(SpiritTree.LevelName(tables, level))];
+        level <= 0 ? [] : [SpiritTree.LevelName(tables, level, text)];
 }

@@ -52,7 +52,7 @@ public sealed class DataDirectoryTests : IDisposable
 
         Assert.Equal(ExitCodes.Failed, run.ExitCode);
         Assert.Contains("in use by another copy of the game", run.Stderr);
-        Assert.Contains(run.LogLines, l => l.Contains("message window shown: " + DesktopApp.SecondCopyText, StringComparison.Ordinal));
+        Assert.Contains(run.LogLines, l => l.Contains("message window shown: " + DesktopApp.SecondCopyBilingual, StringComparison.Ordinal));
         Assert.Contains(run.LogLines, l => l.Contains("message window closed", StringComparison.Ordinal));
     }
 

@@ -87,7 +87,7 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
         game.Until(() => AtLogin(game), "the login screen");
 
         Assert.Equal(first, game.Find<TextInput>("LoginEmail").Text);
-        Assert.Equal(PlayerMessages.LoggedOut, game.Find<Label>("LoginMessage").Text);
+        Assert.Equal("已退出登录。", game.Find<Label>("LoginMessage").Text);
         Assert.Null(OnlineAccess.RememberedToken(game.Game.Host.Prefs));
         Assert.Null(game.Client.SessionToken);
         Assert.Contains($"cloud save: progress version {version} is in the cloud", game.Log.Texts());
@@ -119,7 +119,7 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
         Progress(game).Commit(c => c.SetInt("PLAYER_COIN_CUR", 55));
         game.Until(() => AtLogin(game), "the login screen", seconds: 15);
 
-        Assert.Equal(PlayerMessages.EndedElsewhere, game.Find<Label>("LoginMessage").Text);
+        Assert.Equal("登录已在别处结束，请重新登录", game.Find<Label>("LoginMessage").Text);
         Assert.Equal(email, game.Find<TextInput>("LoginEmail").Text);
         Assert.Null(OnlineAccess.RememberedToken(game.Game.Host.Prefs));
         Assert.Contains("session ended elsewhere: log in again", game.Log.Texts());
@@ -145,7 +145,7 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
         game.Find<ChatController>("ChatPanel").SendMessage();
         Assert.Equal("", input.Text);
         game.Until(() => AtLogin(game), "the login screen");
-        Assert.Equal(PlayerMessages.EndedElsewhere, game.Find<Label>("LoginMessage").Text);
+        Assert.Equal("登录已在别处结束，请重新登录", game.Find<Label>("LoginMessage").Text);
 
         LogIn(game, email);
         Assert.Equal("你好", game.Find<TextInput>("ChatInput").Text);
@@ -167,7 +167,7 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
         prefsToken = OnlineAccess.RememberedToken(again.Game.Host.Prefs)!;
         Assert.True((await new BackendClient(outside, backend.BaseAddress) { SessionToken = prefsToken }.LogOutAsync()).Success);
         again.Login();
-        again.Until(() => again.Find<Label>("LoginMessage").Text == PlayerMessages.SessionExpired, "the expired session's message");
+        again.Until(() => again.Find<Label>("LoginMessage").Text == "登录已过期，请重新登录。", "the expired session's message");
         Assert.Equal(email, again.Find<TextInput>("LoginEmail").Text);
         Assert.True(again.Find<TextInput>("LoginPassword").IsFocused);
     }

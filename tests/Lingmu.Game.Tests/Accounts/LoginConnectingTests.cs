@@ -87,6 +87,21 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
     }
 
     [Fact]
+    public void The_connecting_line_follows_a_language_switch_and_goes_for_good_once_connected()
+    {
+        Open();
+        var text = _game.Host.Services.Get<Lingmu.Game.Localization.GameText>();
+        text.Use(Lingmu.Game.Localization.GameLanguage.English);
+        Assert.Equal("Connecting…", Message);
+        Connect(up: true);
+        Until(() => Message != "Connecting…", "the line gone");
+        Assert.Equal("", Message);
+        // A switch afterwards does not bring it back.
+        text.Use(Lingmu.Game.Localization.GameLanguage.Chinese);
+        Assert.Equal("", Message);
+    }
+
+    [Fact]
     public void Without_a_backend_the_line_goes_and_a_waiting_press_says_the_server_cannot_be_reached()
     {
         Open();
@@ -99,7 +114,7 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
         Connect(up: false);
         _game.Frames(2);
 
-        Assert.Equal(PlayerMessages.Offline, Message);
+        Assert.Equal("无法连接服务器，请稍后再试。", Message);
         Assert.Contains("error while logging in", _game.Log.Texts());
         Assert.True(Find<Button>("LoginButton").Interactable);
     }
@@ -125,7 +140,7 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
         Open();
         _game.Frames(10);
 
-        Assert.Equal(PlayerMessages.Checking, Message);
+        Assert.Equal("正在验证登录状态…", Message);
         Assert.False(_game.Host.Scenes.Find("LoginForm")!.ActiveInHierarchy);
         Assert.DoesNotContain(_game.Log.Texts(), t => t.StartsWith("session is", StringComparison.Ordinal));
 
@@ -133,7 +148,7 @@ public sealed class LoginConnectingTests(LoopbackBackend backend) : IClassFixtur
         Until(() => _game.Log.Contains("session is NOT valid, we should show the login form"), "the session check");
         _game.Frames(1);
 
-        Assert.Equal(PlayerMessages.SessionExpired, Message);
+        Assert.Equal("登录已过期，请重新登录。", Message);
         Assert.True(_game.Host.Scenes.Find("LoginForm")!.ActiveInHierarchy);
         Assert.False(_game.Host.Prefs.HasKey(OnlineAccess.SessionTokenKey));
     }

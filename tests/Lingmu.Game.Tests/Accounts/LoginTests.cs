@@ -98,7 +98,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
     {
         var game = Start();
         var email = SignUp(game);
-        Assert.Equal(PlayerMessages.SignedUp, game.Find<Label>("LoginMessage").Text);
+        Assert.Equal("注册成功，请登录。", game.Find<Label>("LoginMessage").Text);
         Assert.Equal(email, game.Find<TextInput>("LoginEmail").Text);
 
         LogIn(game, email, Password, remember: true);
@@ -124,8 +124,8 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         { "sign up with a guessable password", "error while creating user-->", "密码太容易被猜到：这是常见密码之一。请换个更长、更少见的密码。", "" },
         { "sign up twice", "error while creating user-->", "该邮箱已注册，请直接登录。", "" },
         { "log in with a wrong password", "error while logging in", "邮箱或密码错误。", "" },
-        { "log in to a server that is down", "error while logging in", PlayerMessages.Offline, "down" },
-        { "reset a password", "requested password reset successfully", PlayerMessages.ResetSent, "" },
+        { "log in to a server that is down", "error while logging in", "无法连接服务器，请稍后再试。", "down" },
+        { "reset a password", "requested password reset successfully", "若该邮箱已注册，重置邮件已发出，请查收邮箱。", "" },
         { "reset with a malformed address", "error requesting password reset", "邮箱格式不正确。", "" },
     };
 
@@ -193,7 +193,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         third.Until(() => third.Log.Contains("session is NOT valid"), "the session check");
         Assert.Contains("session is NOT valid, we should show the login form", third.Log.Texts());
         Assert.True(third.Find<TextInput>("LoginEmail").IsActiveAndEnabled);
-        Assert.Equal(PlayerMessages.SessionExpired, third.Find<Label>("LoginMessage").Text);
+        Assert.Equal("登录已过期，请重新登录。", third.Find<Label>("LoginMessage").Text);
         Assert.Null(OnlineAccess.RememberedToken(third.Game.Host.Prefs));
         Assert.NotEqual(token, third.Client.SessionToken);
     }
@@ -207,7 +207,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
 
         var offline = Start(new Uri("http://127.0.0.1:" + RefusingPort.Shared.Port + "/"));
         offline.Until(() => offline.Log.Contains("session is NOT valid"), "the session check");
-        Assert.Equal(PlayerMessages.Offline, offline.Find<Label>("LoginMessage").Text);
+        Assert.Equal("无法连接服务器，请稍后再试。", offline.Find<Label>("LoginMessage").Text);
         Assert.Equal("remembered-token", OnlineAccess.RememberedToken(offline.Game.Host.Prefs));
         Close(offline);
 
@@ -231,7 +231,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         var next = Start();
         next.Game.Frames(5);
 
-        Assert.Equal(PlayerMessages.TokenDropped, next.Find<Label>("LoginMessage").Text);
+        Assert.Equal("保存的登录信息已损坏，已清除，请重新登录。", next.Find<Label>("LoginMessage").Text);
         Assert.Contains(next.Log.Texts(), t => t.Contains("is 10485760 characters long", StringComparison.Ordinal) && t.Contains("dropped", StringComparison.Ordinal));
         Assert.DoesNotContain(next.Log.Texts(), t => t.Contains("cannot reach the server", StringComparison.Ordinal));
         Assert.False(next.Game.Host.Prefs.HasKey(OnlineAccess.SessionTokenKey));
@@ -300,7 +300,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         game.UntilLog("error while starting session");
 
         Assert.DoesNotContain("error while logging in", game.Log.Texts());
-        Assert.Equal(PlayerMessages.SessionFailed, game.Find<Label>("LoginMessage").Text);
+        Assert.Equal("无法开始游戏会话，请重试。", game.Find<Label>("LoginMessage").Text);
         Assert.Equal(idBefore, game.Game.Host.Prefs.GetString("PLAYER_ID", "none"));
         Assert.Null(OnlineAccess.RememberedToken(game.Game.Host.Prefs));
         Assert.Equal(GameScenes.Login, game.Game.Host.Scenes.Active.BuildIndex);

@@ -52,11 +52,11 @@ public sealed class AdventureRuleTests
     }
 
     [Theory]
-    [InlineData(0L, "0分钟")]
-    [InlineData(59L, "0分钟")]
-    [InlineData(3600L + 5 * 60, "1小时5分钟")]
-    [InlineData(8 * 3600L, "8小时")]
-    [InlineData(3 * 86400L + 2 * 3600 + 7 * 60, "3天2小时")]
-    public void Durations_read_in_days_hours_and_minutes(long seconds, string text) =>
-        Assert.Equal(text, AwayText.Duration(seconds));
+    [InlineData(0L, "0分钟", "0m")]
+    [InlineData(59L, "0分钟", "0m")]
+    [InlineData(3600L + 5 * 60, "1小时5分钟", "1h 5m")]
+    [InlineData(8 * 3600L, "8小时", "8h")]
+    [InlineData(3 * 86400L + 2 * 3600 + 7 * 60, "3天2小时", "3d 2h")]
+    public void Durations_read_in_days_hours_and_minutes(long seconds, string text, string english) =>
+        Assert.Equal((text, english), (AwayText.Duration(seconds, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)), AwayText.Duration(seconds, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.English))));
 }

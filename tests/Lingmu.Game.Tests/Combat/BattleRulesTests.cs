@@ -102,7 +102,7 @@ public sealed class BattleRulesTests
     [InlineData(60, 500, 20, 20, 50, 440, 22.4, 14, "攻击 60 : 50\n生命 500 : 440\n防御 20 : 22 敌强\n速度 20 : 14\n敌方防御更强：装备更好的法宝，或提升等级再来。")]
     public void A_loss_says_what_was_stronger_and_what_to_do(double atk, double hp, double df, double sp, double eAtk, double eHp, double eDf, double eSp, string text)
     {
-        Assert.Equal(text, BattleRules.LossComparison(Unit(atk, hp, df, sp), Unit(eAtk, eHp, eDf, eSp)));
+        Assert.Equal(text, BattleLogLines.LossComparison(Unit(atk, hp, df, sp), Unit(eAtk, eHp, eDf, eSp)));
     }
 
     [Theory]

@@ -1,7 +1,7 @@
 using GameData;
 using Lingmu.Game.Core;
-using Lingmu.Game.Model;
 using Lingmu.Game.Equipment;
+using Lingmu.Game.Model;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Equipment;
@@ -24,7 +24,15 @@ public sealed class PlayerDataTests : IDisposable
     [InlineData(150000000, "1.5 亿")]
     [InlineData(int.MinValue, "-21.47484 亿")]
     public void Counts_switch_units_at_ten_thousand_and_a_hundred_million(int value, string shown) =>
-        Assert.Equal(shown, PlayerData.ChangeNumUnit(value));
+        Assert.Equal(shown, PlayerData.ChangeNumUnit(value, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)));
+
+    [Theory]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1K")]
+    [InlineData(12345, "12.35K")]
+    [InlineData(-2500000, "-2.5M")]
+    public void English_counts_switch_units_at_a_thousand_and_a_million(int value, string shown) =>
+        Assert.Equal(shown, PlayerData.ChangeNumUnit(value, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.English)));
 
     [Fact]
     public void The_first_frame_fills_the_record_from_the_level_row_and_writes_every_caption()

@@ -100,9 +100,13 @@ public sealed class LanguageSwitchTests
     {
         using var game = Playing();
         Use(game, GameLanguage.English);
-        game.Host.Scenes.FindObjectOfType<Lingmu.Game.CloudSave.SyncData>()!.Tell("已恢复备份：等级 3，铜币 50");
+        game.Host.Scenes.FindObjectOfType<Lingmu.Game.CloudSave.SyncData>()!.Tell(Lingmu.Game.CloudSave.CloudLine.PutBack(Lingmu.Game.CloudSave.CloudLine.Restored, 3, 50));
         Assert.Equal("Backup restored: Lv 3, coins 50", game.Text("CloudNotice"));
         Assert.Contains("cloud save: 已恢复备份：等级 3，铜币 50", game.Log.Texts(Lingmu.Engine.Logging.LogLevel.Info));
+
+        // The notice on screen follows a switch back.
+        Use(game, GameLanguage.Chinese);
+        Assert.Equal("已恢复备份：等级 3，铜币 50", game.Text("CloudNotice"));
     }
 
     [Fact]

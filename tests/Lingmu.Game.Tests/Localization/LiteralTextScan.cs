@@ -19,7 +19,16 @@ public static partial class LiteralTextScan
         ("log call", "log lines keep fixed texts in every language: scripts and peers read them", OnLogCall),
         ("comparison", "a sheet's or store's own value compared in code (a sheet's Type \"武器\"), never shown from here", Compared),
         ("object name", "scripts and builders find objects by name; names never change", ObjectName),
+        ("log text", "a line built only for the log, kept in a type named …LogLines or a member named …LogLine; the log keeps one language", InLogLines),
+        ("match table", "words a field named …Matches holds to find in a sheet's names; the code only looks for them, never shows them", InMatchTable),
+        ("pattern", "a regular expression matching a store's or peer's fixed text; a pattern is never shown", Pattern),
+        ("sent value", "data a peer receives (a payment subject, a chat sender): its protocol fixes the text", Sent),
+        ("bilingual", "a constant named …Bilingual, said in Chinese and English at once where no language is known yet (the window title, a second copy's message)", Bilingual),
     ];
+
+    private static readonly HashSet<string> MatchMethods = new(StringComparer.Ordinal) { "StartsWith", "EndsWith", "Contains", "Equals", "IndexOf" };
+
+    private static readonly HashSet<string> SentMethods = new(StringComparer.Ordinal) { "PostForm", "SendChatMessage" };
 
     private static readonly HashSet<string> LogMethods = new(StringComparer.Ordinal) { "Info", "Warning", "Error", "Debug", "Log", "LogWarning", "LogError" };
 
@@ -87,7 +96,8 @@ public static partial class LiteralTextScan
         return false;
     }
 
-    // An operand of == or !=, a case label, an "is" pattern or a switch arm's pattern.
+    // An operand of == or !=, a case label, an "is" pattern or a switch arm's pattern, or what
+    // name.StartsWith(…), name.Contains(…) and the like look for.
     private static bool Compared(SyntaxNode node)
     {
         var parent = node.Parent;
@@ -96,8 +106,55 @@ public static partial class LiteralTextScan
             BinaryExpressionSyntax b => b.IsKind(SyntaxKind.EqualsExpression) || b.IsKind(SyntaxKind.NotEqualsExpression),
             CaseSwitchLabelSyntax => true,
             ConstantPatternSyntax => true,
+            ArgumentSyntax { Parent: ArgumentListSyntax { Parent: InvocationExpressionSyntax { Expression: MemberAccessExpressionSyntax m } } } => MatchMethods.Contains(m.Name.Identifier.ValueText),
             _ => false,
         };
+    }
+
+    // Anywhere in a type named …LogLines, or in a method, property or field named …LogLine.
+    private static bool InLogLines(SyntaxNode node) =>
+        node.Ancestors().Any(a => a switch
+        {
+            BaseTypeDeclarationSyntax t => t.Identifier.ValueText.EndsWith("LogLines", StringComparison.Ordinal),
+            MethodDeclarationSyntax m => m.Identifier.ValueText.EndsWith("LogLine", StringComparison.Ordinal),
+            PropertyDeclarationSyntax p => p.Identifier.ValueText.EndsWith("LogLine", StringComparison.Ordinal),
+            VariableDeclaratorSyntax v => v.Identifier.ValueText.EndsWith("LogLine", StringComparison.Ordinal),
+            _ => false,
+        });
+
+    // In the initializer of a field named …Matches.
+    private static bool InMatchTable(SyntaxNode node) =>
+        node.Ancestors().OfType<VariableDeclaratorSyntax>().Any(v => v.Parent?.Parent is FieldDeclarationSyntax
+            && v.Identifier.ValueText.EndsWith("Matches", StringComparison.Ordinal));
+
+    // [GeneratedRegex("…")] or new Regex("…").
+    private static bool Pattern(SyntaxNode node) => node.Parent switch
+    {
+        AttributeArgumentSyntax { Parent: AttributeArgumentListSyntax { Parent: AttributeSyntax a } } => a.Name.ToString() is "GeneratedRegex" or "GeneratedRegexAttribute",
+        ArgumentSyntax { Parent: ArgumentListSyntax { Parent: ObjectCreationExpressionSyntax o } } => o.Type.ToString() is "Regex" or "System.Text.RegularExpressions.Regex",
+        _ => false,
+    };
+
+    // Inside the arguments of a call that sends to a peer.
+    private static bool Sent(SyntaxNode node) =>
+        node.Ancestors().OfType<ArgumentListSyntax>().Any(list => list.Parent is InvocationExpressionSyntax call && (call.Expression switch
+        {
+            MemberAccessExpressionSyntax m => m.Name.Identifier.ValueText,
+            MemberBindingExpressionSyntax b => b.Name.Identifier.ValueText,
+            IdentifierNameSyntax i => i.Identifier.ValueText,
+            _ => "",
+        }) is var name && SentMethods.Contains(name));
+
+    // The initializer of a const named …Bilingual whose whole text holds Chinese and English words.
+    private static bool Bilingual(SyntaxNode node)
+    {
+        if (node.Ancestors().OfType<VariableDeclaratorSyntax>().FirstOrDefault() is not { Initializer: { } init } v
+            || v.Parent?.Parent is not FieldDeclarationSyntax field
+            || !field.Modifiers.Any(SyntaxKind.ConstKeyword)
+            || !v.Identifier.ValueText.EndsWith("Bilingual", StringComparison.Ordinal))
+            return false;
+        var whole = string.Concat(init.Value.DescendantNodesAndSelf().OfType<LiteralExpressionSyntax>().Select(l => l.Token.ValueText));
+        return Han().IsMatch(whole) && Latin().IsMatch(whole);
     }
 
     private static bool ObjectName(SyntaxNode node) =>
@@ -111,4 +168,7 @@ public static partial class LiteralTextScan
 
     [GeneratedRegex(@"\p{IsCJKUnifiedIdeographs}")]
     private static partial Regex Han();
+
+    [GeneratedRegex(@"[A-Za-z]{2,}")]
+    private static partial Regex Latin();
 }

@@ -28,6 +28,24 @@ public sealed class LiteralTextTests
     [InlineData("""var x = s switch { "武器" => 1, _ => 0 };""", false)]
     [InlineData("""switch (s) { case "武器": break; }""", false)]
     [InlineData("""scene.Find("灵木");""", false)]
+    [InlineData("""if (name.StartsWith('我') || name.Contains("兽")) { }""", false)]
+    // Log texts in their named place, and only there.
+    [InlineData("""static class PayLogLines { public static string Expired(string id) => $"订单 {id} 已过期"; }""", false)]
+    [InlineData("""class C { string PaidLogLine() => "修为 +" + 3; }""", false)]
+    [InlineData("""class C { string Paid() => "修为 +" + 3; }""", true)]
+    // Words looked for in the sheets' names.
+    [InlineData("""class C { static readonly string[] BodyMatches = ["兔", "狼"]; }""", false)]
+    [InlineData("""class C { static readonly string[] Bodies = ["兔", "狼"]; }""", true)]
+    // Patterns of a store's or peer's fixed text.
+    [InlineData("""partial class C { [GeneratedRegex("^存档无法写入（(\\d+)）$")] private static partial Regex Code(); }""", false)]
+    [InlineData("""var r = new Regex("^云端出错：(.*)$");""", false)]
+    // Data a peer receives.
+    [InlineData("""using var post = web.PostForm(url, [new("WIDsubject", name + "_内测")]);""", false)]
+    [InlineData("""UserSystem.Instance?.SendChatMessage(1, name.Length > 0 ? name : "阿竹", text);""", false)]
+    // Both languages at once, only in a constant that says so.
+    [InlineData("""class C { const string TitleBilingual = "灵木" + " Lingmu"; }""", false)]
+    [InlineData("""class C { const string TitleBilingual = "灵木"; }""", true)]
+    [InlineData("""class C { const string Title = "灵木 Lingmu"; }""", true)]
     // Comments and ASCII texts are no literal texts.
     [InlineData("// 胜 利\nvar s = \"ok\";", false)]
     public void The_scan_finds_shown_texts_and_passes_logs_comparisons_and_names(string statement, bool found)
@@ -35,6 +53,8 @@ public sealed class LiteralTextTests
         var source = "class C { void M() { " + statement + " } }";
         if (statement.StartsWith("const", StringComparison.Ordinal))
             source = "class C { " + statement + " }";
+        else if (statement.Contains("class ", StringComparison.Ordinal))
+            source = statement;
         Assert.Equal(found, LiteralTextScan.Scan("C.cs", source).Any());
     }
 }

@@ -44,18 +44,20 @@ public sealed class RealmTribulationTests : IDisposable
     private static readonly LevelRule Rule6 = new(6, _ => 100, [new Cultivation(1, "甲", 1, 3), new Cultivation(2, "乙", 4, 6)]);
 
     [Theory]
-    [InlineData(1, 0, false, "3级可渡劫")]
-    [InlineData(2, 100, false, "3级可渡劫")]
-    [InlineData(3, 99, false, "修满可渡劫")]
-    [InlineData(3, 100, true, "渡劫")]
-    [InlineData(3, 5000, true, "渡劫")]
-    [InlineData(4, 0, false, "已至巅峰")]
-    [InlineData(6, 100, false, "已至巅峰")]
-    public void The_tribulation_is_due_only_at_a_realms_peak_with_a_full_bar(int level, int exp, bool due, string caption)
+    [InlineData(1, 0, false, "3级可渡劫", "Ascend at Lv 3")]
+    [InlineData(2, 100, false, "3级可渡劫", "Ascend at Lv 3")]
+    [InlineData(3, 99, false, "修满可渡劫", "Fill EXP to ascend")]
+    [InlineData(3, 100, true, "渡劫", "Ascend")]
+    [InlineData(3, 5000, true, "渡劫", "Ascend")]
+    [InlineData(4, 0, false, "已至巅峰", "At the peak")]
+    [InlineData(6, 100, false, "已至巅峰", "At the peak")]
+    public void The_tribulation_is_due_only_at_a_realms_peak_with_a_full_bar(int level, int exp, bool due, string caption, string english)
     {
         var state = new LevelState(level, exp);
         Assert.Equal(due, Rule6.IsTribulationDue(state));
-        Assert.Equal(caption, DuJieButtonCtrl.WhenText(Rule6, state));
+        Assert.Equal((caption, english), (DuJieButtonCtrl.WhenText(Rule6, state, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)), DuJieButtonCtrl.WhenText(Rule6, state, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.English))));
+        // The log keeps the Chinese words.
+        Assert.Equal(caption, DuJieButtonCtrl.WhenLogLine(Rule6, state));
         if (!due)
             Assert.Throws<InvalidOperationException>(() => Rule6.Tribulate(state));
     }

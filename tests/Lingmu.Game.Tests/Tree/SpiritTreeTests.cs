@@ -77,14 +77,14 @@ public sealed class SpiritTreeTests
     }
 
     [Theory]
-    [InlineData(0, 0, "还差 2000 铜币")]
-    [InlineData(0, 1999, "还差 1 铜币")]
-    [InlineData(0, 2000, "升级 · 2000 铜币")]
-    [InlineData(3, 40000, "升级 · 32000 铜币")]
-    [InlineData(9, 199999, "还差 1 铜币")]
-    [InlineData(10, 1000000, "灵树已至最高阶")]
-    public void The_button_says_the_price_the_missing_coins_or_the_top(int level, int coins, string caption) =>
-        Assert.Equal(caption, SpiritTree.Caption(Tables(), level, coins));
+    [InlineData(0, 0, "还差 2000 铜币", "Need 2000 coins")]
+    [InlineData(0, 1999, "还差 1 铜币", "Need 1 coins")]
+    [InlineData(0, 2000, "升级 · 2000 铜币", "Upgrade: 2000 coins")]
+    [InlineData(3, 40000, "升级 · 32000 铜币", "Upgrade: 32000 coins")]
+    [InlineData(9, 199999, "还差 1 铜币", "Need 1 coins")]
+    [InlineData(10, 1000000, "灵树已至最高阶", "Tree at its peak")]
+    public void The_button_says_the_price_the_missing_coins_or_the_top(int level, int coins, string caption, string english) =>
+        Assert.Equal((caption, english), (SpiritTree.Caption(Tables(), level, coins, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.Chinese)), SpiritTree.Caption(Tables(), level, coins, Localization.Texts.In(Lingmu.Game.Localization.GameLanguage.English))));
 
     [Theory]
     [InlineData(1)]
