@@ -55,8 +55,9 @@ public static class ComparisonViewBuilder
             frame = frame,
             icon = icon,
             name = Line("Name", -90, 30, Palette.Ink),
-            type = SceneKit.PlainText(scene, column, "Type", new Vector2(-40, -50), new Vector2(100, 38), "", 24, Palette.InkSoft),
-            rarity = SceneKit.PlainText(scene, column, "Rarity", new Vector2(40, -50), new Vector2(100, 38), "", 24, Palette.InkSoft),
+            // Slot and rarity meet at the centre with a gap, whatever the length of either word.
+            type = SceneKit.PlainText(scene, column, "Type", new Vector2(-68, -50), new Vector2(128, 38), "", 24, Palette.InkSoft, TextAlign.Right),
+            rarity = SceneKit.PlainText(scene, column, "Rarity", new Vector2(68, -50), new Vector2(128, 38), "", 24, Palette.InkSoft, TextAlign.Left),
             level = Line("Level", -18, 24, Palette.InkSoft),
             atk = Line("Atk", 30, 26, Palette.Ink),
             heal = Line("Heal", 68, 26, Palette.Ink),

@@ -107,7 +107,8 @@ public sealed class FirstStepsGuide : Component
             return;
         }
         _check -= dt;
-        if (_check > 0f)
+        // A panel opened over the shown hint's control hides the hint in the same frame, not up to a check later.
+        if (_check > 0f && (_shown is not { } showing || IsClear(hints[showing].Place.Target)))
             return;
         _check = CheckEvery;
 

@@ -64,17 +64,22 @@ public sealed class FirstStepsGuideTests
         }
     }
 
-    [Fact]
-    public void A_panel_over_the_strike_button_hides_the_hint_without_storing_it_and_it_returns_after()
+    [Theory]
+    [InlineData("OpenSettings", "ClosePanel")]
+    [InlineData("FightButton", "StageBack")]
+    public void A_panel_over_the_strike_button_hides_the_hint_in_its_first_frame_without_storing_it_and_it_returns_after(string open, string close)
     {
         using var game = Started();
-        game.Click("OpenSettings");
-        game.Frames(20);
+        Assert.Equal(FirstHint.Strike, Guide(game).Shown);
+        game.Click(open);
+        game.Frames(1);
         Assert.Null(Guide(game).Shown);
         Assert.False(game.Object("HintBubble").ActiveInHierarchy);
+        game.Frames(20);
+        Assert.Null(Guide(game).Shown);
         Assert.Equal(0, game.Progress.GetInt("HINT_SEEN_STRIKE"));
 
-        game.Click("ClosePanel");
+        game.Click(close);
         Until(game, () => Guide(game).Shown == FirstHint.Strike);
     }
 
