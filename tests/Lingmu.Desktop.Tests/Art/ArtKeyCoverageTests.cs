@@ -1,14 +1,14 @@
 using Lingmu.Desktop.Art;
+using Lingmu.Desktop.Tests.Support;
 using Lingmu.Engine.Animation;
-using Lingmu.Engine.Hosting;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Media;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
-using Lingmu.Engine.Timing;
 using Lingmu.Game.Combat;
 using Lingmu.Game.Effects;
 using Lingmu.Game.Equipment;
+using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 using EngineImage = Lingmu.Engine.Ui.Image;
 
@@ -35,18 +35,7 @@ public sealed class ArtKeyCoverageTests : IDisposable
     [InlineData(GameScenes.Game)]
     public void Every_art_key_of_a_scene_inactive_panels_too_is_painted(int scene)
     {
-        using var host = new GameHost(new HostOptions
-        {
-            DataDirectory = Path.Combine(_root, "data"),
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"),
-            Clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero)),
-            Seed = 1,
-            Log = new GameLog(),
-        });
-        host.Services.Add(new Lingmu.Game.Core.GameSettings { Debug = true });
-        GameScenes.Install(host);
-        host.Scenes.LoadSceneNow(scene);
-        host.Step(1f / 60f);
+        using var host = SceneHost.Load(Path.Combine(_root, "data"), scene, new GameSettings { Debug = true }, frames: 1);
 
         var named = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var root in host.Scenes.Active.Roots.Concat(host.Scenes.Persistent.Roots))

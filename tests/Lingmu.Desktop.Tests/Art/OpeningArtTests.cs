@@ -1,9 +1,9 @@
 using Lingmu.Desktop.Art;
-using Lingmu.Engine.Hosting;
+using Lingmu.Desktop.Tests.Support;
 using Lingmu.Engine.Logging;
 using Lingmu.Engine.Particles;
 using Lingmu.Engine.Scenes;
-using Lingmu.Engine.Timing;
+using Lingmu.Game.Core;
 using Lingmu.Game.Scenes;
 using EngineImage = Lingmu.Engine.Ui.Image;
 
@@ -30,19 +30,7 @@ public sealed class OpeningArtTests : IDisposable
     [InlineData(GameScenes.Game)]
     public void Every_picture_a_first_screen_shows_is_made_before_the_first_frame(int scene)
     {
-        using var host = new GameHost(new HostOptions
-        {
-            DataDirectory = Path.Combine(_root, "data"),
-            ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Content"),
-            Clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 8, 0, 0, TimeSpan.Zero)),
-            Seed = 1,
-            Log = new GameLog(),
-        });
-        host.Services.Add(new Lingmu.Game.Core.GameSettings());
-        GameScenes.Install(host);
-        host.Scenes.LoadSceneNow(scene);
-        for (var i = 0; i < 3; i++)
-            host.Step(1f / 60f);
+        using var host = SceneHost.Load(Path.Combine(_root, "data"), scene, new GameSettings(), frames: 3);
 
         var shown = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var root in host.Scenes.Active.Roots.Concat(host.Scenes.Persistent.Roots))
