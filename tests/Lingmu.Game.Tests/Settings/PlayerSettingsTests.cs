@@ -1,5 +1,6 @@
 using Lingmu.Engine.Audio;
 using Lingmu.Game.Core;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Settings;
 using Lingmu.Game.Tests.Support;
 
@@ -21,13 +22,14 @@ public sealed class PlayerSettingsTests
         settings.SetSoundVolume(55);
         settings.SetTextSize(game.Host, 150);
         settings.SetReduceMotion(true);
+        settings.SetLanguage(GameLanguage.English);
 
         // Another account on the same machine starts with the defaults.
         game = game.Restart(TestGame.DefaultStart.AddHours(1));
         game.Host.Prefs.SetString("PLAYER_ID", "8");
         game.LoadGame();
         game.Frames(2);
-        Assert.Equal((100, 100, 100, false), (Settings(game).MusicVolume, Settings(game).SoundVolume, Settings(game).TextSize, Settings(game).ReduceMotion));
+        Assert.Equal((100, 100, 100, false, GameLanguage.Chinese), (Settings(game).MusicVolume, Settings(game).SoundVolume, Settings(game).TextSize, Settings(game).ReduceMotion, Settings(game).Language));
         Assert.Equal(1f, game.Host.TextScale);
 
         using var back = game.Restart(TestGame.DefaultStart.AddHours(2));
@@ -35,7 +37,8 @@ public sealed class PlayerSettingsTests
         back.LoadGame();
         back.Frames(2);
         var again = Settings(back);
-        Assert.Equal((30, 55, 150, true), (again.MusicVolume, again.SoundVolume, again.TextSize, again.ReduceMotion));
+        Assert.Equal((30, 55, 150, true, GameLanguage.English), (again.MusicVolume, again.SoundVolume, again.TextSize, again.ReduceMotion, again.Language));
+        Assert.Equal("Lv 1 · Qi Refining", back.Text("LevelText"));
         Assert.Equal(1.5f, back.Host.TextScale);
         var manage = back.Object("AudioManage").RequireComponent<AudioManage>();
         Assert.Equal(AudioManage.MusicLevel * 0.3f, manage.mainGroup._bgm!.EffectiveVolume, 3);
@@ -75,5 +78,21 @@ public sealed class PlayerSettingsTests
         Assert.Equal(0f, manage.mainGroup._bgm!.EffectiveVolume);
         // Shown while dragging, stored only when let go.
         Assert.Equal(-1, game.Host.Prefs.GetInt(game.Key(PlayerSettings.MusicVolumeKey), -1));
+    }
+
+    [Theory]
+    [InlineData("xx")]
+    [InlineData("EN")]
+    [InlineData("")]
+    public void A_stored_language_of_neither_table_plays_in_chinese_and_is_kept_aside(string stored)
+    {
+        using var game = new TestGame();
+        game.Host.Prefs.SetString(game.Key(PlayerSettings.LanguageKey), stored);
+
+        game.LoadGame();
+
+        Assert.Equal(GameLanguage.Chinese, Settings(game).Language);
+        Assert.Equal("1级·炼气期", game.Text("LevelText"));
+        Assert.Equal(stored, game.Host.Prefs.GetString(game.Key(PlayerSettings.LanguageKey) + ".corrupt-20260301100000", "none"));
     }
 }
