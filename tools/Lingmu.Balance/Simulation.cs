@@ -136,7 +136,7 @@ public sealed class Simulation
 
     /// <summary>The player as a battle fights them: the level's row, the realm bonus and the worn pieces.</summary>
     public ItemParam Fighter() => PlayerData.ItemParamOf(
-        WeaponTipView.Recompute(default, _tables.Get<PlayerBaseParam>(_level.Level), _level.Level, _worn.Values, _tribulations));
+        WeaponTipView.Recompute(default, _tables.Get<PlayerBaseParam>(_level.Level), _level.Level, _worn.Values, new StatBonus(_tribulations)));
 
     public double Power() => BattleRules.Power(Fighter());
 }

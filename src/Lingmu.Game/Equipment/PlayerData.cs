@@ -41,6 +41,15 @@ public sealed class PlayerData : Component
     /// <summary>Tribulations passed (the stored <see cref="Progression.RealmBonus"/> count), read at start.</summary>
     public int realmsPassed;
 
+    /// <summary>Of those, the tribulations passed with a 破境丹 (they count twice), read at start.</summary>
+    public int realmsDoubled;
+
+    /// <summary>The 洗髓丹 taken (<see cref="Progression.TalentBonus"/>), read at start.</summary>
+    public int talentTaken;
+
+    /// <summary>The lasting bonus of the base stats these counts give.</summary>
+    public Progression.StatBonus Bonus => new(realmsPassed, realmsDoubled, talentTaken);
+
     /// <summary>Optional: the role panel's line "境界加成：基础属性 +N%".</summary>
     public Label? realmBonusText;
 
@@ -63,6 +72,8 @@ public sealed class PlayerData : Component
         player = default;
         var progress = Host.Services.Get<PlayerProgress>();
         realmsPassed = Progression.RealmBonus.Read(progress, Progression.LevelRule.From(_tableStore), _GAME_.PLAYER_LEVEL_CUR);
+        realmsDoubled = Progression.RealmBonus.ReadDoubled(progress, realmsPassed);
+        talentTaken = Progression.TalentBonus.Read(progress);
         RestoreEquipment();
     }
 
@@ -99,6 +110,19 @@ public sealed class PlayerData : Component
     /// </summary>
     public void Equip(WeaponData weaponData) => playerWeaponData[weaponData.weapon.weaponType] = weaponData;
 
+    /// <summary>
+    /// A stored change of the lasting bonus (a 洗髓丹 taken): the stats and the role panel follow,
+    /// with the pieces worn kept.
+    /// </summary>
+    public void TalentApplied(int taken)
+    {
+        talentTaken = taken;
+        if (!isInitDone)
+            return;
+        player = WeaponTipView.Recompute(player, _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR), _GAME_.PLAYER_LEVEL_CUR, playerWeaponData.Values, Bonus);
+        SetParamToUI();
+    }
+
     public WeaponData? GetWeaponData(WeaponType type) => playerWeaponData.GetValueOrDefault(type);
 
     /// <summary>The stored record of a slot, written in the change of the decision that equips <paramref name="weapon"/>.</summary>
@@ -122,7 +146,7 @@ public sealed class PlayerData : Component
     public void SetParamToUI()
     {
         if (realmBonusText is not null)
-            realmBonusText.Text = Progression.RealmBonus.Line(realmsPassed, _text);
+            realmBonusText.Text = Progression.RealmBonus.Line(Bonus, _text);
         var b = player._baseParam;
         var f = player._fightParam;
         var r = player._fightResist;
@@ -176,7 +200,7 @@ public sealed class PlayerData : Component
     {
         var row = _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR);
         player.levelGroup.level = _GAME_.PLAYER_LEVEL_CUR;
-        player._baseParam = WeaponTipView.BaseOf(row, realmsPassed);
+        player._baseParam = WeaponTipView.BaseOf(row, Bonus);
         player._fightParam._per_lost = row.JY;
         player._fightParam._per_power_attack = row.BJ;
         player._fightParam._per_continue_attack = row.LJ;

@@ -107,13 +107,13 @@ public sealed class WeaponTipView : Component, IEventListener
 
     public void OnEvent(string eventName, EventValue[] data) => Fill();
 
-    /// <summary>A level row's base stats with the realm bonus.</summary>
-    public static BaseParam BaseOf(PlayerBaseParam row, int realmsPassed) => new()
+    /// <summary>A level row's base stats with the lasting bonus (tribulations and 洗髓丹).</summary>
+    public static BaseParam BaseOf(PlayerBaseParam row, Progression.StatBonus bonus) => new()
     {
-        _base_atk = Progression.RealmBonus.Apply(row.ATK, realmsPassed),
-        _base_health = Progression.RealmBonus.Apply(row.HP, realmsPassed),
-        _base_defense = Progression.RealmBonus.Apply(row.DF, realmsPassed),
-        _base_speed = Progression.RealmBonus.Apply(row.SP, realmsPassed),
+        _base_atk = bonus.Apply(row.ATK),
+        _base_health = bonus.Apply(row.HP),
+        _base_defense = bonus.Apply(row.DF),
+        _base_speed = bonus.Apply(row.SP),
     };
 
     /// <summary>What breaking the piece down pays, in the current language.</summary>
@@ -169,21 +169,21 @@ public sealed class WeaponTipView : Component, IEventListener
         Host.Log.Info($"计算玩家属性数量：->{store.playerWeaponData.Count}");
         if (!_tableStore.IsLoaded)
             _tableStore.Load();
-        store.player = Recompute(store.player, _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR), _GAME_.PLAYER_LEVEL_CUR, store.playerWeaponData.Values, store.realmsPassed);
+        store.player = Recompute(store.player, _tableStore.Get<PlayerBaseParam>(_GAME_.PLAYER_LEVEL_CUR), _GAME_.PLAYER_LEVEL_CUR, store.playerWeaponData.Values, store.Bonus);
         store.SetParamToUI();
     }
 
     /// <summary>
     /// The stat record for a level row and a set of equipped pieces, keeping the fields not computed
-    /// here; the row's base stats are raised by the tribulations passed (<see cref="Progression.RealmBonus"/>).
+    /// here; the row's base stats are raised by the lasting bonus (<see cref="Progression.StatBonus"/>).
     /// </summary>
-    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces, int realmsPassed = 0) =>
-        Recompute(player, row, level, pieces.Select(data => data.weapon), realmsPassed);
+    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<WeaponData> pieces, Progression.StatBonus bonus = default) =>
+        Recompute(player, row, level, pieces.Select(data => data.weapon), bonus);
 
     /// <summary>The same record from the worn pieces themselves (the balance report wears pieces without cells).</summary>
-    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<Weapon> pieces, int realmsPassed = 0)
+    public static Player Recompute(Player player, PlayerBaseParam row, int level, IEnumerable<Weapon> pieces, Progression.StatBonus bonus = default)
     {
-        var b = BaseOf(row, realmsPassed);
+        var b = BaseOf(row, bonus);
         var f = player._fightParam;
         f._per_lost = row.JY;
         f._per_power_attack = row.BJ;

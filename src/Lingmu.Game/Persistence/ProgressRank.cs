@@ -5,7 +5,7 @@ namespace Lingmu.Game.Persistence;
 /// <summary>
 /// How much progress a save holds, to choose between two that both changed: the higher level wins,
 /// then more experience, then the larger sum of the three currencies, then the higher save version.
-/// Also what no play can produce (a negative balance or count, a level outside the tables, more tribulations than levels).
+/// Also what no play can produce (a negative balance or count, a level outside the tables, more tribulations than levels, more talent pills than their cap).
 /// </summary>
 public static class ProgressRank
 {
@@ -59,6 +59,13 @@ public static class ProgressRank
         if (progress.TryGetValue(Progression.RealmBonus.Key, out var realms)
             && !(int.TryParse(realms, NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r < Level(progress)))
             return $"\"{Progression.RealmBonus.Key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(realms, 40)}\": tribulations passed are a whole number below the level";
+        // Of those, the ones doubled by a pill; and the talent pills taken, never past their cap.
+        if (progress.TryGetValue(Progression.RealmBonus.DoubledKey, out var doubled)
+            && !(int.TryParse(doubled, NumberStyles.None, CultureInfo.InvariantCulture, out var d) && d <= Long(progress, Progression.RealmBonus.Key)))
+            return $"\"{Progression.RealmBonus.DoubledKey}\" is \"{Lingmu.Engine.Logging.LogText.Cap(doubled, 40)}\": doubled tribulations are a whole number up to those passed";
+        if (progress.TryGetValue(Progression.TalentBonus.Key, out var talent)
+            && !(int.TryParse(talent, NumberStyles.None, CultureInfo.InvariantCulture, out var t) && t <= Progression.TalentBonus.Cap))
+            return $"\"{Progression.TalentBonus.Key}\" is \"{Lingmu.Engine.Logging.LogText.Cap(talent, 40)}\": talent pills taken are a whole number from 0 to {Progression.TalentBonus.Cap}";
 
         // One enemy a level below the highest, and the stage past the last one.
         if (progress.TryGetValue(Combat.BattleStage.StageKey, out var stage)

@@ -14,7 +14,8 @@ namespace Lingmu.Game.Progression;
 /// the last level of a realm with a full bar); otherwise the button says when ("10级可渡劫",
 /// "修满可渡劫"). Pressed when due, the realm change and its lasting bonus (<see cref="RealmBonus"/>)
 /// are stored in one change before anything plays, so a crash during the scene keeps them; then
-/// the lightning falls on the cultivator and the end shows the outcome and the gain.
+/// the lightning falls on the cultivator and the end shows the outcome and the gain. A kept 破境丹
+/// is taken in that change, and the tribulation's bonus counts twice.
 /// </summary>
 public sealed class DuJieButtonCtrl : Component
 {
@@ -30,6 +31,9 @@ public sealed class DuJieButtonCtrl : Component
     public Label resultTitle = null!;
     public Label resultText = null!;
     public Label resultBonus = null!;
+
+    /// <summary>Optional: the line that says a 破境丹 doubled the gain, shown only then.</summary>
+    public Label? resultPill;
     public Button resultClose = null!;
 
     /// <summary>Optional: why a tribulation was not stored ("保存失败：…").</summary>
@@ -39,9 +43,9 @@ public sealed class DuJieButtonCtrl : Component
     private PlayerProgress _progress = null!;
     private LevelState _shownFor = new(-1, -1);
     private bool _shownDue;
-    private (LevelStep Step, int Realms)? _outcome;
+    private Outcome? _outcome;
     // What the result panel and the note show, written again on a language switch.
-    private (LevelStep Step, int Realms)? _shownOutcome;
+    private Outcome? _shownOutcome;
     private SaveFailedException? _shownFailure;
     private GameText _text = null!;
     private Action _showAgain = null!;
@@ -113,7 +117,7 @@ public sealed class DuJieButtonCtrl : Component
     {
         _shownFor = new LevelState(-1, -1);
         if (_shownOutcome is { } outcome)
-            WriteOutcome(outcome.Step, outcome.Realms);
+            WriteOutcome(outcome);
         if (_shownFailure is not null && note is not null)
             note.Text = _shownFailure.MessageIn(_text);
     }
@@ -133,12 +137,18 @@ public sealed class DuJieButtonCtrl : Component
         }
         var step = _rule.Tribulate(state);
         var realms = (PlayerData.instance?.realmsPassed ?? RealmBonus.Read(_progress, _rule, state.Level)) + 1;
+        var doubledBefore = PlayerData.instance?.realmsDoubled ?? RealmBonus.ReadDoubled(_progress, realms - 1);
+        var pills = new Shop.PillInventory(_progress);
+        var withPill = false;
         try
         {
             _progress.Commit(change =>
             {
                 PlayerLevel.Write(change, step.After, step.Requirement, step.Realm);
                 change.SetInt(RealmBonus.Key, realms);
+                withPill = pills.TryUse(change, Shop.PillInventory.BreakthroughPillId);
+                if (withPill)
+                    change.SetInt(RealmBonus.DoubledKey, doubledBefore + 1);
             });
         }
         catch (SaveFailedException e)
@@ -157,10 +167,14 @@ public sealed class DuJieButtonCtrl : Component
         _GAME_.PLAYER_EXP_CUR = step.After.Exp;
         _GAME_.PLAYER_EXP_LEVELUP = step.Requirement;
         _GAME_.PLAYER_CULTIVATION_CUR = step.Realm;
+        var outcome = new Outcome(step, new StatBonus(realms, doubledBefore + (withPill ? 1 : 0)), withPill);
         if (PlayerData.instance is { } data)
+        {
             data.realmsPassed = realms;
-        Host.Log.Info($"渡劫：{state.Level}级 → {step.After.Level}级·{step.Realm}期，境界加成 +{RealmBonus.PercentOf(realms)}%");
-        _outcome = (step, realms);
+            data.realmsDoubled = outcome.Bonus.Doubled;
+        }
+        Host.Log.Info($"渡劫：{state.Level}级 → {step.After.Level}级·{step.Realm}期，境界加成 +{outcome.Bonus.RealmPercent}%" + (withPill ? "，服破境丹，本次加成翻倍" : ""));
+        _outcome = outcome;
         EventManager.FireEvent("ExpBar", InitExp);
         // The caption and the stats follow the new level (the stats with the new bonus).
         EventManager.FireEvent("LevelCtrl", [step.After.Level]);
@@ -172,19 +186,29 @@ public sealed class DuJieButtonCtrl : Component
         if (_outcome is not { } outcome)
             return;
         _outcome = null;
-        var (step, realms) = outcome;
-        WriteOutcome(step, realms);
+        WriteOutcome(outcome);
         resultPanel.SetActive(true);
+        var step = outcome.Step;
         // The log keeps its Chinese words whatever the player reads.
         Host.Log.Info("渡劫结果：晋入" + step.Realm + "期 · " + step.After.Level.ToString(CultureInfo.InvariantCulture) + "级，基础属性 +"
-            + RealmBonus.PercentPerRealm.ToString(CultureInfo.InvariantCulture) + "%（累计 +" + RealmBonus.PercentOf(realms).ToString(CultureInfo.InvariantCulture) + "%）");
+            + RealmBonus.GainOf(outcome.WithPill).ToString(CultureInfo.InvariantCulture) + "%（累计 +" + outcome.Bonus.RealmPercent.ToString(CultureInfo.InvariantCulture) + "%）"
+            + (outcome.WithPill ? "，破境丹加成翻倍" : ""));
     }
 
-    private void WriteOutcome(LevelStep step, int realms)
+    private void WriteOutcome(Outcome outcome)
     {
-        _shownOutcome = (step, realms);
+        _shownOutcome = outcome;
+        var step = outcome.Step;
         resultTitle.Text = _text["dujie.result.title"];
         resultText.Text = _text.Format("dujie.result.text", _text.Name(step.Realm), step.After.Level);
-        resultBonus.Text = _text.Format("dujie.result.bonus", RealmBonus.PercentPerRealm, RealmBonus.PercentOf(realms));
+        resultBonus.Text = _text.Format("dujie.result.bonus", RealmBonus.GainOf(outcome.WithPill), outcome.Bonus.RealmPercent);
+        if (resultPill is not null)
+        {
+            resultPill.Text = outcome.WithPill ? _text["dujie.result.pill"] : "";
+            resultPill.SceneObject.SetActive(outcome.WithPill);
+        }
     }
+
+    // A tribulation passed: its step, the realm counts after it, and whether a 破境丹 doubled it.
+    private readonly record struct Outcome(LevelStep Step, StatBonus Bonus, bool WithPill);
 }

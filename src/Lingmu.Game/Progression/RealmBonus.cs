@@ -6,17 +6,22 @@ namespace Lingmu.Game.Progression;
 /// <summary>
 /// The lasting gain of the tribulations: each realm entered through one raises the base stats
 /// (攻击, 生命, 防御, 速度 of the level's record) by <see cref="PercentPerRealm"/> percent of it.
-/// The count is a progress key, written in the same change as the realm change.
+/// A tribulation passed with a 破境丹 counts twice. Both counts are progress keys, written in the
+/// same change as the realm change (and the pill taken).
 /// </summary>
 public static class RealmBonus
 {
     public const string Key = "REALM_BONUS";
+
+    /// <summary>The tribulations passed with a 破境丹, never more than those passed.</summary>
+    public const string DoubledKey = "REALM_BONUS_DOUBLED";
+
     public const int PercentPerRealm = 10;
 
     public static int PercentOf(int realms) => realms * PercentPerRealm;
 
-    /// <summary>A base value raised by the bonus of <paramref name="realms"/> tribulations.</summary>
-    public static double Apply(double value, int realms) => realms <= 0 ? value : Math.Round(value * (100 + PercentOf(realms)) / 100.0, 2);
+    /// <summary>What one tribulation gives: twice as much with a 破境丹.</summary>
+    public static int GainOf(bool doubled) => doubled ? 2 * PercentPerRealm : PercentPerRealm;
 
     /// <summary>
     /// The stored count. No play passes more tribulations than realms lie below the current level's,
@@ -32,8 +37,28 @@ public static class RealmBonus
         return 0;
     }
 
-    /// <summary>"境界加成：基础属性 +20%" for the role panel; before the first tribulation, what it will give.</summary>
-    public static string Line(int realms, Localization.GameText text) => realms <= 0
-        ? text.Format("role.realm_bonus.before", PercentPerRealm)
-        : text.Format("role.realm_bonus", PercentOf(realms));
+    /// <summary>The stored count of doubled tribulations; one above those passed (or negative) is kept aside and 0 used.</summary>
+    public static int ReadDoubled(PlayerProgress progress, int realms)
+    {
+        ArgumentNullException.ThrowIfNull(progress);
+        var doubled = progress.GetInt(DoubledKey, 0);
+        if (doubled >= 0 && doubled <= realms)
+            return doubled;
+        progress.ReportCorrupt(DoubledKey, doubled.ToString(CultureInfo.InvariantCulture), $"more doubled tribulations than tribulations passed ({realms}); using 0", "0");
+        return 0;
+    }
+
+    /// <summary>
+    /// "境界加成：基础属性 +20%" for the role panel; before the first tribulation, what it will give;
+    /// with 洗髓丹 taken, both parts ("境界加成 +20% · 资质 +4%").
+    /// </summary>
+    public static string Line(StatBonus bonus, Localization.GameText text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (bonus.Talent > 0)
+            return text.Format("role.realm_bonus.talent", bonus.RealmPercent, bonus.TalentPercent);
+        return bonus.Realms <= 0
+            ? text.Format("role.realm_bonus.before", PercentPerRealm)
+            : text.Format("role.realm_bonus", bonus.RealmPercent);
+    }
 }

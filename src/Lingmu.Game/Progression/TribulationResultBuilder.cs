@@ -17,7 +17,11 @@ public static class TribulationResultBuilder
         var text = SceneKit.PlainText(scene, panel.SceneObject, "DuJieResultText", new Vector2(0, -50), new Vector2(540, 50), "", 34f, Palette.Ink);
         SceneKit.Text(scene, panel.SceneObject, "DuJieResultGainCaption", new Vector2(0, 20), new Vector2(540, 40), "dujie.gain", 26f, Palette.InkSoft);
         var bonus = SceneKit.PlainText(scene, panel.SceneObject, "DuJieResultBonus", new Vector2(0, 70), new Vector2(540, 50), "", 32f, Palette.Jade);
-        var close = SceneKit.Button(scene, panel.SceneObject, "DuJieResultClose", new Vector2(0, 160), new Vector2(220, 80), "common.collect", Palette.Jade, 34f);
+        // Shown only when a 破境丹 doubled the gain.
+        var pill = SceneKit.PlainText(scene, panel.SceneObject, "DuJieResultPill", new Vector2(0, 114), new Vector2(540, 34), "", 24f, Palette.Cinnabar);
+        pill.Wrap = true;
+        pill.SceneObject.SetActive(false);
+        var close = SceneKit.Button(scene, panel.SceneObject, "DuJieResultClose", new Vector2(0, 176), new Vector2(220, 80), "common.collect", Palette.Jade, 34f);
         root.SetActive(false);
 
         // Under the row of main buttons, where nothing else is written.
@@ -33,6 +37,7 @@ public static class TribulationResultBuilder
         ctrl.resultTitle = title;
         ctrl.resultText = text;
         ctrl.resultBonus = bonus;
+        ctrl.resultPill = pill;
         ctrl.resultClose = close;
         ctrl.note = note;
         return ctrl;

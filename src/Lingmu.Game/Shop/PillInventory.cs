@@ -19,6 +19,15 @@ public sealed class PillInventory(PlayerProgress progress)
     /// <summary>回春丹: heals in battle.</summary>
     public const int HealingPillId = 2;
 
+    /// <summary>洗髓丹: taken at once when bought, raising the base stats for good (<see cref="Progression.TalentBonus"/>).</summary>
+    public const int TalentPillId = 3;
+
+    /// <summary>体力药剂: the game has no stamina, so it is not sold; a stored count stays as it is.</summary>
+    public const int StaminaPillId = 4;
+
+    /// <summary>破境丹: kept, and taken at the next tribulation, whose realm bonus then counts twice.</summary>
+    public const int BreakthroughPillId = 5;
+
     public static string KeyOf(int id) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>How many of pill <paramref name="id"/> the stored progress holds.</summary>

@@ -24,7 +24,8 @@ public static class PillShopBuilder
         view.pillContent = content;
         var pops = new DataTableStore(scene.Host.Services.Get<GameTables>());
         pops.Load();
-        var list = pops.GetList<Pop>();
+        // Only the pills the game has a use for are shown.
+        var list = pops.GetList<Pop>().Where(PillShop.IsSold).ToList();
         for (var i = 0; i < list.Count; i++)
         {
             var pop = list[i];

@@ -11,7 +11,8 @@ namespace Lingmu.Game.Shop;
 
 /// <summary>
 /// The shop's pill tab: one row per <see cref="Pop"/> row with what the player reads, its price
-/// and how many are kept, and a buy button that says how many jewels are missing. The jewel tab
+/// and how many are kept (or taken), and a buy button that says how many jewels are missing, or that
+/// the row is full. The jewel tab
 /// brings the jewel packs back. A purchase that cannot be stored says why and changes nothing.
 /// </summary>
 public sealed class PillShopView : Component
@@ -95,9 +96,10 @@ public sealed class PillShopView : Component
         var jewels = _GAME_.PLAYER_JEWEL_CUR;
         foreach (var row in rows)
         {
-            row.Buy.SceneObject.GetChild(0).RequireComponent<Label>().Text = PillShop.Caption(row.Pop, jewels, _text);
-            row.Buy.SceneObject.RequireComponent<Image>().Color = jewels >= row.Pop.Price ? affordable : unaffordable;
-            row.Owned.Text = row.Pop.ID == PillInventory.ExperiencePillId ? _text["shop.pill.instant"] : _text.Format("shop.pill.owned", _inventory.Count(row.Pop.ID));
+            var full = PillShop.IsFull(_progress, row.Pop);
+            row.Buy.SceneObject.GetChild(0).RequireComponent<Label>().Text = PillShop.Caption(row.Pop, jewels, full, _text);
+            row.Buy.SceneObject.RequireComponent<Image>().Color = !full && jewels >= row.Pop.Price ? affordable : unaffordable;
+            row.Owned.Text = PillShop.OwnedText(row.Pop, _progress, _text);
             ShowSheetTexts(row);
         }
     }
@@ -141,6 +143,11 @@ public sealed class PillShopView : Component
         {
             Host.Log.Error($"{row.Pop.Name} was not bought: {e.Message}");
             Tell(() => e.MessageIn(_text));
+            return;
+        }
+        if (bought is null && PillShop.IsFull(_progress, row.Pop))
+        {
+            Tell(() => _text.Format("shop.pill.full_note", _text.Name(row.Pop.Name), TalentBonus.Cap));
             return;
         }
         if (bought is not { } purchase)

@@ -75,6 +75,10 @@ public sealed class CloudSavePolicyTests
         NegativeCoins,
         /// <summary>Level 500 at version 10, above the tables' 100.</summary>
         LevelAboveTables,
+        /// <summary>11 talent pills taken (the cap is 10) at version 10.</summary>
+        TalentAboveCap,
+        /// <summary>Two doubled tribulations of one passed at version 10.</summary>
+        MoreDoubledThanPassed,
         /// <summary>The same key in two files (a forged copy) at version 10.</summary>
         KeyInTwoFiles,
         /// <summary>As <see cref="KeyInTwoFiles"/>, and one file an HTML page.</summary>
@@ -124,6 +128,8 @@ public sealed class CloudSavePolicyTests
             Cloud.OneMissing => load with { Files = [.. Files(newer).Where(f => f.Name != "PlayerCurrent.json")] },
             Cloud.NegativeCoins => load with { Files = Files(Progress(2, -5, 10)) },
             Cloud.LevelAboveTables => load with { Files = Files(Progress(500, 200, 10)) },
+            Cloud.TalentAboveCap => load with { Files = Files(new Dictionary<string, string>(newer) { ["TALENT_BONUS"] = "11" }) },
+            Cloud.MoreDoubledThanPassed => load with { Files = Files(new Dictionary<string, string>(newer) { ["REALM_BONUS"] = "1", ["REALM_BONUS_DOUBLED"] = "2" }) },
             _ => load with
             {
                 Files = Files(newer, key => key switch
@@ -238,6 +244,8 @@ public sealed class CloudSavePolicyTests
     [InlineData(Cloud.OneMissing, "PlayerCurrent.json is missing")]
     [InlineData(Cloud.NegativeCoins, "\"PLAYER_COIN_CUR\" is \"-5\"")]
     [InlineData(Cloud.LevelAboveTables, "a level is from 1 to 100")]
+    [InlineData(Cloud.TalentAboveCap, "\"TALENT_BONUS\" is \"11\"")]
+    [InlineData(Cloud.MoreDoubledThanPassed, "\"REALM_BONUS_DOUBLED\" is \"2\"")]
     public void A_refused_copy_says_why(Cloud cloud, string problem) =>
         Assert.Contains(problem, CloudSavePolicy.Decide(Load(Local.Unchanged, cloud, synced: true)).Problem, StringComparison.Ordinal);
 

@@ -2,6 +2,7 @@ using GameData;
 using Lingmu.Game.Core;
 using Lingmu.Game.Equipment;
 using Lingmu.Game.Progression;
+using Lingmu.Game.Shop;
 using Lingmu.Game.Tests.Support;
 
 namespace Lingmu.Game.Tests.Progression;
@@ -22,12 +23,18 @@ public sealed class RealmTribulationTests : IDisposable
 
     private int Requirement(int level) => LevelRule.From(Tables()).RequirementAt(level);
 
-    private void Start(int level, int exp, int? realms = null)
+    private void Start(int level, int exp, int? realms = null, int pills = 0, int? doubled = null, int? talent = null)
     {
         _game.Host.Prefs.SetInt(_game.Key("PLAYER_LEVEL_CUR"), level);
         _game.Host.Prefs.SetInt(_game.Key("PLAYER_EXP_CUR"), exp);
         if (realms is { } r)
             _game.Host.Prefs.SetInt(_game.Key(RealmBonus.Key), r);
+        if (pills != 0)
+            _game.Host.Prefs.SetInt(_game.Key(PillInventory.KeyOf(PillInventory.BreakthroughPillId)), pills);
+        if (doubled is { } d)
+            _game.Host.Prefs.SetInt(_game.Key(RealmBonus.DoubledKey), d);
+        if (talent is { } t)
+            _game.Host.Prefs.SetInt(_game.Key(TalentBonus.Key), t);
         _game.LoadGame();
         _game.Frames(3);
     }
@@ -191,5 +198,86 @@ public sealed class RealmTribulationTests : IDisposable
         Start(level: level, exp: 0, realms: stored);
         Assert.Equal(used, PlayerData.instance!.realmsPassed);
         Assert.Equal(keptAside, _game.Host.Prefs.HasKey(_game.Key(RealmBonus.Key + ".corrupt-20260301100000")));
+    }
+
+    [Theory]
+    // Level, realms and doubled before, 破境丹 kept; percent after, pills after, result bonus line.
+    [InlineData(10, 0, 0, 0, 10, 0, "基础属性 +10%（累计 +10%）")]
+    [InlineData(10, 0, 0, 2, 20, 1, "基础属性 +20%（累计 +20%）")]
+    [InlineData(20, 1, 1, 1, 40, 0, "基础属性 +20%（累计 +40%）")]
+    [InlineData(20, 1, 1, 0, 30, 0, "基础属性 +10%（累计 +30%）")]
+    public void A_kept_ascent_pill_is_taken_at_the_next_tribulation_and_doubles_its_bonus(
+        int level, int realms, int doubled, int pills, int percent, int pillsAfter, string bonusLine)
+    {
+        Start(level, Requirement(level), realms, pills, doubled);
+        var version = Stored("SAVE_VERSION");
+        var withPill = pills > 0;
+
+        _game.Click("DuJieButton");
+
+        Assert.Equal(version + 1, Stored("SAVE_VERSION"));
+        Assert.Equal((realms + 1, doubled + (withPill ? 1 : 0)), (Stored(RealmBonus.Key), Math.Max(0, Stored(RealmBonus.DoubledKey))));
+        Assert.Equal(pillsAfter, Math.Max(0, Stored(PillInventory.KeyOf(PillInventory.BreakthroughPillId))));
+        var log = _game.Log.Texts().Single(t => t.StartsWith("渡劫：", StringComparison.Ordinal));
+        Assert.StartsWith($"渡劫：{level}级 → {level + 1}级·", log);
+        Assert.Equal(withPill, log.Contains("破境丹", StringComparison.Ordinal));
+        _game.Frames(2);
+        Assert.Equal(Math.Round(Tables().Get<PlayerBaseParam>(level + 1).ATK * (100 + percent) / 100.0, 2), Atk);
+        Assert.Equal($"境界加成：基础属性 +{percent}%", _game.Text("RealmBonus"));
+
+        Seconds(6);
+
+        Assert.Equal(bonusLine, _game.Text("DuJieResultBonus"));
+        Assert.Equal(withPill, _game.Object("DuJieResultPill").ActiveSelf);
+        if (withPill)
+            Assert.Equal("服下破境丹：本次境界加成翻倍", _game.Text("DuJieResultPill"));
+    }
+
+    [Fact]
+    public void The_doubled_bonus_reads_in_english_and_lasts_through_a_restart()
+    {
+        Start(level: 10, exp: Requirement(10), pills: 1, talent: 2);
+        _game.Click("DuJieButton");
+        Seconds(6);
+
+        _game.Host.Services.Get<Lingmu.Game.Localization.GameText>().Use(Lingmu.Game.Localization.GameLanguage.English);
+        Assert.Equal(("Base stats +20% (total +20%)", "Ascent Pill taken: this gain doubled"), (_game.Text("DuJieResultBonus"), _game.Text("DuJieResultPill")));
+        Assert.Equal("Realm +20% · Talent +4% base stats", _game.Text("RealmBonus"));
+
+        _game = _game.Restart(TestGame.DefaultStart.AddMinutes(1));
+        _game.LoadGame();
+        _game.Frames(3);
+        Assert.Equal(Math.Round(Tables().Get<PlayerBaseParam>(11).ATK * 1.24, 2), Atk);
+    }
+
+    [Fact]
+    public void A_tribulation_that_cannot_be_stored_takes_no_ascent_pill()
+    {
+        Start(level: 10, exp: Requirement(10), pills: 1);
+
+        using (new StoreLock(_game))
+            _game.Click("DuJieButton");
+
+        Assert.Equal((1, -1, -1), (Stored(PillInventory.KeyOf(PillInventory.BreakthroughPillId)), Stored(RealmBonus.DoubledKey), Stored(RealmBonus.Key)));
+        Assert.Equal(0, PlayerData.instance!.realmsDoubled);
+        _game.Click("DuJieButton");
+        Assert.Equal((0, 1), (Stored(PillInventory.KeyOf(PillInventory.BreakthroughPillId)), Stored(RealmBonus.DoubledKey)));
+    }
+
+    [Theory]
+    // More doubled tribulations than passed, a negative count, 洗髓丹 above the cap: kept aside, 0 used.
+    [InlineData("REALM_BONUS_DOUBLED", 2, 0, 10)]
+    [InlineData("REALM_BONUS_DOUBLED", -1, 0, 10)]
+    [InlineData("REALM_BONUS_DOUBLED", 1, 1, 20)]
+    [InlineData("TALENT_BONUS", 11, 0, 10)]
+    [InlineData("TALENT_BONUS", 10, 10, 30)]
+    public void A_stored_pill_count_no_play_gives_is_kept_aside(string key, int stored, int used, int percent)
+    {
+        _game.Host.Prefs.SetInt(_game.Key(key), stored);
+        Start(level: 12, exp: 0, realms: 1);
+
+        Assert.Equal(used, key == TalentBonus.Key ? PlayerData.instance!.talentTaken : PlayerData.instance!.realmsDoubled);
+        Assert.Equal(Math.Round(Tables().Get<PlayerBaseParam>(12).ATK * (100 + percent) / 100.0, 2), Atk);
+        Assert.Equal(used != stored, _game.Host.Prefs.HasKey(_game.Key(key + ".corrupt-20260301100000")));
     }
 }

@@ -1,6 +1,9 @@
+using GameData;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Core;
 using Lingmu.Game.Currency;
+using Lingmu.Game.Equipment;
+using Lingmu.Game.Localization;
 using Lingmu.Game.Model;
 using Lingmu.Game.Progression;
 using Lingmu.Game.Shop;
@@ -10,8 +13,8 @@ namespace Lingmu.Game.Tests.Shop;
 
 public sealed class PillShopTests
 {
-    /// <summary>A player with these jewels (and level, and pills), on the shop's pill tab.</summary>
-    private static TestGame OnPillTab(int jewels, int level = 1, int pill2 = 0)
+    /// <summary>A player with these jewels (and level, and pills, and 洗髓丹 taken), on the shop's pill tab.</summary>
+    private static TestGame OnPillTab(int jewels, int level = 1, int pill2 = 0, int talent = 0, int realms = 0)
     {
         var game = new TestGame();
         game.Progress.Commit(c =>
@@ -21,6 +24,10 @@ public sealed class PillShopTests
                 c.SetInt(PlayerLevel.LevelKey, level);
             if (pill2 != 0)
                 c.SetInt(PillInventory.KeyOf(2), pill2);
+            if (talent != 0)
+                c.SetInt(TalentBonus.Key, talent);
+            if (realms != 0)
+                c.SetInt(RealmBonus.Key, realms);
         });
         game.LoadGame();
         game.Frames(2);
@@ -30,13 +37,29 @@ public sealed class PillShopTests
         return game;
     }
 
+    private static string Owned(TestGame game, int id) => game.Object("Pill_" + id).FindDescendant("Owned")!.RequireComponent<Label>().Text;
+
+    /// <summary>The four base stats the player fights with (the role panel's and the battle's).</summary>
+    private static (double, double, double, double) BaseStats()
+    {
+        var b = PlayerData.instance!.BuildItemParam()._baseParam;
+        return (b._base_atk, b._base_health, b._base_defense, b._base_speed);
+    }
+
+    private static (double, double, double, double) RowStats(TestGame game, int level, int percent)
+    {
+        var tables = new DataTableStore(game.Host.Services.Get<GameTables>());
+        tables.Load();
+        var row = tables.Get<PlayerBaseParam>(level);
+        double Up(double v) => Math.Round(v * (100 + percent) / 100.0, 2);
+        return (Up(row.ATK), Up(row.HP), Up(row.DF), Up(row.SP));
+    }
+
     private static string Caption(TestGame game, int id) => game.Object("BuyPill_" + id).GetChild(0).RequireComponent<Label>().Text;
 
     [Theory]
     // id, jewels before, jewels after, pills kept afterwards ("PILL_<id>").
     [InlineData(2, 150, 0, 1)]
-    [InlineData(3, 600, 100, 1)]
-    [InlineData(4, 80, 0, 5)]
     [InlineData(5, 2500, 500, 1)]
     public void A_battle_pill_costs_its_price_and_is_kept_count_at_a_time(int id, int before, int after, int kept)
     {
@@ -169,5 +192,103 @@ public sealed class PillShopTests
         game.Progress.Commit(c => spent = CreateCoinJewlPower.Spend(game.Progress, c, CurrentType.仙玉, 50));
         Assert.Equal(new CreateCoinJewlPower.Grant(CurrentType.仙玉, -50, 0), spent);
         Assert.Equal(0, game.Progress.GetInt(CreateCoinJewlPower.JewelKey));
+    }
+
+    [Theory]
+    // 洗髓丹 taken before, jewels, realms passed (level 12), taken after, jewels after, bonus line, message, button after.
+    [InlineData(0, 500, 0, 1, 0, "境界加成 +0% · 资质 +2%", "服下洗髓丹：基础属性 +2%（已服 1/10）", "还差 500 仙玉")]
+    [InlineData(4, 900, 1, 5, 400, "境界加成 +10% · 资质 +10%", "服下洗髓丹：基础属性 +2%（已服 5/10）", "还差 100 仙玉")]
+    [InlineData(9, 1500, 0, 10, 1000, "境界加成 +0% · 资质 +20%", "服下洗髓丹：基础属性 +2%（已服 10/10）", "已服满")]
+    // At the cap it buys nothing and pays nothing, whatever the balance.
+    [InlineData(10, 5000, 1, 10, 5000, "境界加成 +10% · 资质 +20%", "洗髓丹已服满 10 枚，不再生效", "已服满")]
+    public void A_marrow_pill_is_taken_at_once_and_raises_the_base_stats_two_percent_each_up_to_ten(
+        int before, int jewels, int realms, int after, int jewelsAfter, string bonusLine, string message, string button)
+    {
+        using var game = OnPillTab(jewels, level: 12, talent: before, realms: realms);
+        var version = game.Progress.Version;
+        Assert.Equal(RowStats(game, 12, realms * 10 + before * 2), BaseStats());
+
+        game.Click("BuyPill_3");
+        game.Frames(1);
+
+        Assert.Equal((after, jewelsAfter, jewelsAfter), (game.Progress.GetInt(TalentBonus.Key), game.Progress.GetInt(CreateCoinJewlPower.JewelKey), _GAME_.PLAYER_JEWEL_CUR));
+        Assert.Equal(version + (after > before ? 1 : 0), game.Progress.Version);
+        Assert.Equal(RowStats(game, 12, realms * 10 + after * 2), BaseStats());
+        Assert.Equal(bonusLine, game.Text("RealmBonus"));
+        Assert.Equal(message, game.Text("PillMessage"));
+        Assert.Equal($"已服 {after}/10", Owned(game, 3));
+        Assert.Equal(button, Caption(game, 3));
+        Assert.False(game.Progress.HasKey(PillInventory.KeyOf(3)));
+    }
+
+    [Fact]
+    public void The_marrow_pills_taken_last_through_a_restart()
+    {
+        var game = OnPillTab(1000, level: 5);
+        game.Click("BuyPill_3");
+        game.Click("BuyPill_3");
+
+        game = game.Restart(TestGame.DefaultStart.AddMinutes(5));
+        using (game)
+        {
+            game.NoTimeAwayUntil(TestGame.DefaultStart.AddMinutes(5));
+            game.LoadGame();
+            game.Frames(3);
+            Assert.Equal(RowStats(game, 5, 4), BaseStats());
+            Assert.Equal("境界加成 +0% · 资质 +4%", game.Text("RealmBonus"));
+        }
+    }
+
+    [Fact]
+    public void A_marrow_pill_that_cannot_be_stored_pays_nothing_and_raises_nothing()
+    {
+        using var game = OnPillTab(500, talent: 3);
+        var stats = BaseStats();
+
+        using (new StoreLock(game))
+        {
+            game.Click("BuyPill_3");
+            game.Frames(1);
+            Assert.Equal("保存失败：存档被其他程序占用", game.Text("PillMessage"));
+        }
+
+        Assert.Equal((3, 500, 500), (game.Progress.GetInt(TalentBonus.Key), game.Progress.GetInt(CreateCoinJewlPower.JewelKey), _GAME_.PLAYER_JEWEL_CUR));
+        Assert.Equal(stats, BaseStats());
+        Assert.Equal("已服 3/10", Owned(game, 3));
+    }
+
+    [Fact]
+    public void The_shop_sells_only_the_pills_the_game_has_a_use_for_and_a_stored_stamina_count_stays()
+    {
+        using var game = new TestGame();
+        game.Progress.Commit(c => c.SetInt(PillInventory.KeyOf(PillInventory.StaminaPillId), 5));
+        game.LoadGame();
+        game.Frames(2);
+        game.Click("OpenShop");
+        game.Click("PillShop");
+        game.Frames(1);
+
+        var rows = game.Object("PillRows");
+        Assert.Equal(["Pill_1", "Pill_2", "Pill_3", "Pill_5"], rows.Children.Where(c => c.Name.StartsWith("Pill_", StringComparison.Ordinal)).Select(c => c.Name));
+        Assert.Null(game.Host.Scenes.Find("BuyPill_4"));
+        Assert.Equal(5, game.Progress.GetInt(PillInventory.KeyOf(PillInventory.StaminaPillId)));
+    }
+
+    [Theory]
+    [InlineData(GameLanguage.Chinese, "已服满", "已服 10/10", "洗髓丹已服满 10 枚，不再生效", "境界加成 +0% · 资质 +20%")]
+    [InlineData(GameLanguage.English, "Maxed", "Taken 10/10", "Marrow Pill maxed: all 10 taken", "Realm +0% · Talent +20% base stats")]
+    public void The_marrow_pill_texts_read_in_both_languages(GameLanguage language, string caption, string owned, string message, string bonusLine)
+    {
+        using var game = OnPillTab(500, talent: 10);
+        game.Host.Services.Get<GameText>().Use(language);
+        game.Click("BuyPill_3");
+        game.Frames(1);
+
+        Assert.Equal((caption, owned, message, bonusLine), (Caption(game, 3), Owned(game, 3), game.Text("PillMessage"), game.Text("RealmBonus")));
+        var tables = new DataTableStore(game.Host.Services.Get<GameTables>());
+        tables.Load();
+        var purchase = new PillPurchase(tables.GetList<Pop>().Single(p => p.ID == PillInventory.TalentPillId), default, default, 4);
+        Assert.Equal(language == GameLanguage.English ? "Took Marrow Pill: base stats +2% (4/10)" : "服下洗髓丹：基础属性 +2%（已服 4/10）",
+            PillShop.Outcome(purchase, Localization.Texts.In(language)));
     }
 }
