@@ -12,7 +12,7 @@ public static class TribulationResultBuilder
         var root = SceneKit.Node(scene, null, "DuJieResult", new Vector2(360, 640), new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight));
         // The shade takes the presses meant for what lies under it.
         SceneKit.Panel(scene, root, "DuJieResultShade", Vector2.Zero, new Vector2(SceneKit.CanvasWidth, SceneKit.CanvasHeight), Palette.Shade);
-        var panel = SceneKit.Panel(scene, root, "DuJieResultPanel", new Vector2(0, -40), new Vector2(600, 460), Palette.Paper, 28f, art: ArtKeys.Panel);
+        var panel = SceneKit.Panel(scene, root, "DuJieResultPanel", new Vector2(0, -40), new Vector2(600, 500), Palette.Paper, 28f, art: ArtKeys.Panel);
         var title = SceneKit.PlainText(scene, panel.SceneObject, "DuJieResultTitle", new Vector2(0, -150), new Vector2(540, 80), "", 52f, Palette.Cinnabar);
         var text = SceneKit.PlainText(scene, panel.SceneObject, "DuJieResultText", new Vector2(0, -50), new Vector2(540, 50), "", 34f, Palette.Ink);
         SceneKit.Text(scene, panel.SceneObject, "DuJieResultGainCaption", new Vector2(0, 20), new Vector2(540, 40), "dujie.gain", 26f, Palette.InkSoft);
