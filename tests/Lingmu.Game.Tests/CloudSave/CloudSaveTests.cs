@@ -235,7 +235,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         UntilDecided(game);
         game.Until(() => Coins(game) == coinsAfter, $"{coinsAfter} coins on the device");
         game.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_COIN_CUR"] == cloudCoinsAfter.ToString(CultureInfo.InvariantCulture),
-            $"{cloudCoinsAfter} coins in the cloud");
+            $"{cloudCoinsAfter} coins in the cloud", checkEvery: 20);
 
         Assert.Equal(coinsAfter, Coins(game));
         if (coinsAfter != ProgressRank.Coins(local))
@@ -286,7 +286,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         _games.Remove(offline);
 
         var back = Play(account, id, Machine("a"));
-        back.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_LEVEL_CUR"] == "5", "A's level 5 in the cloud");
+        back.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_LEVEL_CUR"] == "5", "A's level 5 in the cloud", checkEvery: 20);
         Assert.Contains(back.Log.Texts(), t => t.Contains("both changed", StringComparison.Ordinal));
         Assert.Equal(5, Progress(back).GetInt("PLAYER_LEVEL_CUR"));
         // B's progress is a backup on A, and restoring it makes it the newest.
@@ -296,7 +296,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         Assert.Equal("45", file!.Progress["PLAYER_EXP_CUR"]);
         back.OnFrameThread(() => Assert.True(ProgressTransfer.PutBack(Progress(back), backups, file, "restore", out _)));
         Assert.Equal(3, Progress(back).GetInt("PLAYER_LEVEL_CUR"));
-        back.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_EXP_CUR"] == "45", "the restored progress in the cloud");
+        back.Until(() => Cloud(account, id).GetAwaiter().GetResult() is { } c && c["PLAYER_EXP_CUR"] == "45", "the restored progress in the cloud", checkEvery: 20);
     }
 
     [Fact]
@@ -412,7 +412,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
 
         EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.铜币), 10]);
         first.UntilLog("[Update]-->PlayerCurrent.json complete.");
-        first.Until(() => Cloud(account, id).GetAwaiter().GetResult()?["PLAYER_COIN_CUR"] == "10", "10 coins in the cloud");
+        first.Until(() => Cloud(account, id).GetAwaiter().GetResult()?["PLAYER_COIN_CUR"] == "10", "10 coins in the cloud", checkEvery: 20);
 
         EventManager.FireEvent("CreateCoinJewlPower", [EventValue.Of(CurrentType.铜币), 5]);
         Quit(first);
@@ -432,7 +432,7 @@ public sealed class CloudSaveTests(LoopbackBackend backend) : IClassFixture<Loop
         Assert.Contains("[Failed]-->不存在任何文件", game.Log.Texts());
         Assert.Contains("Directory does not exist: " + Path.Combine(_root, "missing"), game.Log.Texts());
 
-        game.Until(() => (account.ListFilesAsync(id).GetAwaiter().GetResult().Value?.Length ?? 0) >= 6, "the first upload");
+        game.Until(() => (account.ListFilesAsync(id).GetAwaiter().GetResult().Value?.Length ?? 0) >= 6, "the first upload", checkEvery: 20);
         game.OnFrameThread(sync.GetPlayerFileData);
         game.Until(() => sync.fileDic.Count >= 6, "the listing");
         var listed = sync.fileDic.Keys.ToList();

@@ -58,16 +58,23 @@ internal sealed class OnlineGame : IDisposable
 
     public SyncData Sync => Game.Host.Scenes.FindObjectOfType<SyncData>() ?? throw new InvalidOperationException("no cloud save");
 
-    /// <summary>Runs frames of 1/60 s until the condition holds; fails after <paramref name="seconds"/> of real time.</summary>
-    public void Until(Func<bool> done, string what, double seconds = 20)
+    /// <summary>
+    /// Runs frames of 1/60 s until the condition holds, asking it every <paramref name="checkEvery"/>
+    /// frames (a condition that asks the backend must not slow the game it waits for); the real-time
+    /// limit only stops a hung test.
+    /// </summary>
+    public void Until(Func<bool> done, string what, double seconds = 60, int checkEvery = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!Read(done))
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException($"not within {seconds} s: {what}; log:\n{string.Join("\n", Log.Texts())}");
-            Game.Frames(1);
-            Thread.Sleep(2);
+            for (var i = 0; i < checkEvery; i++)
+            {
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException($"not within {seconds} s: {what}; log:\n{string.Join("\n", Log.Texts())}");
+                Game.Frames(1);
+                Thread.Sleep(2);
+            }
         }
     }
 
