@@ -35,8 +35,9 @@ public sealed class Tweener
     private readonly TweenIds _ids = new();
     private readonly FrameErrors _errors = new();
     private readonly Stack<TweenCore> _pool = new();
-    private TweenCore[] _active = new TweenCore[64];
+    private TweenSlot[] _active = new TweenSlot[64];
     private int _activeCount;
+    private int _stepping = -1;
     private TweenCore[] _pending = new TweenCore[16];
     private int _pendingCount;
     private bool _updating;
@@ -54,7 +55,7 @@ public sealed class Tweener
         {
             var n = 0;
             for (var i = 0; i < _activeCount; i++)
-                if (IsRoot(_active[i]))
+                if (IsRoot(_active[i].Core))
                     n++;
             for (var i = 0; i < _pendingCount; i++)
                 if (IsRoot(_pending[i]))
@@ -82,31 +83,54 @@ public sealed class Tweener
     }
 
     // Kept out of the try of Update (and the rare full step out of it), so the loop keeps its
-    // locals in registers: 10,000 tweens a frame cost about twice a plain loop over their values.
+    // locals in registers. Packed slots are stepped here without reading their cores.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AdvanceAll(float scaledDelta, float unscaledDelta)
     {
+        var slots = _active;
         var n = _activeCount;
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            var core = _active[i];
-            if (core.Alive && core.Parent is null)
+            ref var slot = ref slots[i];
+            if (slot.Packed)
             {
-                var delta = core.Unscaled ? unscaledDelta : scaledDelta;
-                // Most tweens of most frames are mid-way; the full step handles starts, ends and sequences.
-                core.Busy = true;
-                var movedOn = core.TryMoveOn(delta);
+                var t = slot.Time + (slot.Unscaled ? unscaledDelta : scaledDelta);
+                var played = t - slot.Delay;
+                if (t == slot.Time || (played < slot.Limit && StepPacked(ref slot, i, t, played)))
+                {
+                    if (kept != i)
+                    {
+                        slots[kept] = slot;
+                        slots[kept].Core.Slot = kept;
+                    }
+                    kept++;
+                    continue;
+                }
+            }
+            var core = slot.Core;
+            if (slot.Packed)
+            {
+                // The first round ends, or will: the core takes over from here.
+                Unpack(core);
+                Step(core, slot.Unscaled ? unscaledDelta : scaledDelta);
+            }
+            else if (core.Busy)
+            {
+                // Unpacked by its own setter (a kill, a complete, a failure): finish that step.
                 core.Busy = false;
-                if (!movedOn)
-                    Advance(core, delta);
-                else if (!core.Alive || core.PendingComplete)
+                if (!core.Alive || core.PendingComplete)
                     AfterStep(core);
+            }
+            else if (core.Alive && core.Parent is null)
+            {
+                Step(core, core.Unscaled ? unscaledDelta : scaledDelta);
             }
             if (core.Alive && core.Parent is null)
             {
-                if (kept != i)
-                    _active[kept] = core;
+                slots[kept] = new TweenSlot { Core = core };
+                if (CanPack(core))
+                    Pack(ref slots[kept], core, kept);
                 kept++;
             }
             else
@@ -119,9 +143,91 @@ public sealed class Tweener
         Array.Clear(_active, kept, n - kept);
         _activeCount = kept;
         for (var i = 0; i < _pendingCount; i++)
-            Append(ref _active, ref _activeCount, _pending[i]);
+            Append(_pending[i]);
         Array.Clear(_pending, 0, _pendingCount);
         _pendingCount = 0;
+    }
+
+    /// <summary>A packed tween's write at time <paramref name="t"/>; false when its setter unpacked it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool StepPacked(ref TweenSlot slot, int index, double t, double played)
+    {
+        slot.Time = t;
+        var e = EaseCurves.Evaluate(slot.Ease, played / slot.Duration);
+        var value = e == 1 ? slot.To : slot.From + (slot.To - slot.From) * e;
+        _stepping = index;
+        WritePacked(slot.Setter!, (float)value, index);
+        _stepping = -1;
+        return slot.Packed;
+    }
+
+    // The setter's guard, as a running float tween's own write has it.
+    private void WritePacked(Action<float> setter, float value, int index)
+    {
+        try
+        {
+            setter(value);
+        }
+        catch (Exception ex)
+        {
+            var core = _active[index].Core;
+            Unpack(core);
+            Report(ex);
+            core.Lose();
+        }
+    }
+
+    /// <summary>One tween's step through its core: the short step mid-way, the full one otherwise.</summary>
+    private void Step(TweenCore core, float delta)
+    {
+        // Most tweens of most frames are mid-way; the full step handles starts, ends and sequences.
+        core.Busy = true;
+        var movedOn = core.TryMoveOn(delta);
+        core.Busy = false;
+        if (!movedOn)
+            Advance(core, delta);
+        else if (!core.Alive || core.PendingComplete)
+            AfterStep(core);
+    }
+
+    /// <summary>A started float tween in its first round, free of links and sequences, can run packed.</summary>
+    private static bool CanPack(TweenCore core) =>
+        core.Kind == TweenKind.Float && core.Started && !core.AtStart && !core.Lost && !core.Completed && !core.PendingComplete
+        && core.Link is null && core.Duration > 0 && core.Time - core.Delay < PackLimit(core);
+
+    private static double PackLimit(TweenCore core) =>
+        core.Loops < 0 ? core.Duration : Math.Min(core.Duration, core.Duration * core.Loops - TweenCore.Epsilon);
+
+    private static void Pack(ref TweenSlot slot, TweenCore core, int index)
+    {
+        slot.Packed = true;
+        slot.Unscaled = core.Unscaled;
+        slot.Ease = core.Ease;
+        slot.Setter = Unsafe.As<Action<float>>(core.Setter!);
+        slot.Time = core.Time;
+        slot.Delay = core.Delay;
+        slot.Duration = core.Duration;
+        slot.Limit = PackLimit(core);
+        slot.From = core.FromScalar;
+        slot.To = core.ToScalar;
+        core.Slot = index;
+    }
+
+    /// <summary>
+    /// Hands a packed tween back to its core (its clock copied back) before anything but the
+    /// packed step reads or changes it. Unpacked by its own setter, it counts as mid-step.
+    /// </summary>
+    internal void Unpack(TweenCore core)
+    {
+        if (core.Slot < 0)
+            return;
+        ref var slot = ref _active[core.Slot];
+        core.Time = slot.Time;
+        slot.Packed = false;
+        slot.Setter = null;
+        if (core.Slot == _stepping)
+            core.Busy = true;
+        core.Slot = -1;
     }
 
     // ---- creation ----
@@ -277,7 +383,7 @@ public sealed class Tweener
         _errors.Enter();
         try
         {
-            killed += KillMatching(_active, _activeCount, key, complete);
+            killed += KillActive(key, complete);
             killed += KillMatching(_pending, _pendingCount, key, complete);
         }
         finally
@@ -298,7 +404,7 @@ public sealed class Tweener
         _errors.Enter();
         try
         {
-            killed += KillMatching(_active, _activeCount, -1, complete);
+            killed += KillActive(-1, complete);
             killed += KillMatching(_pending, _pendingCount, -1, complete);
         }
         finally
@@ -316,7 +422,7 @@ public sealed class Tweener
         if (key == 0)
             return false;
         for (var i = 0; i < _activeCount; i++)
-            if (IsRoot(_active[i]) && _active[i].IdKey == key)
+            if (IsRoot(_active[i].Core) && _active[i].Core.IdKey == key)
                 return true;
         for (var i = 0; i < _pendingCount; i++)
             if (IsRoot(_pending[i]) && _pending[i].IdKey == key)
@@ -346,6 +452,7 @@ public sealed class Tweener
     {
         if (!core.Alive)
             return false;
+        Unpack(core);
         if (complete && !core.Completed)
         {
             if (core.Busy)
@@ -464,6 +571,20 @@ public sealed class Tweener
             Invoke(core.KillAction);
     }
 
+    private int KillActive(int key, bool complete)
+    {
+        var killed = 0;
+        for (var i = 0; i < _activeCount && i < _active.Length; i++)
+        {
+            var core = _active[i].Core;
+            if (core is null || !IsRoot(core) || (key >= 0 && core.IdKey != key))
+                continue;
+            if (KillCore(core, complete))
+                killed++;
+        }
+        return killed;
+    }
+
     private int KillMatching(TweenCore[] list, int count, int key, bool complete)
     {
         var killed = 0;
@@ -520,7 +641,7 @@ public sealed class Tweener
         if (_updating)
             Append(ref _pending, ref _pendingCount, core);
         else
-            Append(ref _active, ref _activeCount, core);
+            Append(core);
         return core;
     }
 
@@ -551,6 +672,13 @@ public sealed class Tweener
     {
         if (!(seconds >= 0) || float.IsInfinity(seconds))
             throw new ArgumentOutOfRangeException(name, seconds, "must be a finite number of seconds, 0 or more");
+    }
+
+    private void Append(TweenCore core)
+    {
+        if (_activeCount == _active.Length)
+            Array.Resize(ref _active, _active.Length * 2);
+        _active[_activeCount++] = new TweenSlot { Core = core };
     }
 
     private static void Append(ref TweenCore[] list, ref int count, TweenCore core)
