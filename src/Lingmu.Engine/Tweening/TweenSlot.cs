@@ -9,19 +9,21 @@ namespace Lingmu.Engine.Tweening;
 /// </summary>
 internal struct TweenSlot
 {
-    public TweenCore Core;
-
-    public bool Packed;
-    public bool Unscaled;
-    public Ease Ease;
+    /// <summary>The running tween's setter; null when the slot is not packed.</summary>
     public Action<float>? Setter;
+
     public double Time;
-    public double Delay;
-    public double Duration;
 
     /// <summary>Played time from which the core must take over (the round's end, or the end less the slack).</summary>
     public double Limit;
 
-    public double From;
     public double To;
+
+    // A float tween's start value, delay and duration are floats widened, so these lose nothing;
+    // a small slot keeps the array's walk short.
+    public float From;
+    public float Delay;
+    public float Duration;
+    public byte Ease;
+    public bool Unscaled;
 }

@@ -35,7 +35,10 @@ public sealed class Tweener
     private readonly TweenIds _ids = new();
     private readonly FrameErrors _errors = new();
     private readonly Stack<TweenCore> _pool = new();
-    private TweenSlot[] _active = new TweenSlot[64];
+    private TweenCore[] _active = new TweenCore[64];
+
+    // Beside each active tween, its packed state while it runs packed (see TweenSlot).
+    private TweenSlot[] _slots = new TweenSlot[64];
     private int _activeCount;
     private int _stepping = -1;
     private TweenCore[] _pending = new TweenCore[16];
@@ -55,7 +58,7 @@ public sealed class Tweener
         {
             var n = 0;
             for (var i = 0; i < _activeCount; i++)
-                if (IsRoot(_active[i].Core))
+                if (IsRoot(_active[i]))
                     n++;
             for (var i = 0; i < _pendingCount; i++)
                 if (IsRoot(_pending[i]))
@@ -87,13 +90,14 @@ public sealed class Tweener
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AdvanceAll(float scaledDelta, float unscaledDelta)
     {
-        var slots = _active;
-        var n = _activeCount;
+        var cores = _active;
+        var slots = _slots;
+        var n = Math.Min(_activeCount, Math.Min(cores.Length, slots.Length));
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
             ref var slot = ref slots[i];
-            if (slot.Packed)
+            if (slot.Setter is not null)
             {
                 var t = slot.Time + (slot.Unscaled ? unscaledDelta : scaledDelta);
                 var played = t - slot.Delay;
@@ -102,18 +106,20 @@ public sealed class Tweener
                     if (kept != i)
                     {
                         slots[kept] = slot;
-                        slots[kept].Core.Slot = kept;
+                        var moved = cores[kept] = cores[i];
+                        moved.Slot = kept;
                     }
                     kept++;
                     continue;
                 }
             }
-            var core = slot.Core;
-            if (slot.Packed)
+            _stepping = -1;
+            var core = cores[i];
+            if (slot.Setter is not null)
             {
                 // The first round ends, or will: the core takes over from here.
                 Unpack(core);
-                Step(core, slot.Unscaled ? unscaledDelta : scaledDelta);
+                Step(core, core.Unscaled ? unscaledDelta : scaledDelta);
             }
             else if (core.Busy)
             {
@@ -128,7 +134,8 @@ public sealed class Tweener
             }
             if (core.Alive && core.Parent is null)
             {
-                slots[kept] = new TweenSlot { Core = core };
+                cores[kept] = core;
+                slots[kept] = default;
                 if (CanPack(core))
                     Pack(ref slots[kept], core, kept);
                 kept++;
@@ -140,7 +147,9 @@ public sealed class Tweener
                     Release(core);
             }
         }
+        _stepping = -1;
         Array.Clear(_active, kept, n - kept);
+        Array.Clear(_slots, kept, n - kept);
         _activeCount = kept;
         for (var i = 0; i < _pendingCount; i++)
             Append(_pending[i]);
@@ -153,15 +162,18 @@ public sealed class Tweener
     private bool StepPacked(ref TweenSlot slot, int index, double t, double played)
     {
         slot.Time = t;
-        var e = EaseCurves.Evaluate(slot.Ease, played / slot.Duration);
-        var value = e == 1 ? slot.To : slot.From + (slot.To - slot.From) * e;
+        var e = EaseCurves.Evaluate((Ease)slot.Ease, played / slot.Duration);
+        double from = slot.From;
+        var value = e == 1 ? slot.To : from + (slot.To - from) * e;
+        // Left set until the next full step or the loop's end: only a packed write reads it.
         _stepping = index;
         WritePacked(slot.Setter!, (float)value, index);
-        _stepping = -1;
-        return slot.Packed;
+        return slot.Setter is not null;
     }
 
-    // The setter's guard, as a running float tween's own write has it.
+    // The setter's guard, as a running float tween's own write has it; kept out of the loop so
+    // the loop has no exception frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void WritePacked(Action<float> setter, float value, int index)
     {
         try
@@ -170,7 +182,7 @@ public sealed class Tweener
         }
         catch (Exception ex)
         {
-            var core = _active[index].Core;
+            var core = _active[index];
             Unpack(core);
             Report(ex);
             core.Lose();
@@ -193,22 +205,22 @@ public sealed class Tweener
     /// <summary>A started float tween in its first round, free of links and sequences, can run packed.</summary>
     private static bool CanPack(TweenCore core) =>
         core.Kind == TweenKind.Float && core.Started && !core.AtStart && !core.Lost && !core.Completed && !core.PendingComplete
-        && core.Link is null && core.Duration > 0 && core.Time - core.Delay < PackLimit(core);
+        && core.Link is null && core.Duration > 0 && core.Time - core.Delay < PackLimit(core)
+        && (float)core.FromScalar == core.FromScalar && (float)core.Delay == core.Delay && (float)core.Duration == core.Duration;
 
     private static double PackLimit(TweenCore core) =>
         core.Loops < 0 ? core.Duration : Math.Min(core.Duration, core.Duration * core.Loops - TweenCore.Epsilon);
 
     private static void Pack(ref TweenSlot slot, TweenCore core, int index)
     {
-        slot.Packed = true;
         slot.Unscaled = core.Unscaled;
-        slot.Ease = core.Ease;
+        slot.Ease = (byte)core.Ease;
         slot.Setter = Unsafe.As<Action<float>>(core.Setter!);
         slot.Time = core.Time;
-        slot.Delay = core.Delay;
-        slot.Duration = core.Duration;
+        slot.Delay = (float)core.Delay;
+        slot.Duration = (float)core.Duration;
         slot.Limit = PackLimit(core);
-        slot.From = core.FromScalar;
+        slot.From = (float)core.FromScalar;
         slot.To = core.ToScalar;
         core.Slot = index;
     }
@@ -221,9 +233,8 @@ public sealed class Tweener
     {
         if (core.Slot < 0)
             return;
-        ref var slot = ref _active[core.Slot];
+        ref var slot = ref _slots[core.Slot];
         core.Time = slot.Time;
-        slot.Packed = false;
         slot.Setter = null;
         if (core.Slot == _stepping)
             core.Busy = true;
@@ -383,7 +394,7 @@ public sealed class Tweener
         _errors.Enter();
         try
         {
-            killed += KillActive(key, complete);
+            killed += KillMatching(_active, _activeCount, key, complete);
             killed += KillMatching(_pending, _pendingCount, key, complete);
         }
         finally
@@ -404,7 +415,7 @@ public sealed class Tweener
         _errors.Enter();
         try
         {
-            killed += KillActive(-1, complete);
+            killed += KillMatching(_active, _activeCount, -1, complete);
             killed += KillMatching(_pending, _pendingCount, -1, complete);
         }
         finally
@@ -422,7 +433,7 @@ public sealed class Tweener
         if (key == 0)
             return false;
         for (var i = 0; i < _activeCount; i++)
-            if (IsRoot(_active[i].Core) && _active[i].Core.IdKey == key)
+            if (IsRoot(_active[i]) && _active[i].IdKey == key)
                 return true;
         for (var i = 0; i < _pendingCount; i++)
             if (IsRoot(_pending[i]) && _pending[i].IdKey == key)
@@ -571,20 +582,6 @@ public sealed class Tweener
             Invoke(core.KillAction);
     }
 
-    private int KillActive(int key, bool complete)
-    {
-        var killed = 0;
-        for (var i = 0; i < _activeCount && i < _active.Length; i++)
-        {
-            var core = _active[i].Core;
-            if (core is null || !IsRoot(core) || (key >= 0 && core.IdKey != key))
-                continue;
-            if (KillCore(core, complete))
-                killed++;
-        }
-        return killed;
-    }
-
     private int KillMatching(TweenCore[] list, int count, int key, bool complete)
     {
         var killed = 0;
@@ -677,8 +674,11 @@ public sealed class Tweener
     private void Append(TweenCore core)
     {
         if (_activeCount == _active.Length)
+        {
             Array.Resize(ref _active, _active.Length * 2);
-        _active[_activeCount++] = new TweenSlot { Core = core };
+            Array.Resize(ref _slots, _active.Length);
+        }
+        _active[_activeCount++] = core;
     }
 
     private static void Append(ref TweenCore[] list, ref int count, TweenCore core)
