@@ -8,13 +8,14 @@ namespace Lingmu.Engine.Logging;
 /// line that cannot be written (full disk, file gone) is dropped and counted, and the first line
 /// that can be written again is preceded by a note of how many were lost and why.
 /// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ISpanLogSink, IDisposable
 {
     private readonly Lock _lock = new();
     private readonly StreamWriter _writer;
     private bool _disposed;
     private long _dropped;
     private string? _dropReason;
+    private char[] _line = new char[256];
 
     public FileLogSink(string path, bool append = true)
         : this(Open(path, append))
@@ -37,7 +38,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(DateTime localTime, LogLevel level, string text)
+    public void Write(DateTime localTime, LogLevel level, string text) => Write(localTime, level, text.AsSpan());
+
+    public void Write(DateTime localTime, LogLevel level, ReadOnlySpan<char> text)
     {
         lock (_lock)
         {
@@ -51,7 +54,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
                         $"{_dropped.ToString(CultureInfo.InvariantCulture)} log line(s) were dropped: the log could not be written ({_dropReason})"));
                     _dropped = 0;
                 }
-                WriteLine(LogFormat.Line(localTime, level, text));
+                // One write per line, as a string would be, from a buffer kept for the next line.
+                if (LogFormat.TryLine(localTime, level, text, ref _line, out var line))
+                    _writer.WriteLine(line);
+                else
+                    WriteLine(LogFormat.Line(localTime, level, text.ToString()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {

@@ -66,10 +66,11 @@ public static class LogText
         return sb.ToString();
     }
 
-    private static bool NeedsEscape(ReadOnlySpan<char> text)
+    /// <summary>True when the text holds a control character; with <paramref name="keepBreaks"/>, line breaks and tabs do not count (as <see cref="EscapeControls"/>).</summary>
+    internal static bool NeedsEscape(ReadOnlySpan<char> text, bool keepBreaks = false)
     {
         foreach (var c in text)
-            if (IsControl(c))
+            if (IsControl(c) && !(keepBreaks && c is ('\n' or '\t')))
                 return true;
         return false;
     }

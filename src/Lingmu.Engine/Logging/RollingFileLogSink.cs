@@ -4,7 +4,7 @@ namespace Lingmu.Engine.Logging;
 /// One log file per run in a folder ("game-yyyyMMdd-HHmmss.log"); only the newest
 /// <see cref="KeepFiles"/> files are kept so the folder never grows without bound.
 /// </summary>
-public sealed class RollingFileLogSink : ILogSink, IDisposable
+public sealed class RollingFileLogSink : ISpanLogSink, IDisposable
 {
     public const int KeepFiles = 10;
     private readonly FileLogSink _file;
@@ -26,6 +26,8 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     public string Path { get; }
 
     public void Write(DateTime localTime, LogLevel level, string text) => _file.Write(localTime, level, text);
+
+    public void Write(DateTime localTime, LogLevel level, ReadOnlySpan<char> text) => _file.Write(localTime, level, text);
 
     public void Dispose() => _file.Dispose();
 }

@@ -30,7 +30,10 @@ public readonly struct Tween
     public Tween SetEase(Ease ease)
     {
         if (LiveCore is { } core)
+        {
+            core.Owner.Unpack(core);
             core.Ease = ease;
+        }
         return this;
     }
 
@@ -77,7 +80,10 @@ public readonly struct Tween
     {
         ArgumentNullException.ThrowIfNull(target);
         if (LiveCore is { } core)
+        {
+            core.Owner.Unpack(core);
             core.Link = target;
+        }
         return this;
     }
 

@@ -30,6 +30,9 @@ internal sealed class TweenCore
     /// <summary>Present in the tweener's active or pending list.</summary>
     public bool Listed;
 
+    /// <summary>The active slot this tween runs packed in, or -1 (see <see cref="TweenSlot"/>).</summary>
+    public int Slot = -1;
+
     public int IdKey;
     public string? Id;
 
@@ -223,6 +226,7 @@ internal sealed class TweenCore
         Alive = false;
         Kind = TweenKind.Callback;
         Parent = null;
+        Slot = -1;
         IdKey = 0;
         Id = null;
         Duration = 0;

@@ -36,7 +36,11 @@ public sealed class Tweener
     private readonly FrameErrors _errors = new();
     private readonly Stack<TweenCore> _pool = new();
     private TweenCore[] _active = new TweenCore[64];
+
+    // Beside each active tween, its packed state while it runs packed (see TweenSlot).
+    private TweenSlot[] _slots = new TweenSlot[64];
     private int _activeCount;
+    private int _stepping = -1;
     private TweenCore[] _pending = new TweenCore[16];
     private int _pendingCount;
     private bool _updating;
@@ -82,31 +86,58 @@ public sealed class Tweener
     }
 
     // Kept out of the try of Update (and the rare full step out of it), so the loop keeps its
-    // locals in registers: 10,000 tweens a frame cost about twice a plain loop over their values.
+    // locals in registers. Packed slots are stepped here without reading their cores.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void AdvanceAll(float scaledDelta, float unscaledDelta)
     {
-        var n = _activeCount;
+        var cores = _active;
+        var slots = _slots;
+        var n = Math.Min(_activeCount, Math.Min(cores.Length, slots.Length));
         var kept = 0;
         for (var i = 0; i < n; i++)
         {
-            var core = _active[i];
-            if (core.Alive && core.Parent is null)
+            ref var slot = ref slots[i];
+            if (slot.Setter is not null)
             {
-                var delta = core.Unscaled ? unscaledDelta : scaledDelta;
-                // Most tweens of most frames are mid-way; the full step handles starts, ends and sequences.
-                core.Busy = true;
-                var movedOn = core.TryMoveOn(delta);
+                var t = slot.Time + (slot.Unscaled ? unscaledDelta : scaledDelta);
+                var played = t - slot.Delay;
+                if (t == slot.Time || (played < slot.Limit && StepPacked(ref slot, i, t, played)))
+                {
+                    if (kept != i)
+                    {
+                        slots[kept] = slot;
+                        var moved = cores[kept] = cores[i];
+                        moved.Slot = kept;
+                    }
+                    kept++;
+                    continue;
+                }
+            }
+            _stepping = -1;
+            var core = cores[i];
+            if (slot.Setter is not null)
+            {
+                // The first round ends, or will: the core takes over from here.
+                Unpack(core);
+                Step(core, core.Unscaled ? unscaledDelta : scaledDelta);
+            }
+            else if (core.Busy)
+            {
+                // Unpacked by its own setter (a kill, a complete, a failure): finish that step.
                 core.Busy = false;
-                if (!movedOn)
-                    Advance(core, delta);
-                else if (!core.Alive || core.PendingComplete)
+                if (!core.Alive || core.PendingComplete)
                     AfterStep(core);
+            }
+            else if (core.Alive && core.Parent is null)
+            {
+                Step(core, core.Unscaled ? unscaledDelta : scaledDelta);
             }
             if (core.Alive && core.Parent is null)
             {
-                if (kept != i)
-                    _active[kept] = core;
+                cores[kept] = core;
+                slots[kept] = default;
+                if (CanPack(core))
+                    Pack(ref slots[kept], core, kept);
                 kept++;
             }
             else
@@ -116,12 +147,98 @@ public sealed class Tweener
                     Release(core);
             }
         }
+        _stepping = -1;
         Array.Clear(_active, kept, n - kept);
+        Array.Clear(_slots, kept, n - kept);
         _activeCount = kept;
         for (var i = 0; i < _pendingCount; i++)
-            Append(ref _active, ref _activeCount, _pending[i]);
+            Append(_pending[i]);
         Array.Clear(_pending, 0, _pendingCount);
         _pendingCount = 0;
+    }
+
+    /// <summary>A packed tween's write at time <paramref name="t"/>; false when its setter unpacked it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool StepPacked(ref TweenSlot slot, int index, double t, double played)
+    {
+        slot.Time = t;
+        var e = EaseCurves.Evaluate((Ease)slot.Ease, played / slot.Duration);
+        double from = slot.From;
+        var value = e == 1 ? slot.To : from + (slot.To - from) * e;
+        // Left set until the next full step or the loop's end: only a packed write reads it.
+        _stepping = index;
+        WritePacked(slot.Setter!, (float)value, index);
+        return slot.Setter is not null;
+    }
+
+    // The setter's guard, as a running float tween's own write has it; kept out of the loop so
+    // the loop has no exception frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WritePacked(Action<float> setter, float value, int index)
+    {
+        try
+        {
+            setter(value);
+        }
+        catch (Exception ex)
+        {
+            var core = _active[index];
+            Unpack(core);
+            Report(ex);
+            core.Lose();
+        }
+    }
+
+    /// <summary>One tween's step through its core: the short step mid-way, the full one otherwise.</summary>
+    private void Step(TweenCore core, float delta)
+    {
+        // Most tweens of most frames are mid-way; the full step handles starts, ends and sequences.
+        core.Busy = true;
+        var movedOn = core.TryMoveOn(delta);
+        core.Busy = false;
+        if (!movedOn)
+            Advance(core, delta);
+        else if (!core.Alive || core.PendingComplete)
+            AfterStep(core);
+    }
+
+    /// <summary>A started float tween in its first round, free of links and sequences, can run packed.</summary>
+    private static bool CanPack(TweenCore core) =>
+        core.Kind == TweenKind.Float && core.Started && !core.AtStart && !core.Lost && !core.Completed && !core.PendingComplete
+        && core.Link is null && core.Duration > 0 && core.Time - core.Delay < PackLimit(core)
+        && (float)core.FromScalar == core.FromScalar && (float)core.Delay == core.Delay && (float)core.Duration == core.Duration;
+
+    private static double PackLimit(TweenCore core) =>
+        core.Loops < 0 ? core.Duration : Math.Min(core.Duration, core.Duration * core.Loops - TweenCore.Epsilon);
+
+    private static void Pack(ref TweenSlot slot, TweenCore core, int index)
+    {
+        slot.Unscaled = core.Unscaled;
+        slot.Ease = (byte)core.Ease;
+        slot.Setter = Unsafe.As<Action<float>>(core.Setter!);
+        slot.Time = core.Time;
+        slot.Delay = (float)core.Delay;
+        slot.Duration = (float)core.Duration;
+        slot.Limit = PackLimit(core);
+        slot.From = (float)core.FromScalar;
+        slot.To = core.ToScalar;
+        core.Slot = index;
+    }
+
+    /// <summary>
+    /// Hands a packed tween back to its core (its clock copied back) before anything but the
+    /// packed step reads or changes it. Unpacked by its own setter, it counts as mid-step.
+    /// </summary>
+    internal void Unpack(TweenCore core)
+    {
+        if (core.Slot < 0)
+            return;
+        ref var slot = ref _slots[core.Slot];
+        core.Time = slot.Time;
+        slot.Setter = null;
+        if (core.Slot == _stepping)
+            core.Busy = true;
+        core.Slot = -1;
     }
 
     // ---- creation ----
@@ -346,6 +463,7 @@ public sealed class Tweener
     {
         if (!core.Alive)
             return false;
+        Unpack(core);
         if (complete && !core.Completed)
         {
             if (core.Busy)
@@ -520,7 +638,7 @@ public sealed class Tweener
         if (_updating)
             Append(ref _pending, ref _pendingCount, core);
         else
-            Append(ref _active, ref _activeCount, core);
+            Append(core);
         return core;
     }
 
@@ -551,6 +669,16 @@ public sealed class Tweener
     {
         if (!(seconds >= 0) || float.IsInfinity(seconds))
             throw new ArgumentOutOfRangeException(name, seconds, "must be a finite number of seconds, 0 or more");
+    }
+
+    private void Append(TweenCore core)
+    {
+        if (_activeCount == _active.Length)
+        {
+            Array.Resize(ref _active, _active.Length * 2);
+            Array.Resize(ref _slots, _active.Length);
+        }
+        _active[_activeCount++] = core;
     }
 
     private static void Append(ref TweenCore[] list, ref int count, TweenCore core)

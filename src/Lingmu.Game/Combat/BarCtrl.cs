@@ -86,7 +86,7 @@ public sealed class BarCtrl : Component, IEventListener
             return;
         }
         healCur = Math.Max(healCur - d, 0);
-        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{teamType}->当前血量->{healCur}"));
+        Host.Log.Info(CultureInfo.InvariantCulture, $"{teamType}->当前血量->{healCur}");
         _fall = Host.Tweens.To(_fallFrom, _show, healCur, FallSeconds).SetLink(SceneObject).OnComplete(_fallDone);
     }
 
@@ -111,7 +111,7 @@ public sealed class BarCtrl : Component, IEventListener
         if (_fall.IsActive)
             _fall.Complete();
         healCur = temp = Math.Min(healMax, healCur + amount);
-        Host.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{teamType}->回复->{healCur}"));
+        Host.Log.Info(CultureInfo.InvariantCulture, $"{teamType}->回复->{healCur}");
         if (bar is not null)
             bar.Value = healCur;
         ShowNumbers(healCur);

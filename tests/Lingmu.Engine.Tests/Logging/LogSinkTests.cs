@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lingmu.Engine.Logging;
 
 namespace Lingmu.Engine.Tests.Logging;
@@ -86,6 +87,29 @@ public sealed class LogSinkTests
         log.Info(text);
 
         Assert.Equal(shown, Assert.Single(memory.Lines).Text);
+    }
+
+    [Theory]
+    [InlineData("Player", 1, 1234.5, "Player->当前血量->1234.5")]
+    [InlineData("Enemy", 1, 0.0, "Enemy->当前血量->0")]
+    [InlineData("长", 300, 1e21, "->当前血量->1E+21")]
+    [InlineData("bell\u0007", 1, 7.25, "bell\\u0007->当前血量->7.25")]
+    public void A_formatted_line_reaches_string_and_span_sinks_as_the_same_text(string word, int repeat, double value, string shown)
+    {
+        var log = new GameLog(() => Noon);
+        var memory = new MemoryLogSink();
+        var stream = new FailingStream();
+        using var file = new FileLogSink(stream);
+        log.AddSink(memory);
+        log.AddSink(file);
+        var name = string.Concat(Enumerable.Repeat(word, repeat));
+
+        log.Info(CultureInfo.InvariantCulture, $"{name}->当前血量->{value}");
+        log.Warning(CultureInfo.InvariantCulture, $"after {repeat}");
+
+        var first = Assert.Single(memory.Texts(LogLevel.Info));
+        Assert.Equal(repeat == 1 ? shown : name + shown, first);
+        Assert.Equal([$"12:00:00.000 INFO {first}", $"12:00:00.000 WARN after {repeat}"], stream.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     private sealed class ThrowingSink : ILogSink

@@ -259,6 +259,18 @@ public sealed class TweenerTests
     }
 
     [Fact]
+    public void An_ease_set_on_a_running_tween_shapes_it_from_the_next_frame()
+    {
+        var tween = FloatTo(10f, 1f).SetEase(Ease.Linear);
+        Step(2);
+        Assert.Equal(5f, _value);
+
+        tween.SetEase(Ease.OutQuad);
+        Step(1);
+        Assert.Equal(9.375f, _value);
+    }
+
+    [Fact]
     public void Setting_timing_on_a_playing_tween_is_refused()
     {
         var tween = FloatTo(1f, 1f);
