@@ -41,6 +41,7 @@ public sealed class Tweener
     private TweenSlot[] _slots = new TweenSlot[64];
     private int _activeCount;
     private int _stepping = -1;
+    private int _keptAtStep;
     private TweenCore[] _pending = new TweenCore[16];
     private int _pendingCount;
     private bool _updating;
@@ -87,21 +88,55 @@ public sealed class Tweener
 
     // Kept out of the try of Update (and the rare full step out of it), so the loop keeps its
     // locals in registers. Packed slots are stepped here without reading their cores.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private void AdvanceAll(float scaledDelta, float unscaledDelta)
+    {
+        var n = Math.Min(_activeCount, Math.Min(_active.Length, _slots.Length));
+        var from = 0;
+        var kept = 0;
+        while (true)
+        {
+            try
+            {
+                kept = AdvanceFrom(from, kept, n, scaledDelta, unscaledDelta);
+                break;
+            }
+            catch (Exception ex) when (_stepping >= 0)
+            {
+                // A packed tween's setter threw: it is lost as its own write would lose it, and the
+                // walk goes on from it (unpacked, it now takes the full step's way out).
+                from = _stepping;
+                kept = _keptAtStep;
+                var core = _active[from];
+                Unpack(core);
+                Report(ex);
+                core.Lose();
+            }
+        }
+        _stepping = -1;
+        Array.Clear(_active, kept, n - kept);
+        Array.Clear(_slots, kept, n - kept);
+        _activeCount = kept;
+        for (var i = 0; i < _pendingCount; i++)
+            Append(_pending[i]);
+        Array.Clear(_pending, 0, _pendingCount);
+        _pendingCount = 0;
+    }
+
+    // The walk over the active list from index <paramref name="start"/>, with no exception frame of
+    // its own so the loop keeps its locals in registers; returns how many tweens stay listed.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int AdvanceFrom(int start, int kept, int n, float scaledDelta, float unscaledDelta)
     {
         var cores = _active;
         var slots = _slots;
-        var n = Math.Min(_activeCount, Math.Min(cores.Length, slots.Length));
-        var kept = 0;
-        for (var i = 0; i < n; i++)
+        for (var i = start; i < n; i++)
         {
             ref var slot = ref slots[i];
             if (slot.Setter is not null)
             {
                 var t = slot.Time + (slot.Unscaled ? unscaledDelta : scaledDelta);
                 var played = t - slot.Delay;
-                if (t == slot.Time || (played < slot.Limit && StepPacked(ref slot, i, t, played)))
+                if (t == slot.Time || (played < slot.Limit && StepPacked(ref slot, i, kept, t, played)))
                 {
                     if (kept != i)
                     {
@@ -147,46 +182,22 @@ public sealed class Tweener
                     Release(core);
             }
         }
-        _stepping = -1;
-        Array.Clear(_active, kept, n - kept);
-        Array.Clear(_slots, kept, n - kept);
-        _activeCount = kept;
-        for (var i = 0; i < _pendingCount; i++)
-            Append(_pending[i]);
-        Array.Clear(_pending, 0, _pendingCount);
-        _pendingCount = 0;
+        return kept;
     }
 
     /// <summary>A packed tween's write at time <paramref name="t"/>; false when its setter unpacked it.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool StepPacked(ref TweenSlot slot, int index, double t, double played)
+    private bool StepPacked(ref TweenSlot slot, int index, int kept, double t, double played)
     {
         slot.Time = t;
         var e = EaseCurves.Evaluate((Ease)slot.Ease, played / slot.Duration);
         double from = slot.From;
         var value = e == 1 ? slot.To : from + (slot.To - from) * e;
-        // Left set until the next full step or the loop's end: only a packed write reads it.
+        // Left set until the next full step or the loop's end: a packed write and its failure read them.
         _stepping = index;
-        WritePacked(slot.Setter!, (float)value, index);
+        _keptAtStep = kept;
+        slot.Setter!((float)value);
         return slot.Setter is not null;
-    }
-
-    // The setter's guard, as a running float tween's own write has it; kept out of the loop so
-    // the loop has no exception frame.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void WritePacked(Action<float> setter, float value, int index)
-    {
-        try
-        {
-            setter(value);
-        }
-        catch (Exception ex)
-        {
-            var core = _active[index];
-            Unpack(core);
-            Report(ex);
-            core.Lose();
-        }
     }
 
     /// <summary>One tween's step through its core: the short step mid-way, the full one otherwise.</summary>
