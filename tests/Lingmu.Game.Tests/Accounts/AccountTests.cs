@@ -16,28 +16,16 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
 {
     private const string Password = "correct-horse-9";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lingmu-account-" + Guid.NewGuid().ToString("N"));
-    private readonly List<OnlineGame> _games = [];
+    private readonly OnlineGames _games = new("account");
 
-    public void Dispose()
-    {
-        foreach (var game in _games)
-            game.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _games.Dispose();
 
     private OnlineGame Start()
     {
-        var game = new OnlineGame(backend.BaseAddress, _dir);
+        var game = _games.Start(backend.BaseAddress);
         var url = backend.BaseAddress.AbsoluteUri;
         game.Game.Host.Services.Replace(new GameSettings { BackendUrl = url, SocialBaseUrl = url, PaymentBaseUrl = url, TcpHost = "" });
-        _games.Add(game.Login());
+        game.Login();
         game.Game.Frames(2);
         return game;
     }
@@ -158,12 +146,10 @@ public sealed class AccountTests(LoopbackBackend backend) : IClassFixture<Loopba
         var game = Start();
         LogIn(game, email);
         game.Quit();
-        game.Dispose();
-        _games.Remove(game);
+        _games.Close(game);
         using var outside = new HttpClient();
         var prefsToken = "";
-        var again = new OnlineGame(backend.BaseAddress, _dir);
-        _games.Add(again);
+        var again = _games.Start(backend.BaseAddress);
         prefsToken = OnlineAccess.RememberedToken(again.Game.Host.Prefs)!;
         Assert.True((await new BackendClient(outside, backend.BaseAddress) { SessionToken = prefsToken }.LogOutAsync()).Success);
         again.Login();

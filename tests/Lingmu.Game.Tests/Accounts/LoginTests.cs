@@ -1,4 +1,5 @@
 using System.Net;
+using Lingmu.Engine.Net;
 using Lingmu.Engine.Ui;
 using Lingmu.Game.Accounts;
 using Lingmu.Game.Online;
@@ -12,35 +13,18 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
 {
     private const string Password = "correct-horse-9";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "lingmu-login-" + Guid.NewGuid().ToString("N"));
-    private readonly List<OnlineGame> _games = [];
+    private readonly OnlineGames _games = new("login");
 
-    public void Dispose()
-    {
-        foreach (var game in _games)
-            game.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _games.Dispose();
 
     private OnlineGame Start(Uri? server = null)
     {
-        var game = new OnlineGame(server ?? backend.BaseAddress, _dir).Login();
-        _games.Add(game);
+        var game = _games.Start(server ?? backend.BaseAddress).Login();
         game.Game.Frames(2);
         return game;
     }
 
-    private void Close(OnlineGame game)
-    {
-        game.Dispose();
-        _games.Remove(game);
-    }
+    private void Close(OnlineGame game) => _games.Close(game);
 
     private static void Type(OnlineGame game, string name, string text) => game.Find<TextInput>(name).Text = text;
 
@@ -78,7 +62,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
                 return Task.FromResult(response);
             },
         };
-        using var game = new OnlineGame(backend.BaseAddress, _dir, handler).Login();
+        var game = _games.Start(backend.BaseAddress, handler).Login();
         game.Game.Frames(2);
         Click(game, "ShowRegister");
         Type(game, "RegisterEmail", LoopbackBackend.NewEmail());
@@ -169,7 +153,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
     }
 
     [Fact]
-    public void A_remembered_session_skips_the_forms_and_a_revoked_one_shows_them_and_is_forgotten()
+    public async Task A_remembered_session_skips_the_forms_and_a_revoked_one_shows_them_and_is_forgotten()
     {
         var first = Start();
         var email = SignUp(first);
@@ -183,11 +167,12 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
         second.Until(() => second.Game.Host.Scenes.Active.BuildIndex == GameScenes.Game, "the game scene");
         Assert.Contains("session is valid, you can start a game session", second.Log.Texts());
         // Logging out ends the session at the backend: the next start must not trust the stored token.
+        // It ends from outside once the game has quit, or the running game would notice first and forget it.
         var token = second.Client.SessionToken!;
-        var logout = second.Client.LogOutAsync();
-        second.Until(() => logout.IsCompleted, "the log-out");
         second.Quit();
         Close(second);
+        using var outside = new HttpClient();
+        Assert.True((await new BackendClient(outside, backend.BaseAddress) { SessionToken = token }.LogOutAsync()).Success);
 
         var third = Start();
         third.Until(() => third.Log.Contains("session is NOT valid"), "the session check");
@@ -291,8 +276,7 @@ public sealed class LoginTests(LoopbackBackend backend) : IClassFixture<Loopback
                 ? new HttpResponseMessage(HttpStatusCode.ServiceUnavailable)
                 : null,
         };
-        var game = new OnlineGame(backend.BaseAddress, _dir, handler).Login();
-        _games.Add(game);
+        var game = _games.Start(backend.BaseAddress, handler).Login();
         game.Game.Frames(2);
         var idBefore = game.Game.Host.Prefs.GetString("PLAYER_ID", "none");
 
